@@ -1,0 +1,244 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+
+namespace Kiln;
+
+/// <summary>
+/// Loads authored content by resource path: a path without extension under Content/ ("Prefabs/Game/Stage/Player").
+/// Templates and data assets are JSON; other kinds (clips, images, shaders) come from registered loaders.
+/// A missing resource gives null; a malformed one gives one error line and null.
+/// </summary>
+public static class Resources
+{
+    private static readonly Dictionary<string, SceneObject> Templates = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> Loading = new(StringComparer.Ordinal);
+    private static readonly Dictionary<(Type, string), object?> Cache = new();
+    private static readonly Dictionary<Type, Func<string, object?>> Loaders = new();
+
+    public static string ContentRoot { get; private set; } = "";
+
+    internal static void Reset(string contentRoot)
+    {
+        ContentRoot = contentRoot;
+        Templates.Clear();
+        Loading.Clear();
+        Cache.Clear();
+        Scenes.ResetForTests();
+        ReadLayerNames();
+    }
+
+    /// <summary>Content/Layers.json names the project's layers: { "8": "Player", ... }.</summary>
+    private static void ReadLayerNames()
+    {
+        Layers.ResetNames();
+        var file = string.IsNullOrEmpty(ContentRoot) ? null : Path.Combine(ContentRoot, "Layers.json");
+        if (file == null || !File.Exists(file))
+        {
+            return;
+        }
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (int.TryParse(p.Name, out int layer) && layer is >= 0 and < 32 && p.Value.ValueKind == System.Text.Json.JsonValueKind.String)
+                {
+                    Layers.SetName(layer, p.Value.GetString()!);
+                }
+                else
+                {
+                    Log.Error($"Content/Layers.json: \"{p.Name}\": expected a layer number 0..31 with a name");
+                }
+            }
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            Log.Error($"Content/Layers.json: malformed JSON ({e.Message})");
+        }
+    }
+
+    /// <summary>Registers how resources of type <typeparamref name="T"/> are read; the function gets the resource path.</summary>
+    public static void RegisterLoader<T>(Func<string, T?> loader) where T : class => Loaders[typeof(T)] = loader;
+
+    /// <summary>The file behind a resource path with one of the extensions, or null.</summary>
+    public static string? ResolveFile(string path, params string[] extensions)
+    {
+        if (!IsSafePath(path))
+        {
+            return null;
+        }
+        foreach (var ext in extensions)
+        {
+            var full = Path.Combine(ContentRoot, path + ext);
+            if (File.Exists(full))
+            {
+                return full;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Resource paths stay inside the content folder.</summary>
+    internal static bool IsSafePath(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains('\\') || path.Contains('\0'))
+        {
+            return false;
+        }
+        foreach (var part in path.Split('/'))
+        {
+            if (part is ".." or ".")
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public static T? Load<T>(string path) where T : class => (T?)Load(typeof(T), path);
+
+    public static object? Load(Type type, string path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+        if (!IsSafePath(path))
+        {
+            Log.Error($"Resource path \"{path}\" leaves the content folder; not loaded");
+            return null;
+        }
+        try
+        {
+            if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type) || type.IsInterface)
+            {
+                var root = LoadTemplateOrThrow(path, null, null, missingIsNull: true);
+                if (root == null || type == typeof(SceneObject))
+                {
+                    return root;
+                }
+                return root.GetComponent(type);
+            }
+            var key = (type, path);
+            if (Cache.TryGetValue(key, out var cached))
+            {
+                return cached;
+            }
+            object? result;
+            if (typeof(DataAsset).IsAssignableFrom(type))
+            {
+                var file = ResolveFile(path, ".json");
+                result = file == null ? null : TemplateReader.ReadDataAsset(Relative(file), File.ReadAllText(file), type, LastSegment(path));
+            }
+            else if (type == typeof(TextAsset))
+            {
+                var file = ResolveFile(path, ".txt", ".json", ".md", ".csv");
+                result = file == null ? null : new TextAsset(LastSegment(path), File.ReadAllText(file));
+            }
+            else if (FindLoader(type) is { } loader)
+            {
+                result = loader(path);
+            }
+            else
+            {
+                Log.Error($"No loader for resources of type {type.Name} (\"{path}\")");
+                result = null;
+            }
+            Cache[key] = result;
+            return result;
+        }
+        catch (TemplateException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot read resource \"{path}\": {e.Message}");
+            return null;
+        }
+    }
+
+    private static Func<string, object?>? FindLoader(Type type)
+    {
+        for (var t = type; t != null; t = t.BaseType)
+        {
+            if (Loaders.TryGetValue(t, out var l))
+            {
+                return l;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The template root at <paramref name="path"/>; throws a <see cref="TemplateException"/> when it is missing or malformed.</summary>
+    internal static SceneObject LoadTemplateOrThrow(string path, string? fromFile, string? at) =>
+        LoadTemplateOrThrow(path, fromFile, at, missingIsNull: false)!;
+
+    private static SceneObject? LoadTemplateOrThrow(string path, string? fromFile, string? at, bool missingIsNull)
+    {
+        if (Templates.TryGetValue(path, out var t))
+        {
+            return t;
+        }
+        var file = ResolveFile(path, ".json");
+        if (file == null)
+        {
+            if (missingIsNull)
+            {
+                return null;
+            }
+            throw new TemplateException(fromFile ?? path, at ?? "$", $"no template at \"{path}\"");
+        }
+        if (!Loading.Add(path))
+        {
+            throw new TemplateException(fromFile ?? path, at ?? "$", $"template \"{path}\" contains itself");
+        }
+        try
+        {
+            var root = TemplateReader.ReadTemplate(Relative(file), File.ReadAllText(file), r => Templates[path] = r);
+            Templates[path] = root;
+            return root;
+        }
+        catch
+        {
+            Templates.Remove(path);
+            throw;
+        }
+        finally
+        {
+            Loading.Remove(path);
+        }
+    }
+
+    /// <summary>Reads a template from text (tools and tests); it is not cached.</summary>
+    public static SceneObject ReadTemplate(string fileName, string json) => TemplateReader.ReadTemplate(fileName, json);
+
+    /// <summary>Forgets cached content so that files changed on disk are read again.</summary>
+    public static void UnloadAll()
+    {
+        Templates.Clear();
+        Cache.Clear();
+        Scenes.ClearCache();
+    }
+
+    internal static string Relative(string file)
+    {
+        try
+        {
+            var rel = Path.GetRelativePath(Path.GetDirectoryName(Path.GetFullPath(ContentRoot))!, file);
+            return rel.Replace('\\', '/');
+        }
+        catch (ArgumentException)
+        {
+            return file;
+        }
+    }
+
+    private static string LastSegment(string path)
+    {
+        int i = path.LastIndexOf('/');
+        return i < 0 ? path : path[(i + 1)..];
+    }
+}

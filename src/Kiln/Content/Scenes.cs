@@ -1,0 +1,90 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+
+namespace Kiln;
+
+/// <summary>Scenes are Content/Scenes/&lt;Name&gt;.json: a list of root objects. Loading one replaces every object not kept alive.</summary>
+public static class Scenes
+{
+    private static readonly Dictionary<string, List<SceneObject>> Cache = new(StringComparer.Ordinal);
+
+    /// <summary>Raised after a scene has been loaded, with its name.</summary>
+    public static event Action<string>? SceneLoaded;
+
+    public static string ActiveScene { get; private set; } = "";
+
+    /// <summary>Loads a scene by name; during a frame the switch happens at its end.</summary>
+    public static void Load(string name) => Engine.Current.RequestScene(name);
+
+    public static bool Exists(string name) => Resources.IsSafePath(name) && File.Exists(Path.Combine(Resources.ContentRoot, "Scenes", name + ".json"));
+
+    internal static List<SceneObject>? Read(string name)
+    {
+        if (Cache.TryGetValue(name, out var cached))
+        {
+            return cached;
+        }
+        if (!Resources.IsSafePath(name))
+        {
+            Log.Error($"Scene name \"{name}\" is not a plain name");
+            return null;
+        }
+        var file = Path.Combine(Resources.ContentRoot, "Scenes", name + ".json");
+        if (!File.Exists(file))
+        {
+            Log.Error($"Scene \"{name}\" not found ({Resources.Relative(file)})");
+            return null;
+        }
+        try
+        {
+            var roots = TemplateReader.ReadScene(Resources.Relative(file), File.ReadAllText(file));
+            Cache[name] = roots;
+            return roots;
+        }
+        catch (TemplateException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+    }
+
+    internal static void Instantiate(List<SceneObject> roots)
+    {
+        foreach (var r in roots)
+        {
+            Cloner.Instantiate(r, null, null, null, false);
+        }
+    }
+
+    internal static void SetActive(string name) => ActiveScene = name;
+
+    internal static void RaiseLoaded(string name)
+    {
+        var handlers = SceneLoaded;
+        if (handlers == null)
+        {
+            return;
+        }
+        foreach (Action<string> h in handlers.GetInvocationList())
+        {
+            try
+            {
+                h(name);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"scene-loaded handler for \"{name}\"");
+            }
+        }
+    }
+
+    internal static void ClearCache() => Cache.Clear();
+
+    internal static void ResetForTests()
+    {
+        Cache.Clear();
+        SceneLoaded = null;
+        ActiveScene = "";
+    }
+}

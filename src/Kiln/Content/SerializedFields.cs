@@ -1,0 +1,74 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Reflection;
+
+namespace Kiln;
+
+/// <summary>The fields of a type that templates set and clones copy: public fields and [Serialized] ones, base classes first.</summary>
+internal static class SerializedFields
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
+
+    public static FieldInfo[] Of(Type type) => Cache.GetOrAdd(type, Collect);
+
+    public static FieldInfo? Find(Type type, string name)
+    {
+        foreach (var f in Of(type))
+        {
+            if (f.Name == name)
+            {
+                return f;
+            }
+        }
+        return null;
+    }
+
+    private static FieldInfo[] Collect(Type type)
+    {
+        var chain = new List<Type>();
+        for (var t = type; t != null && t != typeof(object) && t != typeof(EngineObject) && t != typeof(Component) && t != typeof(Behaviour); t = t.BaseType)
+        {
+            chain.Add(t);
+        }
+        chain.Reverse();
+        var result = new List<FieldInfo>();
+        foreach (var t in chain)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute)) || f.IsDefined(typeof(RuntimeOnlyAttribute)))
+                {
+                    continue;
+                }
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType))
+                {
+                    continue;
+                }
+                if (f.IsPublic || f.IsDefined(typeof(SerializedAttribute)))
+                {
+                    result.Add(f);
+                }
+            }
+        }
+        return result.ToArray();
+    }
+
+    /// <summary>Plain data classes marked [Serializable] are copied deeply; other classes are shared references.</summary>
+    public static bool IsRecord(Type t) =>
+        t.IsClass && t != typeof(string) && !typeof(EngineObject).IsAssignableFrom(t) && t.IsDefined(typeof(SerializableAttribute), false)
+        && !typeof(Delegate).IsAssignableFrom(t);
+
+    public static Type? ListElement(Type t)
+    {
+        if (t.IsArray && t.GetArrayRank() == 1)
+        {
+            return t.GetElementType();
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            return t.GetGenericArguments()[0];
+        }
+        return null;
+    }
+}

@@ -1,0 +1,621 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Linq;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Kiln;
+
+/// <summary>
+/// Reads authored JSON (templates, scenes, data assets) into template objects that live outside the scene.
+/// Fields are set by exact name; `$ref` points into the same template, `$template` to another template's root.
+/// </summary>
+internal sealed class TemplateReader
+{
+    private static readonly JsonDocumentOptions DocOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    private static readonly HashSet<string> ObjectKeys = new() { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "$template", "comment" };
+
+    private readonly string file;
+    private readonly List<Action> fixups = new();
+    private SceneObject? root;
+
+    private TemplateReader(string file)
+    {
+        this.file = file;
+    }
+
+    public static JsonDocument Parse(string file, string text)
+    {
+        try
+        {
+            return JsonDocument.Parse(text, DocOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new TemplateException(file, $"line {(e.LineNumber ?? 0) + 1}", $"malformed JSON ({e.Message})");
+        }
+    }
+
+    /// <summary>Reads a template: one object node, returned as a template root.</summary>
+    public static SceneObject ReadTemplate(string file, string text, Action<SceneObject>? onRootCreated = null)
+    {
+        using var doc = Parse(file, text);
+        var reader = new TemplateReader(file);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new TemplateException(file, "$", "expected a template object");
+        }
+        var result = reader.ReadObject(doc.RootElement, null, "$", onRootCreated);
+        reader.RunFixups();
+        return result;
+    }
+
+    /// <summary>Reads a scene: { "name": ..., "objects": [ nodes ] }.</summary>
+    public static List<SceneObject> ReadScene(string file, string text)
+    {
+        using var doc = Parse(file, text);
+        var el = doc.RootElement;
+        if (el.ValueKind != JsonValueKind.Object)
+        {
+            throw new TemplateException(file, "$", "expected a scene object with \"objects\"");
+        }
+        var result = new List<SceneObject>();
+        foreach (var p in el.EnumerateObject())
+        {
+            if (p.Name is "name" or "comment")
+            {
+                continue;
+            }
+            if (p.Name != "objects")
+            {
+                throw new TemplateException(file, "$." + p.Name, "unknown scene key (expected name, objects)");
+            }
+            if (p.Value.ValueKind != JsonValueKind.Array)
+            {
+                throw new TemplateException(file, "$.objects", "expected an array of objects");
+            }
+            int i = 0;
+            foreach (var node in p.Value.EnumerateArray())
+            {
+                var reader = new TemplateReader(file);
+                result.Add(reader.ReadObject(node, null, $"$.objects[{i}]", null));
+                reader.RunFixups();
+                i++;
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Reads a data asset of type <paramref name="expected"/> (or the one its "type" names).</summary>
+    public static DataAsset ReadDataAsset(string file, string text, Type expected, string resourceName)
+    {
+        using var doc = Parse(file, text);
+        var el = doc.RootElement;
+        var reader = new TemplateReader(file);
+        if (el.ValueKind != JsonValueKind.Object)
+        {
+            throw new TemplateException(file, "$", $"expected a {expected.Name} object");
+        }
+        Type type = expected;
+        if (el.TryGetProperty("type", out var typeEl))
+        {
+            var found = TypeRegistry.Find(typeEl.GetString() ?? "", typeof(DataAsset), out var problem);
+            if (found == null)
+            {
+                throw new TemplateException(file, "$.type", problem ?? "unknown data type");
+            }
+            if (!expected.IsAssignableFrom(found))
+            {
+                throw new TemplateException(file, "$.type", $"expected a {expected.Name}, the file holds a {found.Name}");
+            }
+            type = found;
+        }
+        else if (expected.IsAbstract)
+        {
+            throw new TemplateException(file, "$.type", $"expected the name of a {expected.Name} type");
+        }
+        var asset = (DataAsset)TypeRegistry.CreateObject(type);
+        asset.name = resourceName;
+        foreach (var p in el.EnumerateObject())
+        {
+            if (p.Name is "type" or "comment")
+            {
+                continue;
+            }
+            reader.SetMember(asset, p.Name, p.Value, "$." + p.Name);
+        }
+        reader.RunFixups();
+        return asset;
+    }
+
+    private void RunFixups()
+    {
+        foreach (var f in fixups)
+        {
+            f();
+        }
+        fixups.Clear();
+    }
+
+    // ------------------------------------------------------------ objects
+
+    private SceneObject ReadObject(JsonElement node, Transform? parent, string path, Action<SceneObject>? onRootCreated)
+    {
+        if (node.ValueKind != JsonValueKind.Object)
+        {
+            throw new TemplateException(file, path, "expected an object node");
+        }
+        SceneObject so;
+        if (node.TryGetProperty("$template", out var tpl))
+        {
+            var tplPath = tpl.GetString() ?? "";
+            var proto = Resources.LoadTemplateOrThrow(tplPath, file, path + ".$template");
+            so = Cloner.Clone(proto, parent, asAsset: true, null, null, false, out var ctx);
+            ctx.Reset();
+        }
+        else
+        {
+            string objName = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "SceneObject";
+            so = new SceneObject(objName, asAsset: true);
+            if (parent != null)
+            {
+                so.transform.SetParentRaw(parent);
+            }
+        }
+        if (root == null)
+        {
+            root = so;
+            onRootCreated?.Invoke(so);
+        }
+        foreach (var p in node.EnumerateObject())
+        {
+            string at = path + "." + p.Name;
+            if (!ObjectKeys.Contains(p.Name))
+            {
+                throw new TemplateException(file, at, "unknown key (expected name, tag, layer, active, position, rotation, scale, components, children or $template)");
+            }
+            switch (p.Name)
+            {
+                case "name":
+                    so.name = ExpectString(p.Value, at);
+                    break;
+                case "tag":
+                    so.tag = ExpectString(p.Value, at);
+                    break;
+                case "layer":
+                    so.layer = ReadLayer(p.Value, at);
+                    break;
+                case "active":
+                    so.SetActiveSelfRaw(ExpectBool(p.Value, at));
+                    break;
+                case "position":
+                    so.transform.localPos = (Vector3)Convert(p.Value, typeof(Vector3), at)!;
+                    break;
+                case "rotation":
+                    so.transform.localRot = (Quaternion)Convert(p.Value, typeof(Quaternion), at)!;
+                    break;
+                case "scale":
+                    so.transform.localScl = p.Value.ValueKind == JsonValueKind.Number
+                        ? new Vector3(p.Value.GetSingle())
+                        : (Vector3)Convert(p.Value, typeof(Vector3), at)!;
+                    break;
+            }
+        }
+        if (node.TryGetProperty("components", out var comps))
+        {
+            if (comps.ValueKind != JsonValueKind.Array)
+            {
+                throw new TemplateException(file, path + ".components", "expected an array of components");
+            }
+            int i = 0;
+            foreach (var c in comps.EnumerateArray())
+            {
+                ReadComponent(so, c, $"{path}.components[{i}]");
+                i++;
+            }
+        }
+        if (node.TryGetProperty("children", out var kids))
+        {
+            if (kids.ValueKind != JsonValueKind.Array)
+            {
+                throw new TemplateException(file, path + ".children", "expected an array of child objects");
+            }
+            int i = 0;
+            foreach (var k in kids.EnumerateArray())
+            {
+                ReadObject(k, so.transform, $"{path}.children[{i}]", null);
+                i++;
+            }
+        }
+        return so;
+    }
+
+    private int ReadLayer(JsonElement v, string at)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && n >= 0 && n < 32)
+        {
+            return n;
+        }
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            int l = Layers.NameToLayer(v.GetString()!);
+            if (l >= 0)
+            {
+                return l;
+            }
+            throw new TemplateException(file, at, $"unknown layer \"{v.GetString()}\" (expected a layer name or 0..31)");
+        }
+        throw new TemplateException(file, at, "expected a layer name or 0..31");
+    }
+
+    private void ReadComponent(SceneObject so, JsonElement node, string path)
+    {
+        if (node.ValueKind != JsonValueKind.Object || !node.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
+        {
+            throw new TemplateException(file, path, "expected a component object with a \"type\"");
+        }
+        var typeName = typeEl.GetString()!;
+        var type = TypeRegistry.Find(typeName, typeof(Component), out var problem);
+        if (type == null)
+        {
+            throw new TemplateException(file, path + ".type", problem ?? $"unknown component type \"{typeName}\"");
+        }
+        Component target;
+        if (typeof(Transform).IsAssignableFrom(type))
+        {
+            target = so.AddComponent(type);
+        }
+        else
+        {
+            // A nested template may already carry this component: the node then sets its fields.
+            target = so.AddComponent(type);
+        }
+        foreach (var p in node.EnumerateObject())
+        {
+            if (p.Name is "type" or "comment")
+            {
+                continue;
+            }
+            string at = path + "." + p.Name;
+            if (p.Name == "enabled" && target is Behaviour b)
+            {
+                b.SetEnabledRaw(ExpectBool(p.Value, at));
+                continue;
+            }
+            SetMember(target, p.Name, p.Value, at);
+        }
+    }
+
+    // ------------------------------------------------------------ members
+
+    private void SetMember(object target, string member, JsonElement value, string at)
+    {
+        var type = target.GetType();
+        var field = SerializedFields.Find(type, member);
+        if (field != null)
+        {
+            SetField(target, field, value, at);
+            return;
+        }
+        var prop = type.GetProperty(member, BindingFlags.Public | BindingFlags.Instance);
+        if (prop != null && prop.CanWrite && prop.SetMethod!.IsPublic && prop.GetIndexParameters().Length == 0)
+        {
+            if (IsReference(value))
+            {
+                var pt = prop.PropertyType;
+                fixups.Add(() => prop.SetValue(target, ResolveReference(value, pt, at)));
+            }
+            else
+            {
+                prop.SetValue(target, Convert(value, prop.PropertyType, at));
+            }
+            return;
+        }
+        var names = SerializedFields.Of(type).Select(f => f.Name).ToList();
+        throw new TemplateException(file, at, $"unknown field \"{member}\" on {type.Name} (expected one of: {(names.Count == 0 ? "no fields" : string.Join(", ", names))})");
+    }
+
+    private void SetField(object target, FieldInfo field, JsonElement value, string at)
+    {
+        var ft = field.FieldType;
+        if (IsReference(value))
+        {
+            fixups.Add(() => field.SetValue(target, ResolveReference(value, ft, at)));
+            return;
+        }
+        var el = SerializedFields.ListElement(ft);
+        if (el != null && typeof(EngineObject).IsAssignableFrom(el) && value.ValueKind == JsonValueKind.Array)
+        {
+            // Lists of references resolve once the whole template exists.
+            int count = value.GetArrayLength();
+            IList list = ft.IsArray ? Array.CreateInstance(el, count) : (IList)Activator.CreateInstance(ft)!;
+            if (!ft.IsArray)
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    list.Add(null);
+                }
+            }
+            field.SetValue(target, list);
+            int k = 0;
+            foreach (var item in value.EnumerateArray())
+            {
+                int idx = k++;
+                string itemAt = $"{at}[{idx}]";
+                var captured = item.Clone();
+                if (IsReference(captured))
+                {
+                    fixups.Add(() => list[idx] = ResolveReference(captured, el, itemAt));
+                }
+                else
+                {
+                    list[idx] = Convert(captured, el, itemAt);
+                }
+            }
+            return;
+        }
+        field.SetValue(target, Convert(value, ft, at));
+    }
+
+    private static bool IsReference(JsonElement v) =>
+        v.ValueKind == JsonValueKind.Object && (v.TryGetProperty("$ref", out _) || v.TryGetProperty("$template", out _));
+
+    private object? ResolveReference(JsonElement v, Type fieldType, string at)
+    {
+        SceneObject? target;
+        if (v.TryGetProperty("$ref", out var r))
+        {
+            var refPath = r.GetString() ?? "";
+            if (root == null)
+            {
+                throw new TemplateException(file, at, "$ref outside a template");
+            }
+            var t = refPath is "" or "." ? root.transform : root.transform.Find(refPath);
+            if (t == null)
+            {
+                throw new TemplateException(file, at + ".$ref", $"no child \"{refPath}\" in this template");
+            }
+            target = t.sceneObject;
+        }
+        else
+        {
+            var path = v.GetProperty("$template").GetString() ?? "";
+            target = Resources.LoadTemplateOrThrow(path, file, at + ".$template");
+        }
+        return Pick(target, fieldType, at);
+    }
+
+    private object? Pick(SceneObject target, Type fieldType, string at)
+    {
+        if (fieldType == typeof(SceneObject) || fieldType == typeof(EngineObject) || fieldType == typeof(object))
+        {
+            return target;
+        }
+        if (typeof(Transform).IsAssignableFrom(fieldType))
+        {
+            if (!fieldType.IsInstanceOfType(target.transform))
+            {
+                throw new TemplateException(file, at, $"expected a {fieldType.Name}, \"{target.name}\" has a {target.transform.GetType().Name}");
+            }
+            return target.transform;
+        }
+        if (typeof(Component).IsAssignableFrom(fieldType) || fieldType.IsInterface)
+        {
+            foreach (var c in target.components)
+            {
+                if (fieldType.IsInstanceOfType(c))
+                {
+                    return c;
+                }
+            }
+            throw new TemplateException(file, at, $"expected \"{target.name}\" to carry a {fieldType.Name}");
+        }
+        throw new TemplateException(file, at, $"a reference cannot fill a field of type {fieldType.Name}");
+    }
+
+    // ------------------------------------------------------------ values
+
+    private object? Convert(JsonElement v, Type t, string at)
+    {
+        var nullable = Nullable.GetUnderlyingType(t);
+        if (nullable != null)
+        {
+            return v.ValueKind == JsonValueKind.Null ? null : Convert(v, nullable, at);
+        }
+        if (t == typeof(string))
+        {
+            return v.ValueKind == JsonValueKind.Null ? null : ExpectString(v, at);
+        }
+        if (t == typeof(bool))
+        {
+            return ExpectBool(v, at);
+        }
+        if (t == typeof(int))
+        {
+            return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw Fail(at, "expected a whole number", v);
+        }
+        if (t == typeof(long))
+        {
+            return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long l) ? l : throw Fail(at, "expected a whole number", v);
+        }
+        if (t == typeof(float))
+        {
+            return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Fail(at, "expected a number", v);
+        }
+        if (t == typeof(double))
+        {
+            return v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw Fail(at, "expected a number", v);
+        }
+        if (t.IsEnum)
+        {
+            return ReadEnum(v, t, at);
+        }
+        if (t == typeof(Vector2))
+        {
+            var f = Floats(v, at, 2, 2);
+            return new Vector2(f[0], f[1]);
+        }
+        if (t == typeof(Vector3))
+        {
+            var f = Floats(v, at, 3, 3);
+            return new Vector3(f[0], f[1], f[2]);
+        }
+        if (t == typeof(Vector4))
+        {
+            var f = Floats(v, at, 4, 4);
+            return new Vector4(f[0], f[1], f[2], f[3]);
+        }
+        if (t == typeof(Quaternion))
+        {
+            var f = Floats(v, at, 3, 4);
+            return f.Length == 3 ? Mathf.Euler(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
+        }
+        if (t == typeof(Color))
+        {
+            if (v.ValueKind == JsonValueKind.String)
+            {
+                return Color.TryParseHex(v.GetString()!, out var c) ? c : throw Fail(at, "expected a colour \"#RRGGBB\" or \"#RRGGBBAA\"", v);
+            }
+            var f = Floats(v, at, 3, 4);
+            return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
+        }
+        if (typeof(EngineObject).IsAssignableFrom(t))
+        {
+            if (v.ValueKind == JsonValueKind.Null)
+            {
+                return null;
+            }
+            if (v.ValueKind == JsonValueKind.String && !typeof(SceneObject).IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t))
+            {
+                var path = v.GetString()!;
+                return Resources.Load(t, path) ?? throw new TemplateException(file, at, $"no {t.Name} resource at \"{path}\"");
+            }
+            throw Fail(at, $"expected {{\"$ref\": ...}}, {{\"$template\": ...}} or null for a {t.Name}", v);
+        }
+        var el = SerializedFields.ListElement(t);
+        if (el != null)
+        {
+            if (v.ValueKind == JsonValueKind.Null)
+            {
+                return null;
+            }
+            if (v.ValueKind != JsonValueKind.Array)
+            {
+                throw Fail(at, $"expected an array of {el.Name}", v);
+            }
+            int n = v.GetArrayLength();
+            if (t.IsArray)
+            {
+                var arr = Array.CreateInstance(el, n);
+                int i = 0;
+                foreach (var item in v.EnumerateArray())
+                {
+                    arr.SetValue(Convert(item, el, $"{at}[{i}]"), i);
+                    i++;
+                }
+                return arr;
+            }
+            var list = (IList)Activator.CreateInstance(t)!;
+            int k = 0;
+            foreach (var item in v.EnumerateArray())
+            {
+                list.Add(Convert(item, el, $"{at}[{k}]"));
+                k++;
+            }
+            return list;
+        }
+        if (v.ValueKind == JsonValueKind.Null && !t.IsValueType)
+        {
+            return null;
+        }
+        if (v.ValueKind == JsonValueKind.Object && (t.IsClass || t.IsValueType) && !t.IsPrimitive)
+        {
+            // A nested record or struct: fields by name.
+            object obj = t.IsValueType ? Activator.CreateInstance(t)! : TypeRegistry.CreateObject(t);
+            foreach (var p in v.EnumerateObject())
+            {
+                var f = SerializedFields.Find(t, p.Name);
+                if (f == null)
+                {
+                    var names = SerializedFields.Of(t).Select(x => x.Name);
+                    throw new TemplateException(file, at + "." + p.Name, $"unknown field \"{p.Name}\" on {t.Name} (expected one of: {string.Join(", ", names)})");
+                }
+                f.SetValue(obj, Convert(p.Value, f.FieldType, at + "." + p.Name));
+            }
+            return obj;
+        }
+        throw Fail(at, $"cannot read a {t.Name} from this value", v);
+    }
+
+    private object ReadEnum(JsonElement v, Type t, string at)
+    {
+        bool flags = t.IsDefined(typeof(FlagsAttribute), false);
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            var s = v.GetString()!;
+            if (Enum.IsDefined(t, s))
+            {
+                return Enum.Parse(t, s);
+            }
+            throw Fail(at, $"expected one of {string.Join(", ", Enum.GetNames(t))}", v);
+        }
+        if (flags && v.ValueKind == JsonValueKind.Array)
+        {
+            long acc = 0;
+            int i = 0;
+            foreach (var item in v.EnumerateArray())
+            {
+                acc |= System.Convert.ToInt64(ReadEnum(item, t, $"{at}[{i}]"), CultureInfo.InvariantCulture);
+                i++;
+            }
+            return Enum.ToObject(t, acc);
+        }
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n))
+        {
+            return Enum.ToObject(t, n);
+        }
+        throw Fail(at, $"expected one of {string.Join(", ", Enum.GetNames(t))}", v);
+    }
+
+    private float[] Floats(JsonElement v, string at, int min, int max)
+    {
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < min || v.GetArrayLength() > max)
+        {
+            throw Fail(at, min == max ? $"expected an array of {min} numbers" : $"expected an array of {min} to {max} numbers", v);
+        }
+        var r = new float[v.GetArrayLength()];
+        int i = 0;
+        foreach (var item in v.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number)
+            {
+                throw Fail($"{at}[{i}]", "expected a number", item);
+            }
+            r[i++] = item.GetSingle();
+        }
+        return r;
+    }
+
+    private string ExpectString(JsonElement v, string at) =>
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Fail(at, "expected a string", v);
+
+    private bool ExpectBool(JsonElement v, string at) => v.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw Fail(at, "expected true or false", v),
+    };
+
+    private TemplateException Fail(string at, string expectation, JsonElement got)
+    {
+        string text = got.GetRawText();
+        if (text.Length > 40)
+        {
+            text = text[..40] + "...";
+        }
+        return new TemplateException(file, at, $"{expectation}, got {text}");
+    }
+}

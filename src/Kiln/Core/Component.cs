@@ -1,0 +1,78 @@
+using System;
+using System.Collections.Generic;
+using Kiln.Physics;
+
+namespace Kiln;
+
+/// <summary>Something attached to a scene object. The engine calls the virtual callbacks at fixed moments of the frame.</summary>
+public abstract class Component : EngineObject
+{
+    internal SceneObject? owner;
+    internal bool awoken;
+    internal bool enabledState;
+    internal bool started;
+    internal bool startQueued;
+    internal bool inUpdateLists;
+    internal ComponentTypeInfo? typeInfo;
+
+    public SceneObject sceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+
+    public Transform transform => sceneObject.transform;
+
+    public override string name
+    {
+        get => owner?.name ?? GetType().Name;
+        set => sceneObject.name = value;
+    }
+
+    public string tag
+    {
+        get => sceneObject.tag;
+        set => sceneObject.tag = value;
+    }
+
+    public bool CompareTag(string t) => sceneObject.tag == t;
+
+    /// <summary>True while the component is enabled on an active object (between OnEnable and OnDisable).</summary>
+    public bool isActiveAndEnabled => enabledState && !destroyed;
+
+    internal virtual bool EnabledFlag => true;
+
+    internal void Attach(SceneObject so)
+    {
+        owner = so;
+        typeInfo = ComponentTypeInfo.Of(GetType());
+    }
+
+    /// <summary>Copies the component's state from <paramref name="source"/> when a clone is made.</summary>
+    internal virtual void CloneFrom(Component source, CloneContext context) => typeInfo!.Copier(source, this, context);
+
+    // ------------------------------------------------------------ callbacks
+
+    public virtual void Awake() { }
+    public virtual void OnEnable() { }
+    public virtual void Start() { }
+    public virtual void FixedUpdate() { }
+    public virtual void Update() { }
+    public virtual void LateUpdate() { }
+    public virtual void OnDisable() { }
+    public virtual void OnDestroy() { }
+    public virtual void OnCollisionEnter(Collision collision) { }
+    public virtual void OnTriggerEnter(Collider other) { }
+    public virtual void OnTriggerExit(Collider other) { }
+    public virtual void OnApplicationPause(bool paused) { }
+    public virtual void OnApplicationFocus(bool focused) { }
+    public virtual void OnApplicationQuit() { }
+
+    // ------------------------------------------------------------ look-ups
+
+    public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
+    public Component? GetComponent(Type type) => sceneObject.GetComponent(type);
+    public bool TryGetComponent<T>(out T component) where T : class => sceneObject.TryGetComponent(out component);
+    public T[] GetComponents<T>() where T : class => sceneObject.GetComponents<T>();
+    public void GetComponents<T>(List<T> result) where T : class => sceneObject.GetComponents(result);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentsInChildren<T>(includeInactive);
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> result) where T : class => sceneObject.GetComponentsInChildren(includeInactive, result);
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInParent<T>(includeInactive);
+}

@@ -1,0 +1,34 @@
+using System;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Kiln;
+
+/// <summary>What the engine needs to know about a component type, worked out once per type.</summary>
+internal sealed class ComponentTypeInfo
+{
+    private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
+
+    public readonly Type Type;
+    public readonly bool HasUpdate;
+    public readonly bool HasFixedUpdate;
+    public readonly bool HasLateUpdate;
+    public readonly Action<Component, Component, CloneContext> Copier;
+
+    private ComponentTypeInfo(Type type)
+    {
+        Type = type;
+        HasUpdate = Overrides(type, nameof(Component.Update));
+        HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate));
+        HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
+        Copier = FieldCopier.For(type);
+    }
+
+    public static ComponentTypeInfo Of(Type type) => Cache.GetOrAdd(type, t => new ComponentTypeInfo(t));
+
+    private static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,574 @@
+using System;
+using System.Collections.Generic;
+using Kiln.Prefs;
+
+namespace Kiln;
+
+/// <summary>Settings an engine starts with.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The folder that holds Content/ resources (Scenes/, Prefabs/, Sounds/, ...).</summary>
+    public string ContentRoot { get; set; } = "";
+
+    /// <summary>Where prefs.json, quarn.log and analytics.jsonl live; null keeps everything in memory.</summary>
+    public string? DataDirectory { get; set; }
+
+    public bool Headless { get; set; } = true;
+
+    /// <summary>Writes log lines to stderr as well as to the log file and the capture.</summary>
+    public bool LogToStderr { get; set; } = true;
+
+    public int Seed { get; set; } = 12345;
+
+    public int ScreenWidth { get; set; } = 540;
+
+    public int ScreenHeight { get; set; } = 960;
+}
+
+/// <summary>The one engine of the process: clock, scene, modules, input, prefs. Runs one frame per <see cref="Frame"/> call.</summary>
+public sealed class Engine
+{
+    private static Engine? current;
+
+    private readonly List<SceneObject> objects = new(256);
+    private readonly List<Component> startQueue = new(64);
+    private readonly List<Component> startBatch = new(64);
+    private readonly List<Component> fixedUpdaters = new(64);
+    private readonly List<Component> updaters = new(256);
+    private readonly List<Component> lateUpdaters = new(64);
+    private readonly List<EngineObject> destroyQueue = new(32);
+    private readonly List<(EngineObject obj, double at)> delayedDestroys = new();
+    private readonly List<EngineModule> modules = new();
+    private readonly Dictionary<Type, EngineModule> moduleByType = new();
+    private string? pendingScene;
+    private bool listsDirty;
+    private bool shutDown;
+
+    public static Engine Current => current ?? throw new InvalidOperationException("No engine is running: create a HeadlessHost or DesktopHost first");
+
+    internal static Engine? CurrentOrNull => current;
+
+    /// <summary>Raised when an engine is replaced (tests): static state of the engine and the game resets itself here.</summary>
+    public static event Action? StaticsReset;
+
+    public EngineOptions Options { get; }
+
+    public Clock Clock { get; } = new();
+
+    public RoutineScheduler Routines { get; } = new();
+
+    public Input.InputState Input { get; } = new();
+
+    public PrefsStore Prefs { get; }
+
+    public bool IsHeadless => Options.Headless;
+
+    public bool IsShutDown => shutDown;
+
+    /// <summary>True inside <see cref="Frame"/>.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>Drawing runs only when a host asks for it.</summary>
+    public bool DrawEnabled { get; set; }
+
+    public int LiveObjectCount => objects.Count;
+
+    public Engine(EngineOptions options)
+    {
+        if (current != null && !current.shutDown)
+        {
+            current.Shutdown();
+        }
+        StaticsReset?.Invoke();
+        Options = options;
+        current = this;
+        GameRandom.SeedShared(options.Seed);
+        Screen.SetSize(options.ScreenWidth, options.ScreenHeight, 1f);
+        Log.OpenFile(options.DataDirectory);
+        Resources.Reset(options.ContentRoot);
+        Prefs = new PrefsStore(options.DataDirectory);
+        Prefs.Load();
+    }
+
+    // ------------------------------------------------------------ modules
+
+    public T GetModule<T>() where T : EngineModule, new()
+    {
+        if (moduleByType.TryGetValue(typeof(T), out var m))
+        {
+            return (T)m;
+        }
+        var created = new T();
+        AddModule(created);
+        return created;
+    }
+
+    public T? FindModule<T>() where T : EngineModule =>
+        moduleByType.TryGetValue(typeof(T), out var m) ? (T)m : null;
+
+    public void AddModule(EngineModule module)
+    {
+        moduleByType[module.GetType()] = module;
+        modules.Add(module);
+        modules.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    // ------------------------------------------------------------ registry
+
+    internal void Register(SceneObject so)
+    {
+        so.registered = true;
+        so.registryIndex = objects.Count;
+        objects.Add(so);
+    }
+
+    internal void Unregister(SceneObject so)
+    {
+        int i = so.registryIndex;
+        if (i < 0 || i >= objects.Count || objects[i] != so)
+        {
+            i = objects.IndexOf(so);
+            if (i < 0)
+            {
+                return;
+            }
+        }
+        // Keep creation order: roots and searches report objects in the order they were made.
+        objects.RemoveAt(i);
+        for (int k = i; k < objects.Count; k++)
+        {
+            objects[k].registryIndex = k;
+        }
+        so.registered = false;
+        so.registryIndex = -1;
+        listsDirty = true;
+    }
+
+    internal void QueueStart(Component c) => startQueue.Add(c);
+
+    internal void QueueDestroy(EngineObject obj) => destroyQueue.Add(obj);
+
+    internal void QueueDelayedDestroy(EngineObject obj, float delay) => delayedDestroys.Add((obj, Clock.time + delay));
+
+    /// <summary>Every live scene object, in creation order.</summary>
+    public IReadOnlyList<SceneObject> AllObjects => objects;
+
+    public void GetRoots(List<SceneObject> result)
+    {
+        foreach (var so in objects)
+        {
+            if (so.transform.parent == null)
+            {
+                result.Add(so);
+            }
+        }
+    }
+
+    internal int RootIndexOf(SceneObject so)
+    {
+        int n = 0;
+        foreach (var o in objects)
+        {
+            if (o == so)
+            {
+                return n;
+            }
+            if (o.transform.parent == null)
+            {
+                n++;
+            }
+        }
+        return -1;
+    }
+
+    // ------------------------------------------------------------ frame
+
+    /// <summary>Runs one frame that lasted <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Frame(double realDelta)
+    {
+        if (shutDown)
+        {
+            return;
+        }
+        InFrame = true;
+        try
+        {
+            int steps = Clock.BeginFrame(realDelta);
+            for (int i = 0; i < modules.Count; i++)
+            {
+                Guard(modules[i], static m => m.OnInput());
+            }
+            RunStarts();
+            float fdt = (float)Clock.fixedDeltaTime;
+            for (int s = 0; s < steps; s++)
+            {
+                Clock.inFixedStep = true;
+                Call(fixedUpdaters, 0);
+                for (int i = 0; i < modules.Count; i++)
+                {
+                    var m = modules[i];
+                    try
+                    {
+                        m.OnFixedStep(fdt);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e, $"{m.GetType().Name} fixed step");
+                    }
+                }
+                Clock.inFixedStep = false;
+            }
+            Call(updaters, 1);
+            Routines.Advance(Clock);
+            for (int i = 0; i < modules.Count; i++)
+            {
+                Guard(modules[i], static m => m.OnAfterUpdate());
+            }
+            for (int i = 0; i < modules.Count; i++)
+            {
+                Guard(modules[i], static m => m.OnTweens());
+            }
+            Call(lateUpdaters, 2);
+            for (int i = 0; i < modules.Count; i++)
+            {
+                Guard(modules[i], static m => m.OnLayout());
+            }
+            if (DrawEnabled)
+            {
+                for (int i = 0; i < modules.Count; i++)
+                {
+                    Guard(modules[i], static m => m.OnDraw());
+                }
+            }
+            EndOfFrame();
+        }
+        finally
+        {
+            Clock.inFixedStep = false;
+            InFrame = false;
+            Input.EndFrame();
+        }
+    }
+
+    private static void Guard(EngineModule m, Action<EngineModule> phase)
+    {
+        try
+        {
+            phase(m);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, m.GetType().Name);
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (startQueue.Count == 0)
+        {
+            return;
+        }
+        startBatch.Clear();
+        startBatch.AddRange(startQueue);
+        startQueue.Clear();
+        foreach (var c in startBatch)
+        {
+            c.startQueued = false;
+            if (c.destroyed || c.started || !c.enabledState)
+            {
+                continue;
+            }
+            c.started = true;
+            Lifecycle.Invoke(c, static x => x.Start(), "Start");
+            if (!c.inUpdateLists && !c.destroyed)
+            {
+                c.inUpdateLists = true;
+                var info = c.typeInfo!;
+                if (info.HasFixedUpdate)
+                {
+                    fixedUpdaters.Add(c);
+                }
+                if (info.HasUpdate)
+                {
+                    updaters.Add(c);
+                }
+                if (info.HasLateUpdate)
+                {
+                    lateUpdaters.Add(c);
+                }
+            }
+        }
+        startBatch.Clear();
+    }
+
+    private static void Call(List<Component> list, int which)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!c.enabledState || c.destroyed)
+            {
+                continue;
+            }
+            try
+            {
+                switch (which)
+                {
+                    case 0:
+                        c.FixedUpdate();
+                        break;
+                    case 1:
+                        c.Update();
+                        break;
+                    default:
+                        c.LateUpdate();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{(which == 0 ? "FixedUpdate" : which == 1 ? "Update" : "LateUpdate")} of {c.GetType().Name} on \"{c.owner?.name}\"");
+            }
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        if (delayedDestroys.Count > 0)
+        {
+            for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                if (delayedDestroys[i].at <= Clock.time + 1e-9)
+                {
+                    var o = delayedDestroys[i].obj;
+                    delayedDestroys.RemoveAt(i);
+                    EngineObject.Destroy(o);
+                }
+            }
+        }
+        FlushDestroyQueue();
+        if (pendingScene != null)
+        {
+            var name = pendingScene;
+            pendingScene = null;
+            LoadSceneNow(name);
+            FlushDestroyQueue();
+        }
+        for (int i = 0; i < modules.Count; i++)
+        {
+            Guard(modules[i], static m => m.OnEndOfFrame());
+        }
+        if (listsDirty)
+        {
+            Compact();
+        }
+        Prefs.FlushIfDirty();
+    }
+
+    private void FlushDestroyQueue()
+    {
+        int guard = 0;
+        while (destroyQueue.Count > 0 && guard++ < 64)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in batch)
+            {
+                o.pendingDestroy = false;
+                EngineObject.DestroyImmediate(o);
+            }
+            listsDirty = true;
+        }
+    }
+
+    private void Compact()
+    {
+        listsDirty = false;
+        fixedUpdaters.RemoveAll(static c => c.destroyed);
+        updaters.RemoveAll(static c => c.destroyed);
+        lateUpdaters.RemoveAll(static c => c.destroyed);
+    }
+
+    // ------------------------------------------------------------ scenes
+
+    internal void RequestScene(string name)
+    {
+        if (InFrame)
+        {
+            pendingScene = name;
+        }
+        else
+        {
+            LoadSceneNow(name);
+        }
+    }
+
+    internal void LoadSceneNow(string name)
+    {
+        var scene = Scenes.Read(name);
+        if (scene == null)
+        {
+            return;
+        }
+        var roots = new List<SceneObject>();
+        GetRoots(roots);
+        foreach (var r in roots)
+        {
+            if (!r.survivesSceneLoad && !r.destroyed)
+            {
+                EngineObject.DestroyImmediate(r);
+            }
+        }
+        Scenes.Instantiate(scene);
+        Scenes.SetActive(name);
+        for (int i = 0; i < modules.Count; i++)
+        {
+            var m = modules[i];
+            try
+            {
+                m.OnSceneLoaded(name);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{m.GetType().Name} scene load");
+            }
+        }
+        Scenes.RaiseLoaded(name);
+    }
+
+    // ------------------------------------------------------------ searches
+
+    internal T? FindObjectOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (var so in objects)
+        {
+            if (!includeInactive && !so.hierarchyActive)
+            {
+                continue;
+            }
+            var c = so.GetComponent<T>();
+            if (c != null)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    internal T[] FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        var result = new List<T>();
+        foreach (var so in objects)
+        {
+            if (!includeInactive && !so.hierarchyActive)
+            {
+                continue;
+            }
+            so.GetComponents(result);
+        }
+        return result.ToArray();
+    }
+
+    internal SceneObject? FindByName(string nameOrPath)
+    {
+        int slash = nameOrPath.IndexOf('/');
+        string first = slash < 0 ? nameOrPath : nameOrPath[..slash];
+        foreach (var so in objects)
+        {
+            if (!so.hierarchyActive)
+            {
+                continue;
+            }
+            if (slash < 0)
+            {
+                if (so.name == nameOrPath)
+                {
+                    return so;
+                }
+            }
+            else if (so.transform.parent == null && so.name == first)
+            {
+                var t = so.transform.Find(nameOrPath[(slash + 1)..]);
+                if (t != null && t.sceneObject.activeInHierarchy)
+                {
+                    return t.sceneObject;
+                }
+            }
+        }
+        return null;
+    }
+
+    internal SceneObject[] FindWithTag(string t)
+    {
+        var result = new List<SceneObject>();
+        foreach (var so in objects)
+        {
+            if (so.hierarchyActive && so.tag == t)
+            {
+                result.Add(so);
+            }
+        }
+        return result.ToArray();
+    }
+
+    // ------------------------------------------------------------ application events
+
+    public void SendApplicationPause(bool paused)
+    {
+        foreach (var so in objects.ToArray())
+        {
+            foreach (var c in so.components.ToArray())
+            {
+                if (c.enabledState)
+                {
+                    Lifecycle.Invoke(c, x => x.OnApplicationPause(paused), "OnApplicationPause");
+                }
+            }
+        }
+    }
+
+    public void SendApplicationFocus(bool focused)
+    {
+        foreach (var so in objects.ToArray())
+        {
+            foreach (var c in so.components.ToArray())
+            {
+                if (c.enabledState)
+                {
+                    Lifecycle.Invoke(c, x => x.OnApplicationFocus(focused), "OnApplicationFocus");
+                }
+            }
+        }
+    }
+
+    /// <summary>Quits: OnApplicationQuit everywhere, modules shut down, prefs written.</summary>
+    public void Shutdown()
+    {
+        if (shutDown)
+        {
+            return;
+        }
+        foreach (var so in objects.ToArray())
+        {
+            foreach (var c in so.components.ToArray())
+            {
+                if (c.enabledState)
+                {
+                    Lifecycle.Invoke(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+                }
+            }
+        }
+        foreach (var m in modules)
+        {
+            Guard(m, static x => x.OnShutdown());
+        }
+        Prefs.Flush();
+        shutDown = true;
+        Log.CloseFile();
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+}

@@ -1,0 +1,163 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text;
+
+namespace Kiln;
+
+public enum LogLevel
+{
+    Message,
+    Warning,
+    Error,
+}
+
+/// <summary>One line of the debug log.</summary>
+public readonly record struct LogLine(LogLevel Level, string Text)
+{
+    public override string ToString() => $"{Level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" }}: {Text}";
+}
+
+/// <summary>The debug log: plain lines to stderr, a size-capped quarn.log in the data directory, and the test capture.</summary>
+public static class Log
+{
+    /// <summary>When quarn.log grows past this, it is rotated to quarn.log.1.</summary>
+    public const long FileCap = 1024 * 1024;
+
+    private static readonly object Gate = new();
+    private static StreamWriter? file;
+    private static string? filePath;
+    private static long fileBytes;
+
+    /// <summary>Lines go to stderr unless switched off (the test host captures instead).</summary>
+    public static bool ToStderr { get; set; } = true;
+
+    /// <summary>Below this level nothing reaches stderr (the file and the capture get everything).</summary>
+    public static LogLevel StderrLevel { get; set; } = LogLevel.Message;
+
+    /// <summary>Captured lines, when a capture is installed (tests).</summary>
+    public static List<LogLine>? Capture { get; set; }
+
+    /// <summary>Every line, as it is written; used by tools that watch the log.</summary>
+    public static event Action<LogLine>? LineWritten;
+
+    public static int ErrorCount { get; private set; }
+
+    public static int WarningCount { get; private set; }
+
+    public static void Message(string line) => Write(LogLevel.Message, line);
+
+    public static void Warning(string line) => Write(LogLevel.Warning, line);
+
+    public static void Error(string line) => Write(LogLevel.Error, line);
+
+    public static void Exception(Exception e, string where) =>
+        Write(LogLevel.Error, $"{where}: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
+
+    public static void Write(LogLevel level, string line)
+    {
+        var entry = new LogLine(level, line);
+        lock (Gate)
+        {
+            if (level == LogLevel.Error)
+            {
+                ErrorCount++;
+            }
+            else if (level == LogLevel.Warning)
+            {
+                WarningCount++;
+            }
+            Capture?.Add(entry);
+            if (ToStderr && level >= StderrLevel)
+            {
+                Console.Error.WriteLine(entry.ToString());
+            }
+            if (file != null)
+            {
+                try
+                {
+                    string text = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {entry}";
+                    file.WriteLine(text);
+                    fileBytes += Encoding.UTF8.GetByteCount(text) + 1;
+                    if (fileBytes > FileCap)
+                    {
+                        Rotate();
+                    }
+                }
+                catch (IOException)
+                {
+                    file = null;
+                }
+            }
+        }
+        LineWritten?.Invoke(entry);
+    }
+
+    internal static void ResetCounters()
+    {
+        ErrorCount = 0;
+        WarningCount = 0;
+    }
+
+    internal static void OpenFile(string? dataDirectory)
+    {
+        lock (Gate)
+        {
+            CloseFileLocked();
+            if (string.IsNullOrEmpty(dataDirectory))
+            {
+                return;
+            }
+            filePath = Path.Combine(dataDirectory, "quarn.log");
+            try
+            {
+                Directory.CreateDirectory(dataDirectory);
+                if (File.Exists(filePath) && new FileInfo(filePath).Length > FileCap)
+                {
+                    File.Move(filePath, filePath + ".1", true);
+                }
+                var stream = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                fileBytes = stream.Length;
+                file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                file = null;
+                Console.Error.WriteLine($"warning: cannot write the log file {filePath}: {e.Message}");
+            }
+        }
+    }
+
+    private static void Rotate()
+    {
+        if (filePath == null)
+        {
+            return;
+        }
+        file?.Dispose();
+        File.Move(filePath, filePath + ".1", true);
+        var stream = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+        file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        fileBytes = 0;
+    }
+
+    internal static void CloseFile()
+    {
+        lock (Gate)
+        {
+            CloseFileLocked();
+        }
+    }
+
+    private static void CloseFileLocked()
+    {
+        try
+        {
+            file?.Dispose();
+        }
+        catch (IOException)
+        {
+        }
+        file = null;
+    }
+}

@@ -1,0 +1,90 @@
+namespace Kiln;
+
+/// <summary>The engine clock. Game time is scaled by <see cref="TimeScale"/>; real time is not.</summary>
+public static class Time
+{
+    private static Clock C => Engine.Current.Clock;
+
+    /// <summary>Scaled seconds of this frame (the fixed step inside FixedUpdate).</summary>
+    public static float DeltaTime => C.inFixedStep ? (float)C.fixedDeltaTime : (float)C.deltaTime;
+
+    public static float UnscaledDeltaTime => (float)C.unscaledDeltaTime;
+
+    /// <summary>Scaled seconds since start (at the start of this frame).</summary>
+    public static float SinceStart => (float)C.time;
+
+    public static double SinceStartPrecise => C.time;
+
+    public static float UnscaledSinceStart => (float)C.unscaledTime;
+
+    public static float RealtimeSinceStartup => (float)C.realtime;
+
+    public static double RealtimeSinceStartupPrecise => C.realtime;
+
+    public static float TimeScale
+    {
+        get => (float)C.timeScale;
+        set => C.timeScale = value < 0 || !float.IsFinite(value) ? 0 : value;
+    }
+
+    public static int FrameCount => C.frameCount;
+
+    public static float FixedDeltaTime => (float)C.fixedDeltaTime;
+
+    /// <summary>True while the engine runs fixed steps (FixedUpdate and physics).</summary>
+    public static bool InFixedStep => C.inFixedStep;
+}
+
+/// <summary>The engine's time state; advanced only by the frame loop.</summary>
+public sealed class Clock
+{
+    public const double DefaultFixedDeltaTime = 1.0 / 60.0;
+    public const int MaxFixedStepsPerFrame = 4;
+    /// <summary>A frame never advances game time by more than this (a stall must not explode the physics).</summary>
+    public const double MaxDeltaTime = 1.0 / 3.0;
+
+    internal double deltaTime;
+    internal double unscaledDeltaTime;
+    internal double time;
+    internal double unscaledTime;
+    internal double realtime;
+    internal double timeScale = 1.0;
+    internal int frameCount;
+    internal double fixedDeltaTime = DefaultFixedDeltaTime;
+    internal double fixedAccumulator;
+    internal bool inFixedStep;
+    internal long realFrameIndex;
+
+    /// <summary>Starts a frame of <paramref name="realDelta"/> seconds and returns how many fixed steps it runs.</summary>
+    internal int BeginFrame(double realDelta)
+    {
+        if (!(realDelta >= 0))
+        {
+            realDelta = 0;
+        }
+        realtime += realDelta;
+        double clamped = realDelta > MaxDeltaTime ? MaxDeltaTime : realDelta;
+        unscaledDeltaTime = clamped;
+        unscaledTime += clamped;
+        deltaTime = clamped * timeScale;
+        time += deltaTime;
+        frameCount++;
+        fixedAccumulator += deltaTime;
+        int steps = 0;
+        // A tiny tolerance keeps 1/60 s frames at exactly one step despite rounding.
+        while (fixedAccumulator + 1e-9 >= fixedDeltaTime && steps < MaxFixedStepsPerFrame)
+        {
+            fixedAccumulator -= fixedDeltaTime;
+            steps++;
+        }
+        if (steps == MaxFixedStepsPerFrame && fixedAccumulator >= fixedDeltaTime)
+        {
+            fixedAccumulator = 0;
+        }
+        if (fixedAccumulator < 0)
+        {
+            fixedAccumulator = 0;
+        }
+        return steps;
+    }
+}

@@ -1,0 +1,418 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+
+namespace Kiln;
+
+public enum Space
+{
+    World,
+    Self,
+}
+
+/// <summary>Position, rotation and scale of a scene object, relative to its parent.</summary>
+public class Transform : Component
+{
+    internal Vector3 localPos;
+    internal Quaternion localRot = Quaternion.Identity;
+    internal Vector3 localScl = Vector3.One;
+    private Transform? parentTransform;
+    internal readonly List<Transform> children = new();
+    /// <summary>Counts every change to this transform's world placement (its own or an ancestor's).</summary>
+    internal int poseVersion;
+
+    /// <summary>Set whenever the world placement changes; readers clear it.</summary>
+    public bool hasChanged { get; set; }
+
+    public Transform? parent
+    {
+        get => parentTransform;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t.parentTransform != null)
+            {
+                t = t.parentTransform;
+            }
+            return t;
+        }
+    }
+
+    public int childCount => children.Count;
+
+    public Transform GetChild(int index) => children[index];
+
+    // ------------------------------------------------------------ local placement
+
+    public Vector3 localPosition
+    {
+        get => localPos;
+        set
+        {
+            if (!Mathf.IsFinite(value))
+            {
+                Log.Error($"Ignored a non-finite position for \"{name}\"");
+                return;
+            }
+            localPos = value;
+            Touch();
+        }
+    }
+
+    public Quaternion localRotation
+    {
+        get => localRot;
+        set
+        {
+            if (!Mathf.IsFinite(value))
+            {
+                Log.Error($"Ignored a non-finite rotation for \"{name}\"");
+                return;
+            }
+            localRot = Normalized(value);
+            Touch();
+        }
+    }
+
+    public Vector3 localScale
+    {
+        get => localScl;
+        set
+        {
+            localScl = value;
+            Touch();
+        }
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => Mathf.ToEuler(localRot);
+        set => localRotation = Mathf.Euler(value);
+    }
+
+    // ------------------------------------------------------------ world placement
+
+    public Vector3 position
+    {
+        get => parentTransform == null ? localPos : parentTransform.TransformPoint(localPos);
+        set => localPosition = parentTransform == null ? value : parentTransform.InverseTransformPoint(value);
+    }
+
+    public Quaternion rotation
+    {
+        get => parentTransform == null ? localRot : Normalized(parentTransform.rotation * localRot);
+        set => localRotation = parentTransform == null ? value : Quaternion.Inverse(parentTransform.rotation) * value;
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => Mathf.ToEuler(rotation);
+        set => rotation = Mathf.Euler(value);
+    }
+
+    /// <summary>Approximate world scale (exact without rotated, non-uniformly scaled ancestors).</summary>
+    public Vector3 lossyScale => parentTransform == null ? localScl : parentTransform.lossyScale * localScl;
+
+    public Vector3 forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, rotation);
+        set => rotation = Mathf.LookRotation(value, Vector3.UnitY);
+    }
+
+    public Vector3 up
+    {
+        get => Vector3.Transform(Vector3.UnitY, rotation);
+    }
+
+    public Vector3 right
+    {
+        get => Vector3.Transform(Vector3.UnitX, rotation);
+    }
+
+    /// <summary>Row-vector matrix taking local points to world points.</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+            return parentTransform == null ? m : m * parentTransform.localToWorldMatrix;
+        }
+    }
+
+    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 TransformPoint(Vector3 p)
+    {
+        var q = Vector3.Transform(p * localScl, localRot) + localPos;
+        return parentTransform == null ? q : parentTransform.TransformPoint(q);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 p)
+    {
+        var inParent = parentTransform == null ? p : parentTransform.InverseTransformPoint(p);
+        var v = Vector3.Transform(inParent - localPos, Quaternion.Inverse(localRot));
+        return new Vector3(SafeDiv(v.X, localScl.X), SafeDiv(v.Y, localScl.Y), SafeDiv(v.Z, localScl.Z));
+    }
+
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+
+    public Vector3 TransformVector(Vector3 v) => TransformPoint(v) - TransformPoint(Vector3.Zero);
+
+    public Vector3 InverseTransformVector(Vector3 v) => InverseTransformPoint(v) - InverseTransformPoint(Vector3.Zero);
+
+    public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
+    {
+        rotation = worldRotation;
+        position = worldPosition;
+    }
+
+    public void Translate(Vector3 delta, Space relativeTo = Space.Self) =>
+        position += relativeTo == Space.Self ? TransformDirection(delta) : delta;
+
+    public void Rotate(Vector3 eulerDegrees, Space relativeTo = Space.Self)
+    {
+        var q = Mathf.Euler(eulerDegrees);
+        if (relativeTo == Space.Self)
+        {
+            localRotation = localRot * q;
+        }
+        else
+        {
+            rotation = q * rotation;
+        }
+    }
+
+    public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self)
+    {
+        var q = Mathf.AngleAxis(degrees, axis);
+        if (relativeTo == Space.Self)
+        {
+            localRotation = localRot * q;
+        }
+        else
+        {
+            rotation = q * rotation;
+        }
+    }
+
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
+
+    public void LookAt(Vector3 worldPoint, Vector3 worldUp)
+    {
+        var d = worldPoint - position;
+        if (d.LengthSquared() > 1e-12f)
+        {
+            rotation = Mathf.LookRotation(d, worldUp);
+        }
+    }
+
+    public void LookAt(Transform target) => LookAt(target.position);
+
+    // ------------------------------------------------------------ hierarchy
+
+    public void SetParent(Transform? newParent) => SetParent(newParent, true);
+
+    /// <summary>Moves under <paramref name="newParent"/> (null for the scene root), keeping the world placement when asked.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays)
+    {
+        if (newParent == parentTransform)
+        {
+            return;
+        }
+        for (var t = newParent; t != null; t = t.parentTransform)
+        {
+            if (t == this)
+            {
+                Log.Error($"Cannot parent \"{name}\" under its own descendant \"{newParent!.name}\"");
+                return;
+            }
+        }
+        Vector3 wp = default;
+        Quaternion wr = default;
+        Vector3 ws = default;
+        if (worldPositionStays)
+        {
+            wp = position;
+            wr = rotation;
+            ws = lossyScale;
+        }
+        parentTransform?.children.Remove(this);
+        parentTransform = newParent;
+        newParent?.children.Add(this);
+        if (worldPositionStays)
+        {
+            localRot = newParent == null ? wr : Normalized(Quaternion.Inverse(newParent.rotation) * wr);
+            localPos = newParent == null ? wp : newParent.InverseTransformPoint(wp);
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            localScl = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
+        }
+        Touch();
+        var so = sceneObject;
+        if (!so.isAsset && !so.destroyed)
+        {
+            bool parentActive = newParent == null || newParent.sceneObject.hierarchyActive;
+            Lifecycle.PropagateActivation(so, parentActive && so.activeSelf);
+        }
+        OnParentChanged();
+    }
+
+    /// <summary>Called after the parent changed (the UI uses it to mark layouts dirty).</summary>
+    internal virtual void OnParentChanged()
+    {
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        parentTransform?.children.Remove(this);
+        parentTransform = null;
+    }
+
+    /// <summary>Low-level parenting for templates and clones: no callbacks, local placement kept.</summary>
+    internal void SetParentRaw(Transform? newParent)
+    {
+        parentTransform?.children.Remove(this);
+        parentTransform = newParent;
+        newParent?.children.Add(this);
+    }
+
+    public int GetSiblingIndex() => parentTransform?.children.IndexOf(this) ?? Engine.Current.RootIndexOf(sceneObject);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parentTransform == null)
+        {
+            return;
+        }
+        var list = parentTransform.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        OnParentChanged();
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.parentTransform)
+        {
+            if (t == other)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Finds a descendant by a path of child names ("Body/Face").</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var c in t.children)
+            {
+                if (c.sceneObject.name == part)
+                {
+                    next = c;
+                    break;
+                }
+            }
+            if (next == null)
+            {
+                return null;
+            }
+            t = next;
+        }
+        return t;
+    }
+
+    public void DetachChildren()
+    {
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            children[i].SetParent(null, true);
+        }
+    }
+
+    // ------------------------------------------------------------ internals
+
+    internal void Touch()
+    {
+        hasChanged = true;
+        poseVersion++;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].Touch();
+        }
+        OnPoseChanged();
+    }
+
+    internal virtual void OnPoseChanged()
+    {
+    }
+
+    /// <summary>Sets the world pose from the physics step without echoing the change back to the body.</summary>
+    internal void SetWorldPoseFromPhysics(Vector3 worldPosition, Quaternion worldRotation)
+    {
+        if (parentTransform == null)
+        {
+            localPos = worldPosition;
+            localRot = Normalized(worldRotation);
+        }
+        else
+        {
+            localRot = Normalized(Quaternion.Inverse(parentTransform.rotation) * worldRotation);
+            localPos = parentTransform.InverseTransformPoint(worldPosition);
+        }
+        Touch();
+    }
+
+    internal override void CloneFrom(Component source, CloneContext context)
+    {
+        var s = (Transform)source;
+        localPos = s.localPos;
+        localRot = s.localRot;
+        localScl = s.localScl;
+        base.CloneFrom(source, context);
+    }
+
+    /// <summary>Takes the place of another transform (used when a transform becomes a rect transform).</summary>
+    internal void TakeOver(Transform old)
+    {
+        localPos = old.localPos;
+        localRot = old.localRot;
+        localScl = old.localScl;
+        var p = old.parentTransform;
+        if (p != null)
+        {
+            int idx = p.children.IndexOf(old);
+            p.children[idx] = this;
+            parentTransform = p;
+        }
+        foreach (var c in old.children)
+        {
+            c.parentTransform = this;
+            children.Add(c);
+        }
+        old.children.Clear();
+        old.parentTransform = null;
+    }
+
+    private static Quaternion Normalized(Quaternion q)
+    {
+        float l = q.LengthSquared();
+        return l > 0.9999f && l < 1.0001f ? q : l < 1e-12f ? Quaternion.Identity : Quaternion.Normalize(q);
+    }
+
+    private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
+}

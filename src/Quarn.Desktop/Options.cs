@@ -1,0 +1,183 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+
+namespace Quarn.Desktop;
+
+/// <summary>The `quarn` command line.</summary>
+public sealed class Options
+{
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public double? Seconds { get; private set; }
+    public string? DataDir { get; private set; }
+    public bool Help { get; private set; }
+    public bool Autoplay { get; private set; }
+    public int Seed { get; private set; } = 12345;
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public string? Screenshot { get; private set; }
+    public bool Stats { get; private set; }
+    public bool CheckStages { get; private set; }
+    public int? Stage { get; private set; }
+    public string? Scene { get; private set; }
+    public string? Demo { get; private set; }
+    public bool Verbose { get; private set; }
+
+    public const string Usage = """
+        usage: quarn [options]
+
+        Plays Quarn in a window. Press anywhere, drag to aim, release to launch.
+
+        options:
+          --headless          run without a window or sound device
+          --frames N          stop after N frames
+          --seconds S         stop after S seconds of game time
+          --data-dir DIR      keep saves and logs in DIR (default: $QUARN_DATA_DIR,
+                              else $XDG_DATA_HOME/quarn or ~/.local/share/quarn)
+          --size WxH          window size in pixels (default 540x960)
+          --screenshot FILE   write a PNG of the last drawn frame to FILE
+          --autoplay          let the built-in player play
+          --seed N            seed for everything random (default 12345)
+          --stats             print one JSON line of run statistics at exit
+          --check-stages      check every stage and search for a winning sequence
+          --stage N           start straight into stage N (development)
+          --scene NAME        start in scene NAME instead of the splash (development)
+          --demo NAME         open a developer demo scene (see Content/Scenes)
+          --verbose           log every message to stderr, not only warnings and errors
+          --help              show this text
+        """;
+
+    /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
+    public static Options? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count)
+                {
+                    return null;
+                }
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    break;
+                case "--stats":
+                    o.Stats = true;
+                    break;
+                case "--check-stages":
+                    o.CheckStages = true;
+                    break;
+                case "--verbose":
+                    o.Verbose = true;
+                    break;
+                case "--help":
+                case "-h":
+                    o.Help = true;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f < 0)
+                    {
+                        error = "--frames needs a whole number of frames";
+                        return null;
+                    }
+                    o.Frames = f;
+                    break;
+                case "--seconds":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s >= 0) || double.IsInfinity(s))
+                    {
+                        error = "--seconds needs a number of seconds";
+                        return null;
+                    }
+                    o.Seconds = s;
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                    {
+                        error = "--seed needs a whole number";
+                        return null;
+                    }
+                    o.Seed = seed;
+                    break;
+                case "--stage":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int st) || st < 1)
+                    {
+                        error = "--stage needs a stage number from 1";
+                        return null;
+                    }
+                    o.Stage = st;
+                    break;
+                case "--data-dir":
+                    o.DataDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.DataDir))
+                    {
+                        error = "--data-dir needs a folder";
+                        return null;
+                    }
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Next();
+                    if (string.IsNullOrWhiteSpace(o.Screenshot))
+                    {
+                        error = "--screenshot needs a file name";
+                        return null;
+                    }
+                    break;
+                case "--scene":
+                    o.Scene = Next();
+                    if (string.IsNullOrWhiteSpace(o.Scene))
+                    {
+                        error = "--scene needs a scene name";
+                        return null;
+                    }
+                    break;
+                case "--demo":
+                    o.Demo = Next();
+                    if (string.IsNullOrWhiteSpace(o.Demo))
+                    {
+                        error = "--demo needs a demo name";
+                        return null;
+                    }
+                    break;
+                case "--size":
+                    var size = Next();
+                    if (!TryParseSize(size, out int w, out int h))
+                    {
+                        error = "--size needs WIDTHxHEIGHT, for example 540x960";
+                        return null;
+                    }
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                default:
+                    error = $"unknown option {a}";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    private static bool TryParseSize(string? text, out int w, out int h)
+    {
+        w = h = 0;
+        if (text == null)
+        {
+            return false;
+        }
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w >= 64 && h >= 64 && w <= 8192 && h <= 8192;
+    }
+}
