@@ -1,0 +1,25 @@
+using System;
+using Kiln.Reactive;
+using R3;
+
+namespace Quarn.Core;
+
+/// <summary>Something that takes parameterless callbacks.</summary>
+public interface ISimpleObservable
+{
+    Subscription Subscribe(Action action);
+}
+
+/// <summary>The framework's parameterless event: no completion, no stored value; subscribers hear only later events.</summary>
+public class SimpleSubject : ISimpleObservable
+{
+    private readonly EventStream<Unit> hiddenSubject = new();
+
+    public void OnNext() => hiddenSubject.OnNext(Unit.Default);
+
+    public Subscription Subscribe(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return hiddenSubject.Subscribe(_ => action());
+    }
+}
