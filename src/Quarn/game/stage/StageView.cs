@@ -148,7 +148,7 @@ public class StageView : AbstractView
             manager.data.currentStage += 1;
             manager.data.numberOfCoins += 100;
             manager.Save();
-            ScreenManager.Instance.Transit(new WinScreenFactory(new WinScreenContext { coin = 100, stage = stage, isTimeUp = false }), false);
+            ScreenManager.Instance.Transit(new WinScreenFactory(new WinScreenContext(100, stage, false)), false);
         }
         else
         {

@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 using Kiln;
 using Project.Game;
 using Project.Screen.Popup;
@@ -53,23 +52,15 @@ public class WinScreenPresenter : AbstractPresenter
     private static void ShowRatingPopup()
     {
         bool requested = false;
-        var popup = new PopupContext
-        {
-            title = new TextData("RATE THIS GAME"),
-            contents = new List<ContentData>
+        var popup = new PopupContext()
+            .SetTitle("RATE THIS GAME")
+            .SetText("If you enjoy this game, would you mind to take a moment to rate it? Thanks for your support!")
+            .SetButton(new ButtonData(() =>
             {
-                new TextData("If you enjoy this game, would you mind to take a moment to rate it? Thanks for your support!"),
-            },
-            buttons = new List<ButtonData>
-            {
-                new("RATE", () =>
-                {
-                    Application.OpenUrl("market://details?id=" + Application.Identifier);
-                    requested = true;
-                }),
-                new("LATER", () => { }),
-            },
-        };
+                Application.OpenUrl("market://details?id=" + Application.Identifier);
+                requested = true;
+            }).SetTitle("RATE"))
+            .SetButton(new ButtonData(null).SetTitle("LATER"));
         new PopupFactory(popup).Instantiate();
         Log.Message("RequestStoreReview [" + (requested ? "True" : "False") + "]");
     }
