@@ -9,7 +9,7 @@ namespace Project;
 /// <summary>Starts the game in the main scene: frame rate, real player data, silence, the canvas ratio, the title.</summary>
 public class Main : Behaviour
 {
-    public override void Awake()
+    public override void Start()
     {
         Application.TargetFrameRate = 60;
         PlayerDataManagerReference.StartRealMode();

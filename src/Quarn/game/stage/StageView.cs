@@ -52,6 +52,11 @@ public class StageView : AbstractView
             player.AddTo(sceneObject);
         }
         player!.OnDied.Subscribe(PlayerDied).AddTo(sceneObject);
+        // The HUD lives in the main scene; a stage template that names none uses the live one.
+        if (!gameUI.Exists())
+        {
+            gameUI = InGameUI.Instance.OrNull();
+        }
         if (gameUI.Exists())
         {
             player.CurrentLife.Subscribe(gameUI!.SetLife).AddTo(sceneObject);
