@@ -150,6 +150,8 @@ internal static class Lifecycle
                 c.destroyed = true;
             }
             so.MarkDestroyed();
+            // Subscriptions bound to the object end with it, after every OnDestroy of the subtree has run.
+            so.DisposeLifetime();
         }
     }
 
@@ -182,5 +184,6 @@ internal static class Lifecycle
             }
         }
         c.destroyed = true;
+        c.DisposeLifetime();
     }
 }

@@ -227,10 +227,10 @@ public sealed class TweenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(350f, 10f, RotateMode.Fast, 0f, 20f)]
-    [InlineData(0f, 270f, RotateMode.Fast, 315f, 90f)]
-    [InlineData(0f, 270f, RotateMode.FastBeyond360, 135f, 270f)]
-    public void RotateHalfWayByMode(float fromYaw, float toYaw, RotateMode mode, float halfYaw, float turned)
+    [InlineData(350f, 10f, RotateMode.Fast, 0f)]
+    [InlineData(0f, 270f, RotateMode.Fast, 315f)]
+    [InlineData(0f, 270f, RotateMode.FastBeyond360, 135f)]
+    public void RotateHalfWayByMode(float fromYaw, float toYaw, RotateMode mode, float halfYaw)
     {
         var t = new SceneObject("Body").transform;
         t.eulerAngles = new Vector3(0, fromYaw, 0);
@@ -239,7 +239,6 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0f, Mathf.DeltaAngle(t.eulerAngles.Y, halfYaw), 1);
         Host.Step(30);
         Assert.Equal(0f, Mathf.DeltaAngle(t.eulerAngles.Y, toYaw), 1);
-        Assert.True(turned > 0f);
     }
 
     [Fact]
