@@ -39,7 +39,10 @@ public static class RaylibAudio
         }
         if (opened)
         {
-            Raylib_cs.Raylib.CloseAudioDevice();
+            if (Raylib_cs.Raylib.IsAudioDeviceReady())
+            {
+                Raylib_cs.Raylib.CloseAudioDevice();
+            }
             opened = false;
         }
     }
