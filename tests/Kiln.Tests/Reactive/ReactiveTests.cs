@@ -135,6 +135,22 @@ public sealed class ReactiveTests : IDisposable
     }
 
     [Fact]
+    public void SubscriptionBoundToAComponentEndsWhenOnlyThatComponentIsDestroyed()
+    {
+        var stream = new EventStream<int>();
+        var so = new SceneObject("Holder");
+        var probe = so.AddComponent<OrderProbe>();
+        int onComponent = 0, onObject = 0;
+        stream.Subscribe(_ => onComponent++).AddTo(probe);
+        stream.Subscribe(_ => onObject++).AddTo(so);
+        EngineObject.Destroy(probe);
+        Host.Step(1);
+        stream.OnNext(1);
+        Assert.Equal(0, onComponent);
+        Assert.Equal(1, onObject);
+    }
+
+    [Fact]
     public void SubscriptionBoundToADestroyedComponentOrObjectEndsAtOnce()
     {
         var stream = new EventStream<int>();
