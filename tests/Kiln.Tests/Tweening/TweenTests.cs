@@ -288,9 +288,33 @@ public sealed class TweenTests : IDisposable
         Assert.True(other.IsActive());
     }
 
+    [Fact]
+    public void TweensAdvanceAfterUpdateAndBeforeLateUpdate()
+    {
+        var so = new SceneObject("Watched");
+        var watch = so.AddComponent<PositionWatch>();
+        Host.Step(1);
+        so.transform.DoMoveX(60f, 1f).SetEase(Ease.Linear);
+        Host.Step(1);
+        Assert.Equal(0f, watch.inUpdate);
+        Assert.Equal(1f, watch.inLateUpdate, 3);
+        Host.Step(1);
+        Assert.Equal(1f, watch.inUpdate, 3);
+    }
+
     private sealed class Holder
     {
         public Color colour = Color.White;
         public Vector2 anchored = new(0, 200);
     }
+}
+
+public sealed class PositionWatch : Component
+{
+    public float inUpdate = -1f;
+    public float inLateUpdate = -1f;
+
+    public override void Update() => inUpdate = transform.position.X;
+
+    public override void LateUpdate() => inLateUpdate = transform.position.X;
 }
