@@ -70,7 +70,7 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter
         rb.shapesDirty = true;
         rb.appliedMass = float.NaN;
         rb.appliedConstraints = (RigidBodyConstraints)(-1);
-        rb.appliedKinematic = !rb.isKinematic;
+        rb.appliedKinematic = null;
         rb.syncedPoseVersion = -1;
         bodies.Add(rb);
         structureDirty = true;
@@ -360,9 +360,9 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter
                     b.SetMassInertia(JSymmetricMatrix.Identity, rb.mass);
                 }
                 rb.appliedMass = rb.mass;
-                rb.reportedBadMass = float.NaN;
+                rb.reportedBadMass = null;
             }
-            else if (!rb.mass.Equals(rb.reportedBadMass))
+            else if (rb.reportedBadMass is not float reported || !rb.mass.Equals(reported))
             {
                 rb.reportedBadMass = rb.mass;
                 Log.Error($"RigidBody on \"{rb.name}\": mass {rb.mass} must be above zero; kept {(float.IsNaN(rb.appliedMass) ? b.Mass : rb.appliedMass)}");

@@ -37,9 +37,9 @@ public sealed class RigidBody : Component
     internal int syncedPoseVersion = -1;
     internal Vector3 com;
     internal float appliedMass = float.NaN;
-    internal bool appliedKinematic;
+    internal bool? appliedKinematic;
     internal RigidBodyConstraints appliedConstraints = (RigidBodyConstraints)(-1);
-    internal float reportedBadMass = float.NaN;
+    internal float? reportedBadMass;
     internal float appliedDrag = float.NaN;
     internal float appliedAngularDrag = float.NaN;
     internal float dampingDt;
@@ -169,45 +169,29 @@ public sealed class RigidBody : Component
         {
             return;
         }
+        // Continuous forces act over one fixed step: applied as the impulse they give in that step.
         float m = b.Mass;
         var j = Conv.ToJ(force);
         switch (mode)
         {
             case ForceMode.Force:
+                j *= (float)Engine.Current.Clock.fixedDeltaTime;
+                break;
             case ForceMode.Acceleration:
-                if (mode == ForceMode.Acceleration)
-                {
-                    j *= m;
-                }
-                if (!b.IsActive)
-                {
-                    b.SetActivationState(true);
-                }
-                if (at.HasValue)
-                {
-                    var p = Conv.ToJ(at.Value);
-                    b.AddForce(j, p, false);
-                }
-                else
-                {
-                    b.AddForce(j, false);
-                }
+                j *= m * (float)Engine.Current.Clock.fixedDeltaTime;
                 break;
-            default:
-                if (mode == ForceMode.VelocityChange)
-                {
-                    j *= m;
-                }
-                if (at.HasValue)
-                {
-                    var p = Conv.ToJ(at.Value);
-                    b.ApplyImpulse(j, p, true);
-                }
-                else
-                {
-                    b.ApplyImpulse(j, true);
-                }
+            case ForceMode.VelocityChange:
+                j *= m;
                 break;
+        }
+        if (at.HasValue)
+        {
+            var p = Conv.ToJ(at.Value);
+            b.ApplyImpulse(j, p, true);
+        }
+        else
+        {
+            b.ApplyImpulse(j, true);
         }
     }
 
