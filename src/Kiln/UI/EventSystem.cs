@@ -82,11 +82,11 @@ public sealed class EventSystem
         data.pointerCurrentRaycast = hitGraphic;
         var hit = hitGraphic?.sceneObject;
 
+        UpdateHover(hit);
         if (input.PointerDown)
         {
             Press(hit, hitGraphic, pos);
         }
-        UpdateHover(hit);
         if (input.PointerHeld && !input.PointerDown)
         {
             Drag(pos);
