@@ -88,7 +88,8 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
             return;
         }
         UIModule.EnsureLayout();
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(View, eventData.position, null, out pointerStart);
+        // The content follows the finger from where it went down, not from where the drag was recognised.
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(View, eventData.pressPosition, null, out pointerStart);
         contentStart = content!.anchoredPosition;
         dragging = true;
     }
@@ -217,7 +218,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     }
 
     private static float RubberDelta(float overStretching, float viewSize) =>
-        (1f - 1f / (MathF.Abs(overStretching) * 0.55f / MathF.Max(viewSize, 1f) + 1f)) * viewSize * MathF.Sign(overStretching) - overStretching;
+        (1f - 1f / (MathF.Abs(overStretching) * 0.55f / MathF.Max(viewSize, 1f) + 1f)) * viewSize * MathF.Sign(overStretching);
 
     /// <summary>How far the content at its position plus <paramref name="delta"/> must move to lie within its bounds.</summary>
     private Vector2 Offset(Vector2 delta)

@@ -25,6 +25,8 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     private Color tintTo = Color.White;
     private float tintTime = 1f;
 
+    public RectTransform rectTransform => (RectTransform)transform;
+
     public bool interactable
     {
         get => m_Interactable;
