@@ -23,6 +23,7 @@ public sealed unsafe class DesktopRenderer : EngineModule
 
     private Raylib_cs.Material drawMaterial;
     private RenderTexture2D shadowTarget;
+    private static Raylib_cs.Texture2D dot;
     private bool ready;
     private Matrix4x4 lightViewProj;
     private bool shadowsOn;
@@ -54,6 +55,11 @@ public sealed unsafe class DesktopRenderer : EngineModule
         ready = true;
         drawMaterial = RL.LoadMaterialDefault();
         shadowTarget = LoadShadowTarget(ShadowSize);
+        // Particles are soft round dots rather than hard squares.
+        var img = RL.GenImageGradientRadial(64, 64, 0.3f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        dot = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        RL.SetTextureFilter(dot, TextureFilter.Bilinear);
     }
 
     private static RenderTexture2D LoadShadowTarget(int size)
@@ -206,15 +212,19 @@ public sealed unsafe class DesktopRenderer : EngineModule
         }
     }
 
+    private static Matrix4x4 savedProjection;
+    private static Matrix4x4 savedModelView;
+
+    // rlgl's push/pop share one stack across matrix modes, so the 2D matrices are saved and put back by value.
     private static void Begin3D(Matrix4x4 view, Matrix4x4 proj)
     {
         Rlgl.DrawRenderBatchActive();
+        savedProjection = Rlgl.GetMatrixProjection();
+        savedModelView = Rlgl.GetMatrixModelview();
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
-        Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(&proj.M11);
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
-        Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(&view.M11);
         Rlgl.EnableDepthTest();
@@ -225,10 +235,8 @@ public sealed unsafe class DesktopRenderer : EngineModule
     private static void End3D()
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
-        Rlgl.PopMatrix();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
     }
@@ -424,7 +432,7 @@ public sealed unsafe class DesktopRenderer : EngineModule
             {
                 continue;
             }
-            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.SetTexture(dot.Id);
             Rlgl.Begin(DrawMode.Quads);
             foreach (ref readonly var p in ps.Particles)
             {
@@ -544,6 +552,7 @@ public sealed unsafe class DesktopRenderer : EngineModule
             ready = false;
             Rlgl.UnloadFramebuffer(shadowTarget.Id);
             Rlgl.UnloadTexture(shadowTarget.Depth.Id);
+            RL.UnloadTexture(dot);
         }
     }
 }
