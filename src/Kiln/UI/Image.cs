@@ -1,0 +1,38 @@
+using System;
+
+namespace Kiln.UI;
+
+/// <summary>A sprite or a built-in shape (rounded rectangle, circle, heart) in a colour; simple, nine-sliced or filled.</summary>
+public sealed class Image : Graphic
+{
+    /// <summary>A Kiln sprite; when unset the image draws <see cref="shape"/>.</summary>
+    public EngineObject? sprite;
+    public ImageShape shape = ImageShape.Rectangle;
+    /// <summary>Corner radius of the rounded rectangle, in canvas units (clamped to half the short side).</summary>
+    public float cornerRadius = 24f;
+    public ImageType imageType = ImageType.Simple;
+    public FillMethod fillMethod = FillMethod.Horizontal;
+    /// <summary>Where filling starts: 0 left/bottom/top (radial), 1 right/top.</summary>
+    public int fillOrigin;
+    public bool fillClockwise = true;
+    /// <summary>Nine-slice border in canvas units (left, bottom, right, top) when the sprite has none.</summary>
+    public System.Numerics.Vector4 border;
+    public float outlineWidth;
+    public Color outlineColor = Color.Black;
+    public bool preserveAspect;
+    [Serialized] private float m_FillAmount = 1f;
+
+    /// <summary>The drawn fraction of a filled image, 0..1.</summary>
+    public float fillAmount
+    {
+        get => m_FillAmount;
+        set => m_FillAmount = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+    }
+
+    /// <summary>Same as <see cref="imageType"/> (the template key "type" names the component).</summary>
+    public ImageType type
+    {
+        get => imageType;
+        set => imageType = value;
+    }
+}
