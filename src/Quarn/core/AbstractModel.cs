@@ -1,5 +1,4 @@
 using Kiln;
-using Kiln.Reactive;
 
 namespace Quarn.Core;
 

@@ -1,5 +1,4 @@
 using Kiln;
-using Kiln.Reactive;
 
 namespace Quarn.Core;
 
@@ -22,11 +21,11 @@ public abstract class AbstractView : Behaviour, IModel
 
     public SimpleSubject OnDispose => onDispose;
 
-    SceneObject? IModel.sceneObject => owner;
+    SceneObject? IModel.sceneObject => this.Exists() ? sceneObject : null;
 
     public virtual void Dispose()
     {
-        if (owner != null)
+        if (this.Exists())
         {
             Destroy(sceneObject);
         }

@@ -1,6 +1,5 @@
 using System;
 using Kiln;
-using Kiln.Reactive;
 
 namespace Quarn.Core;
 

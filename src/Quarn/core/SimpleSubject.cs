@@ -1,5 +1,5 @@
+using Kiln;
 using System;
-using Kiln.Reactive;
 using R3;
 
 namespace Quarn.Core;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Kiln;
 using Kiln.Input;
 using Kiln.Physics;
-using Kiln.Reactive;
 using Kiln.UI;
 
 /// <summary>
@@ -45,7 +44,7 @@ public class PlayerController : Behaviour
             return;
         }
         var events = EventSystem.current;
-        if (events.Exists() && events!.currentSelectedGameObject.Exists())
+        if (events != null && events.currentSelectedGameObject.Exists())
         {
             return;
         }
@@ -91,11 +90,11 @@ public class PlayerController : Behaviour
             return null;
         }
         var ray = c.ScreenPointToRay(new Vector3(Pointer.Position, 0f));
-        if (!Physics.Raycast(ray, out hit, float.PositiveInfinity, Physics.DefaultRaycastLayers))
+        if (!Physics.Raycast(ray, out hit, float.PositiveInfinity, Layers.AllLayers & ~(1 << Layers.IgnoreRaycast)))
         {
             return null;
         }
-        var view = hit.collider.sceneObject.GetComponent<PlayerView>();
+        var view = hit.collider?.sceneObject.GetComponent<PlayerView>();
         return view != null && view.isAlive && !view.IsMoving() ? view : null;
     }
 

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Kiln;
 using Kiln.Physics;
-using Kiln.Reactive;
 using Kiln.Tweening;
 using Project.Game.Stage.View;
 using Quarn.Core;

@@ -35,7 +35,7 @@ public class SimpleCamera : Behaviour
     {
         if (cam != null)
         {
-            cam.DoOrthoSize(size, duration).SetTarget(this);
+            Tween.To(cam, c => c.orthographicSize, (c, v) => c.orthographicSize = v, size, duration).SetTarget(this);
         }
     }
 }

@@ -263,7 +263,7 @@ public class Audio
     }
 
     /// <summary>Where the audio source lives; never empty: no transform means the manager's own.</summary>
-    public Transform SourceTransform
+    public Transform? SourceTransform
     {
         get => sourceTransform ?? SoundManager.Instance.transform;
         set => sourceTransform = value ?? SoundManager.Instance.transform;

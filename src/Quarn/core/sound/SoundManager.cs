@@ -175,7 +175,7 @@ public class SoundManager : Behaviour
     {
         Boot();
         var entry = Find(audioLocalAssets?.soundLocalFiles, audioKey);
-        if (entry != null && entry.audioClip.Exists())
+        if (entry != null && entry.audioClip != null)
         {
             return PlaySound(entry.audioClip, entry.volume, entry.isLooping, null);
         }
@@ -189,7 +189,7 @@ public class SoundManager : Behaviour
     {
         Boot();
         var entry = Find(audioLocalAssets?.musicLocalFiles, audioKey);
-        if (entry != null && entry.audioClip.Exists())
+        if (entry != null && entry.audioClip != null)
         {
             float fade = isFade ? 1f : 0f;
             return PlayMusic(entry.audioClip, entry.volume, entry.isLooping, false, fade, fade);

@@ -2,7 +2,6 @@ using System;
 using System.Collections;
 using System.Numerics;
 using Kiln;
-using Kiln.Reactive;
 using Kiln.Tweening;
 using Kiln.UI;
 using Quarn.Core;

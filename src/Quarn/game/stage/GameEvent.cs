@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kiln;
-using Kiln.Reactive;
 using Quarn.Core;
 
 namespace Project.Game;

@@ -1,6 +1,5 @@
 using System.Collections;
 using Kiln;
-using Kiln.Reactive;
 using Kiln.Services;
 using Project.Screen.Fail;
 using Project.Screen.Win;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Kiln;
-using Kiln.Reactive;
 using Kiln.UI;
 using Quarn.Core;
 using Quarn.Core.UI;

@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using Kiln;
-using Kiln.Reactive;
 using R3;
 
 namespace Project.Screen.Popup;

@@ -4,6 +4,7 @@ using Project.Screen.Popup.Model;
 using Project.Screen.Popup.Presenter;
 using Project.Screen.Popup.View;
 using Quarn.Core;
+using R3;
 
 namespace Project.Screen.Popup;
 

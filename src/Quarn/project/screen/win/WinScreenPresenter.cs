@@ -16,7 +16,7 @@ public class WinScreenPresenter : AbstractPresenter
     {
         var context = model.context;
         view.SetCoin(context.coin);
-        void goBackToTitleScene()
+        void GoBackToTitleScene()
         {
             SoundManager.ResumeAllSounds();
             SoundManager.ResumeAllMusic();
@@ -33,11 +33,11 @@ public class WinScreenPresenter : AbstractPresenter
         {
             SoundManager.PauseAllMusic();
             SoundManager.PauseAllSounds();
-            model.WatchInterstitialAds(goBackToTitleScene);
+            model.WatchInterstitialAds(GoBackToTitleScene);
         }));
-        void callback()
+        void Callback()
         {
-            view.TripleCoin(context.coin, goBackToTitleScene);
+            view.TripleCoin(context.coin, GoBackToTitleScene);
             SoundManager.ResumeAllSounds();
             SoundManager.ResumeAllMusic();
         }
@@ -45,7 +45,7 @@ public class WinScreenPresenter : AbstractPresenter
         {
             SoundManager.PauseAllSounds();
             SoundManager.PauseAllMusic();
-            model.WatchRewardedAds(callback, SoundManager.ResumeAll);
+            model.WatchRewardedAds(Callback, SoundManager.ResumeAll);
         }));
     }
 
