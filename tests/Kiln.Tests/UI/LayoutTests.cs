@@ -78,6 +78,20 @@ public class LayoutTests
         Assert.Equal(135f, Local(extra, row).xMax, 3);
     }
 
+    [Fact]
+    public void AChildWiderThanItsColumnKeepsItsMinimumWidth()
+    {
+        using var t = Engine1080();
+        var canvas = Ui.Canvas();
+        var column = Ui.Box("Column", canvas.transform, 0, 0, 400, 600);
+        column.sceneObject.AddComponent<VerticalLayoutGroup>();
+        var wide = Ui.Box("Wide", column, 0, 0, 10, 10);
+        wide.sceneObject.AddComponent<LayoutElement>().minWidth = 700;
+        t.Host.Step();
+        Assert.Empty(t.Host.Errors());
+        Assert.Equal(700f, wide.rect.width, 3);
+    }
+
     [Theory]
     [InlineData(GridConstraint.FixedColumnCount, 3, 7, 3)]
     [InlineData(GridConstraint.Flexible, 0, 7, 4)]
