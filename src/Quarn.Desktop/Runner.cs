@@ -27,6 +27,8 @@ public static class Runner
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });
+        // Templates name game components by type: make sure the game assembly is loaded before the first scene.
+        _ = typeof(Quarn.Demo.DemoLauncher).Assembly.GetTypes();
         engine.LoadSceneNow(options.Scene ?? FirstScene);
         long maxFrames = options.Frames ?? (options.Seconds.HasValue ? (long)Math.Round(options.Seconds.Value * 60) : long.MaxValue);
         var sw = Stopwatch.StartNew();
