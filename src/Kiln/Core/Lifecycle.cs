@@ -136,6 +136,26 @@ internal static class Lifecycle
     {
         var all = new List<SceneObject>();
         Gather(root, all);
+        var engine = Engine.CurrentOrNull;
+        foreach (var so in all)
+        {
+            if (so.isAsset)
+            {
+                continue;
+            }
+            for (int k = 0; k < so.components.Count; k++)
+            {
+                var c = so.components[k];
+                if (!c.destroyed)
+                {
+                    Disable(c);
+                }
+                if (c is Behaviour b)
+                {
+                    engine?.Routines.StopAll(b);
+                }
+            }
+        }
         foreach (var so in all)
         {
             for (int k = 0; k < so.components.Count; k++)

@@ -257,10 +257,8 @@ public sealed class SceneObject : EngineObject
         {
             return;
         }
-        if (!isAsset && hierarchyActive)
-        {
-            Lifecycle.PropagateActivation(this, false, destroying: true);
-        }
+        // Activity flags stay as they were while OnDisable and OnDestroy run, so that a dying object can
+        // still look at its active children.
         Lifecycle.DestroyTree(this);
         transformComponent.DetachFromParentForDestroy();
     }
