@@ -172,12 +172,12 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter
         }
         lastDt = dt;
         Flush(dt);
-        var g = Physics.gravity;
+        var g = Physics.Gravity;
         if (Mathf.IsFinite(g))
         {
             world.Gravity = Conv.ToJ(g);
         }
-        world.Step(dt, Physics.multithreaded);
+        world.Step(dt, Physics.Multithreaded);
         WriteBack();
         DispatchCollisions();
         UpdateTriggers();
