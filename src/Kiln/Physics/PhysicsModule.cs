@@ -156,9 +156,18 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter
 
     internal void ForceSleep(RigidBody rb)
     {
-        if (rb.body != null && rb.body.MotionType != MotionType.Static)
+        var b = rb.body;
+        if (b == null)
         {
-            world.ForceSleepIsland(rb.body.Island);
+            return;
+        }
+        if (b.MotionType == MotionType.Dynamic)
+        {
+            world.ForceSleepIsland(b.Island);
+        }
+        else
+        {
+            b.SetActivationState(false);
         }
     }
 
