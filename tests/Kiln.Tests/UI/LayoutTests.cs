@@ -217,6 +217,24 @@ public class LayoutTests
         }
     }
 
+    [Theory]
+    [InlineData(VerticalWrapMode.Truncate, HorizontalWrapMode.Wrap, 2)]
+    [InlineData(VerticalWrapMode.Overflow, HorizontalWrapMode.Wrap, 5)]
+    [InlineData(VerticalWrapMode.Truncate, HorizontalWrapMode.Overflow, 1)]
+    public void WrappingAndTruncationDecideTheLinesShown(VerticalWrapMode vertical, HorizontalWrapMode horizontal, int lines)
+    {
+        using var t = Engine1080();
+        var canvas = Ui.Canvas();
+        // Five words that each fill most of the width: one per line when wrapping.
+        var label = Ui.Box("L", canvas.transform, 0, 0, 300, 100).sceneObject.AddComponent<Text>();
+        label.fontSize = 40;
+        label.text = "wwwwww wwwwww wwwwww wwwwww wwwwww";
+        label.verticalOverflow = vertical;
+        label.horizontalOverflow = horizontal;
+        Assert.Equal(lines, label.lineCount);
+        Assert.Equal("wwwwww", label.GetLine(0).Substring(0, 6));
+    }
+
     [Fact]
     public void NothingIsLaidOutAgainWhileNothingChanges()
     {
