@@ -14,7 +14,7 @@ namespace Kiln.Raylib;
 /// </summary>
 public sealed unsafe class DesktopRenderer : EngineModule
 {
-    /// <summary>Drawn after every camera each frame, in order, in window pixels with raylib's 2D state.</summary>
+    /// <summary>Drawn after every camera each frame, in order, with raylib 2D calls in framebuffer pixels (Screen.Width x Screen.Height, origin top-left).</summary>
     public static readonly List<Action> OverlayPasses = new();
 
     private const int ShadowSize = 2048;
@@ -87,6 +87,37 @@ public sealed unsafe class DesktopRenderer : EngineModule
         FrameDrawn = false;
         Init();
         RL.BeginDrawing();
+        try
+        {
+            DrawCameras();
+            BeginOverlay();
+            for (int i = 0; i < OverlayPasses.Count; i++)
+            {
+                try
+                {
+                    OverlayPasses[i]();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, "overlay pass");
+                }
+            }
+            if (CapturePath != null)
+            {
+                Capture(CapturePath);
+            }
+        }
+        finally
+        {
+            CapturePath = null;
+            Camera.current = null;
+            RL.EndDrawing();
+            FrameDrawn = true;
+        }
+    }
+
+    private void DrawCameras()
+    {
         var module = RenderingModule.Instance;
         var cameras = module.SortedCameras();
         bool screenDrawn = false;
@@ -108,24 +139,24 @@ public sealed unsafe class DesktopRenderer : EngineModule
             RL.ClearBackground(new Raylib_cs.Color(20, 22, 30, 255));
         }
         Camera.current = null;
-        for (int i = 0; i < OverlayPasses.Count; i++)
-        {
-            try
-            {
-                OverlayPasses[i]();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "overlay pass");
-            }
-        }
-        if (CapturePath != null)
-        {
-            Capture(CapturePath);
-            CapturePath = null;
-        }
-        RL.EndDrawing();
-        FrameDrawn = true;
+    }
+
+    /// <summary>
+    /// Overlays draw in framebuffer pixels (<see cref="Screen.Width"/> x <see cref="Screen.Height"/>) with the origin at the
+    /// top-left, as raylib's 2D calls expect, whatever the DPI scale.
+    /// </summary>
+    private static void BeginOverlay()
+    {
+        Rlgl.DrawRenderBatchActive();
+        int w = RL.GetRenderWidth();
+        int h = RL.GetRenderHeight();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
     }
 
     private void Capture(string path)
@@ -143,15 +174,32 @@ public sealed unsafe class DesktopRenderer : EngineModule
         RL.UnloadImage(img);
     }
 
+    private readonly Vector3[] pointPositions = new Vector3[4];
+    private readonly Vector3[] pointColors = new Vector3[4];
+    private readonly float[] pointRanges = new float[4];
+    private int pointCount;
+
     private void FindLight(RenderingModule module)
     {
         shadowsOn = false;
         lightColor = Vector3.Zero;
+        pointCount = 0;
         var lights = module.lights;
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
-            if (l.type == LightType.Directional)
+            if (l.type == LightType.Point && pointCount < 4 && l.sceneObject.activeInHierarchy)
+            {
+                pointPositions[pointCount] = l.transform.position;
+                pointColors[pointCount] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
+                pointRanges[pointCount] = MathF.Max(l.range, 0.01f);
+                pointCount++;
+            }
+        }
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.type == LightType.Directional && l.sceneObject.activeInHierarchy)
             {
                 lightDir = l.transform.forward;
                 lightColor = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
@@ -303,6 +351,32 @@ public sealed unsafe class DesktopRenderer : EngineModule
         SetFloat(s, "shadowBias", shadowBias);
         SetFloat(s, "shadowTexel", 1f / ShadowSize);
         SetInt(s, "flatShading", 1);
+        SetInt(s, "unlit", unlit ? 1 : 0);
+        SetInt(s, "pointCount", unlit ? 0 : pointCount);
+        int pl = s.Location("pointPosition");
+        if (pl >= 0)
+        {
+            fixed (Vector3* pp = pointPositions)
+            {
+                RL.SetShaderValueV(shader, pl, pp, ShaderUniformDataType.Vec3, 4);
+            }
+        }
+        pl = s.Location("pointColor");
+        if (pl >= 0)
+        {
+            fixed (Vector3* pc = pointColors)
+            {
+                RL.SetShaderValueV(shader, pl, pc, ShaderUniformDataType.Vec3, 4);
+            }
+        }
+        pl = s.Location("pointRange");
+        if (pl >= 0)
+        {
+            fixed (float* pr = pointRanges)
+            {
+                RL.SetShaderValueV(shader, pl, pr, ShaderUniformDataType.Float, 4);
+            }
+        }
         int loc = s.Location("lightVP");
         if (loc >= 0)
         {
@@ -387,6 +461,14 @@ public sealed unsafe class DesktopRenderer : EngineModule
     {
         if (mat != null)
         {
+            var textures = mat.textures;
+            for (int i = 0; i < textures.Count; i++)
+            {
+                if (textures[i].name == "_MainTex" && textures[i].renderTexture != null)
+                {
+                    return GpuResources.GetRenderTexture(textures[i].renderTexture!).Texture;
+                }
+            }
             var tex = mat.GetTexture("_MainTex");
             if (tex != null)
             {
@@ -402,6 +484,40 @@ public sealed unsafe class DesktopRenderer : EngineModule
         for (int i = 0; i < floats.Count; i++)
         {
             SetFloat(s, floats[i].name, floats[i].value);
+        }
+        var textures = mat.textures;
+        int slot = 1;
+        for (int i = 0; i < textures.Count && slot < 8; i++)
+        {
+            var t = textures[i];
+            if (t.name == "_MainTex")
+            {
+                continue;
+            }
+            int loc = s.Location(t.name);
+            if (loc < 0)
+            {
+                continue;
+            }
+            uint id = 0;
+            if (t.renderTexture != null)
+            {
+                id = GpuResources.GetRenderTexture(t.renderTexture).Texture.Id;
+            }
+            else if (mat.GetTexture(t.name) is { } tex)
+            {
+                id = GpuResources.GetTexture(tex).Id;
+            }
+            if (id == 0)
+            {
+                continue;
+            }
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.EnableTexture(id);
+            int unit = slot;
+            RL.SetShaderValue(s.shader, loc, &unit, ShaderUniformDataType.Int);
+            Rlgl.ActiveTextureSlot(0);
+            slot++;
         }
         var colors = mat.colors;
         for (int i = 0; i < colors.Count; i++)

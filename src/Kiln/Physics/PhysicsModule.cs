@@ -156,9 +156,18 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter
 
     internal void ForceSleep(RigidBody rb)
     {
-        if (rb.body != null && rb.body.MotionType != MotionType.Static)
+        var b = rb.body;
+        if (b == null)
         {
-            world.ForceSleepIsland(rb.body.Island);
+            return;
+        }
+        if (b.MotionType == MotionType.Dynamic)
+        {
+            world.ForceSleepIsland(b.Island);
+        }
+        else
+        {
+            b.SetActivationState(false);
         }
     }
 
@@ -172,12 +181,12 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter
         }
         lastDt = dt;
         Flush(dt);
-        var g = Physics.gravity;
+        var g = Physics.Gravity;
         if (Mathf.IsFinite(g))
         {
             world.Gravity = Conv.ToJ(g);
         }
-        world.Step(dt, Physics.multithreaded);
+        world.Step(dt, Physics.Multithreaded);
         WriteBack();
         DispatchCollisions();
         UpdateTriggers();
@@ -344,7 +353,8 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter
         rb.appliedMass = float.NaN;
     }
 
-    private static void Apply(RigidBody rb, float dt)
+    /// <summary>Applies mass, kinematic flag, constraints and gravity at once (code may change them just before an impulse).</summary>
+    internal static void ApplyFlags(RigidBody rb)
     {
         var b = rb.body!;
         if (rb.mass != rb.appliedMass)
@@ -380,6 +390,12 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter
             b.AllowedMotion = ToAxes(rb.constraints);
         }
         b.AffectedByGravity = rb.useGravity;
+    }
+
+    private static void Apply(RigidBody rb, float dt)
+    {
+        var b = rb.body!;
+        ApplyFlags(rb);
         if (rb.drag != rb.appliedDrag || rb.angularDrag != rb.appliedAngularDrag || dt != rb.dampingDt)
         {
             rb.appliedDrag = rb.drag;
