@@ -23,7 +23,10 @@ public static class MyExtension
     public static string RemoveTheSpace(this string str) =>
         string.Join("", str.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
 
-    /// <summary>One generator per thread, seeded from the tick count and the thread's id on first use.</summary>
+    /// <summary>
+    /// One generator per thread (xoshiro128**, see <see cref="GameRandom"/>), seeded from the tick count and the
+    /// thread's id on first use.
+    /// </summary>
     public static class ThreadSafeRandom
     {
         [ThreadStatic]

@@ -6,13 +6,14 @@ namespace Quarn.Core;
 /// <summary>The framework's parameterless event: no completion, no stored value; subscribers hear only later events.</summary>
 public class SimpleSubject
 {
-    private readonly List<Action> actions = new();
+    // Replaced, never changed in place: a subscriber may subscribe or unsubscribe while it is called,
+    // and raising the event allocates nothing.
+    private Action[] actions = [];
 
     public void OnNext()
     {
-        // A copy, so that a subscriber may subscribe or unsubscribe while it is called.
-        var snapshot = actions.ToArray();
-        foreach (var a in snapshot)
+        var current = actions;
+        foreach (var a in current)
         {
             a();
         }
@@ -21,8 +22,19 @@ public class SimpleSubject
     public IDisposable Subscribe(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        actions.Add(action);
+        actions = [.. actions, action];
         return new Unsubscriber(this, action);
+    }
+
+    private void Remove(Action action)
+    {
+        int i = Array.IndexOf(actions, action);
+        if (i >= 0)
+        {
+            var list = new List<Action>(actions);
+            list.RemoveAt(i);
+            actions = list.ToArray();
+        }
     }
 
     private sealed class Unsubscriber(SimpleSubject subject, Action action) : IDisposable
@@ -31,7 +43,7 @@ public class SimpleSubject
 
         public void Dispose()
         {
-            owner?.actions.Remove(action);
+            owner?.Remove(action);
             owner = null;
         }
     }

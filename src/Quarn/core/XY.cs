@@ -14,6 +14,7 @@ public struct XY : IEquatable<XY>
     /// <summary>Multiplier of the cell key.</summary>
     public static readonly int DEFAULT_NUMBER = 10000000;
 
+    /// <summary>Marks a key that has not been worked out yet.</summary>
     private const int NoKey = int.MinValue;
 
     public static readonly XY zero = new(0, 0);
@@ -23,6 +24,11 @@ public struct XY : IEquatable<XY>
     public int x;
     public int y;
     private int _hashCode;
+
+    public XY()
+        : this(0, 0)
+    {
+    }
 
     public XY(int x, int y)
     {
@@ -37,12 +43,13 @@ public struct XY : IEquatable<XY>
 
     public static int GetHashCodeByXY(XY address) => GetHashCodeByXY(address.x, address.y);
 
+    /// <summary>
+    /// The cell key. x and y are public fields that callers and templates assign directly, so a key cached
+    /// earlier can be stale; the key is recomputed (one multiply and one add) and the cache refreshed.
+    /// </summary>
     public override int GetHashCode()
     {
-        if (_hashCode == NoKey)
-        {
-            _hashCode = GetHashCodeByXY(x, y);
-        }
+        _hashCode = GetHashCodeByXY(x, y);
         return _hashCode;
     }
 

@@ -37,6 +37,23 @@ public class XYTests
     }
 
     [Fact]
+    public void KeyFollowsTheFieldsHoweverTheValueWasMade()
+    {
+        var moved = new XY(3, 4);
+        moved.GetHashCode();
+        moved.x = 5;
+        Assert.Equal(50000004, moved.GetHashCode());
+        Assert.Contains(new XY(5, 4), new HashSet<XY> { moved });
+
+        var filled = new XY { x = 3, y = 4 };
+        Assert.Equal(30000004, filled.GetHashCode());
+        var cells = new XY[2];
+        cells[1].y = 9;
+        Assert.Equal(0, cells[0].GetHashCode());
+        Assert.Equal(9, cells[1].GetHashCode());
+    }
+
+    [Fact]
     public void ToStringWritesBothCoordinates()
     {
         Assert.Equal("(-2, 7)", new XY(-2, 7).ToString());
