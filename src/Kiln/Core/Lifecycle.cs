@@ -170,6 +170,8 @@ internal static class Lifecycle
                 c.destroyed = true;
             }
             so.MarkDestroyed();
+            // Subscriptions bound to the object end with it, after every OnDestroy of the subtree has run.
+            so.DisposeLifetime();
         }
     }
 
@@ -202,5 +204,6 @@ internal static class Lifecycle
             }
         }
         c.destroyed = true;
+        c.DisposeLifetime();
     }
 }

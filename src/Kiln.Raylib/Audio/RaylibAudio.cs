@@ -1,0 +1,49 @@
+using Kiln.Audio;
+
+namespace Kiln.Raylib.Audio;
+
+/// <summary>
+/// Connects an engine's audio to the sound device. Call <see cref="Install"/> once the engine exists (a window is not
+/// needed) and <see cref="Shutdown"/> before the program ends. Without a sound device the game runs silently: the
+/// sources keep their clocks all the same.
+/// </summary>
+public static class RaylibAudio
+{
+    private static bool opened;
+
+    /// <summary>True when a real device is playing.</summary>
+    public static bool DeviceReady => opened && Raylib_cs.Raylib.IsAudioDeviceReady();
+
+    public static void Install(Engine engine)
+    {
+        if (!opened)
+        {
+            Raylib_cs.Raylib.InitAudioDevice();
+            opened = true;
+            if (!Raylib_cs.Raylib.IsAudioDeviceReady())
+            {
+                Log.Warning("No sound device: the game plays silently");
+            }
+        }
+        engine.GetModule<AudioModule>().Backend = new RaylibAudioBackend();
+    }
+
+    public static void Shutdown()
+    {
+        var engine = Engine.CurrentOrNull;
+        var module = engine?.FindModule<AudioModule>();
+        if (module?.Backend is RaylibAudioBackend backend)
+        {
+            backend.Shutdown();
+            module.Backend = null;
+        }
+        if (opened)
+        {
+            if (Raylib_cs.Raylib.IsAudioDeviceReady())
+            {
+                Raylib_cs.Raylib.CloseAudioDevice();
+            }
+            opened = false;
+        }
+    }
+}

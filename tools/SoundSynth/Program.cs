@@ -1,0 +1,79 @@
+using System;
+using System.Globalization;
+using System.IO;
+using Kiln.Audio;
+
+namespace SoundSynth;
+
+/// <summary>
+/// Writes the game's sound clips as 16-bit mono WAV files and reports, for each, the measures we judge them by:
+/// length, peak and RMS level, DC offset, clipped samples and the largest step at either end (a click).
+/// Usage: SoundSynth [output folder]; the default is src/Quarn/Content/Sounds of this repository.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string outDir = args.Length > 0 ? args[0] : DefaultFolder();
+        Directory.CreateDirectory(outDir);
+        bool ok = true;
+        Console.WriteLine("clip      length  peak dBFS  rms dBFS  dc        clipped  end step  ");
+        foreach (var r in Recipes.All)
+        {
+            var s = r.Build();
+            Filter.RemoveDc(s);
+            Filter.Edges(s);
+            Filter.Normalize(s, r.Peak);
+            var pcm = new short[s.Length];
+            for (int i = 0; i < s.Length; i++)
+            {
+                pcm[i] = (short)Math.Clamp(MathF.Round(s.Data[i] * 32767f), -32768, 32767);
+            }
+            var clip = AudioClip.Create(r.Name, pcm, 1, Signal.Rate);
+            File.WriteAllBytes(Path.Combine(outDir, r.Name + ".wav"), clip.ToWav());
+            var m = Measure(pcm);
+            float limit = r.Name is "Win" or "Fail" ? 3f : 1.5f;
+            bool good = clip.length < limit && m.Clipped == 0 && Math.Abs(m.Dc) < 0.002 && m.EndStep < 0.01 && m.PeakDb < -1;
+            ok &= good;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{r.Name,-9} {clip.length,5:0.00} s  {m.PeakDb,8:0.0}  {m.RmsDb,8:0.0}  {m.Dc,8:0.00000}  {m.Clipped,7}  {m.EndStep,8:0.0000}  {(good ? "ok" : "CHECK")}  {r.Description}"));
+        }
+        return ok ? 0 : 1;
+    }
+
+    private readonly record struct Measures(double PeakDb, double RmsDb, double Dc, int Clipped, double EndStep);
+
+    private static Measures Measure(short[] pcm)
+    {
+        double peak = 0, sum = 0, sq = 0;
+        int clipped = 0;
+        foreach (short v in pcm)
+        {
+            double x = v / 32768.0;
+            peak = Math.Max(peak, Math.Abs(x));
+            sum += x;
+            sq += x * x;
+            if (v is >= 32767 or <= -32768)
+            {
+                clipped++;
+            }
+        }
+        int n = Math.Max(1, pcm.Length);
+        double endStep = pcm.Length == 0 ? 0 : Math.Max(Math.Abs(pcm[0]), Math.Abs(pcm[^1])) / 32768.0;
+        return new Measures(20 * Math.Log10(Math.Max(peak, 1e-9)), 20 * Math.Log10(Math.Max(Math.Sqrt(sq / n), 1e-9)), sum / n, clipped, endStep);
+    }
+
+    private static string DefaultFolder()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quarn.slnx")))
+        {
+            dir = dir.Parent;
+        }
+        if (dir == null)
+        {
+            throw new InvalidOperationException("run from inside the repository or pass the output folder");
+        }
+        return Path.Combine(dir.FullName, "src", "Quarn", "Content", "Sounds");
+    }
+}

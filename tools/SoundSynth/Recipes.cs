@@ -1,0 +1,128 @@
+using System;
+using System.Collections.Generic;
+
+namespace SoundSynth;
+
+/// <summary>One recipe per clip the game plays. Each returns raw float samples; the writer finishes them (DC, edges, level).</summary>
+internal static class Recipes
+{
+    public sealed record Recipe(string Name, string Description, float Peak, Func<Signal> Build);
+
+    public static IReadOnlyList<Recipe> All { get; } = new Recipe[]
+    {
+        new("Shot", "a soft launch 'fwip': a triangle tone gliding 900 to 220 Hz over a breathy noise puff, 0.32 s", 0.70f, Shot),
+        new("Explode", "a round low boom: a 95 to 38 Hz thump under low-passed noise whose filter closes from 2.4 kHz, 1.1 s", 0.75f, Explode),
+        new("Respawn", "a bright rising sparkle: four quick triangle notes C5-E5-G5-C6 with a light vibrato, 0.62 s", 0.60f, Respawn),
+        new("Hit", "a short wooden knock: a 240 to 120 Hz sine thud with a band-passed tick on top, 0.2 s", 0.72f, Hit),
+        new("Life", "a two-note bell chime, A5 then E6, sine with a soft octave partial and a ringing tail, 0.62 s", 0.60f, Life),
+        new("Wing", "a feathery flutter: band-passed noise beating at 22 Hz while its band sweeps up from 700 Hz to 3 kHz, 0.55 s", 0.55f, Wing),
+        new("Warp", "a wobbling 'vworp': a sine rising 180 to 900 Hz with a 9 Hz vibrato and a fifth above it, 0.8 s", 0.60f, Warp),
+        new("Win", "a little fanfare: C5-E5-G5 steps into a held C major chord of mellow low-passed squares, 1.8 s", 0.62f, Win),
+        new("Fail", "a gentle sad fall: G4-F#4-F4 saw notes through a warm filter, the last one sliding down to D4, 1.9 s", 0.60f, Fail),
+    };
+
+    private static Signal Shot()
+    {
+        const float len = 0.32f;
+        var tone = Osc.Tone(len, Env.Slide(900f, 220f, 0.22f), Wave.Triangle).Multiply(Env.Pluck(0.004f, 0.07f));
+        var puff = Filter.BandPass(Osc.Noise(len, 1), Env.Slide(3000f, 800f, 0.2f), 1.2f).Multiply(Env.Pluck(0.002f, 0.04f));
+        return new Signal(len).Mix(tone).Mix(puff, 0f, 0.9f);
+    }
+
+    private static Signal Explode()
+    {
+        const float len = 1.1f;
+        var thump = Osc.Tone(len, Env.Slide(95f, 38f, 0.5f)).Multiply(Env.Pluck(0.006f, 0.22f));
+        var rumble = Filter.LowPass(Osc.Noise(len, 2), Env.Slide(2400f, 160f, 0.9f), 0.9f).Multiply(Env.Pluck(0.004f, 0.28f));
+        var s = new Signal(len).Mix(thump, 0f, 1f).Mix(rumble, 0f, 1.4f);
+        return Filter.Soft(s, 1.3f);
+    }
+
+    private static Signal Respawn()
+    {
+        float[] notes = { 523.25f, 659.25f, 783.99f, 1046.5f };
+        var s = new Signal(0.62f);
+        for (int n = 0; n < notes.Length; n++)
+        {
+            float f = notes[n];
+            float length = n == notes.Length - 1 ? 0.38f : 0.16f;
+            var note = Osc.Tone(length, t => f * (1f + 0.006f * MathF.Sin(2f * MathF.PI * 6f * t)), Wave.Triangle)
+                .Multiply(Env.Adsr(0.006f, 0.05f, 0.6f, length * 0.6f, length));
+            s.Mix(note, n * 0.075f, 0.8f);
+        }
+        return Filter.LowPass(s, _ => 6000f);
+    }
+
+    private static Signal Hit()
+    {
+        const float len = 0.2f;
+        var thud = Osc.Tone(len, Env.Slide(240f, 120f, 0.08f)).Multiply(Env.Pluck(0.002f, 0.045f));
+        var tick = Filter.BandPass(Osc.Noise(len, 4), _ => 1800f, 2f).Multiply(Env.Pluck(0.001f, 0.012f));
+        return new Signal(len).Mix(thud).Mix(tick, 0f, 1.5f);
+    }
+
+    private static Signal Life()
+    {
+        var s = new Signal(0.62f);
+        s.Mix(Bell(880f, 0.2f), 0f, 0.8f);
+        s.Mix(Bell(1318.5f, 0.5f), 0.1f, 0.9f);
+        return s;
+    }
+
+    private static Signal Bell(float f, float length)
+    {
+        var body = Osc.Tone(length, f);
+        var partial = Osc.Tone(length, f * 2.01f);
+        var s = new Signal(length).Mix(body).Mix(partial, 0f, 0.25f);
+        return s.Multiply(Env.Pluck(0.003f, length * 0.35f));
+    }
+
+    private static Signal Wing()
+    {
+        const float len = 0.55f;
+        var air = Filter.BandPass(Osc.Noise(len, 6), Env.Slide(700f, 3000f, len), 2.2f);
+        return air.Multiply(t => (0.55f + 0.45f * MathF.Sin(2f * MathF.PI * 22f * t)) * Env.Adsr(0.05f, 0.1f, 0.8f, 0.2f, len)(t));
+    }
+
+    private static Signal Warp()
+    {
+        const float len = 0.8f;
+        Func<float, float> pitch = t => Env.Slide(180f, 900f, 0.65f)(t) * (1f + 0.05f * MathF.Sin(2f * MathF.PI * 9f * t));
+        var low = Osc.Tone(len, pitch);
+        var fifth = Osc.Tone(len, t => pitch(t) * 1.5f, Wave.Triangle);
+        var s = new Signal(len).Mix(low).Mix(fifth, 0f, 0.3f);
+        return s.Multiply(Env.Adsr(0.03f, 0.1f, 0.8f, 0.3f, len));
+    }
+
+    private static Signal Win()
+    {
+        var s = new Signal(1.8f);
+        float[] steps = { 523.25f, 659.25f, 783.99f };
+        for (int i = 0; i < steps.Length; i++)
+        {
+            s.Mix(Note(steps[i], 0.16f, Wave.Square), i * 0.13f, 0.7f);
+        }
+        foreach (float f in new[] { 523.25f, 659.25f, 783.99f, 1046.5f })
+        {
+            s.Mix(Note(f, 1.4f, Wave.Square), 0.4f, 0.4f);
+        }
+        return Filter.LowPass(s, t => t < 0.4f ? 3500f : 3500f - 1500f * Math.Min(1f, (t - 0.4f) / 1.4f), 0.8f);
+    }
+
+    private static Signal Fail()
+    {
+        var s = new Signal(1.9f);
+        float[] notes = { 392f, 369.99f, 349.23f };
+        for (int i = 0; i < notes.Length; i++)
+        {
+            s.Mix(Note(notes[i], 0.34f, Wave.Saw), i * 0.32f, 0.7f);
+        }
+        var last = Osc.Tone(0.95f, t => 329.63f * MathF.Pow(293.66f / 329.63f, Math.Clamp((t - 0.2f) / 0.6f, 0f, 1f)), Wave.Saw)
+            .Multiply(Env.Adsr(0.02f, 0.15f, 0.7f, 0.5f, 0.95f));
+        s.Mix(last, 0.96f, 0.7f);
+        return Filter.LowPass(s, _ => 1400f, 0.8f);
+    }
+
+    private static Signal Note(float f, float length, Wave wave) =>
+        Osc.Tone(length, f, wave).Multiply(Env.Adsr(0.01f, 0.06f, 0.7f, Math.Min(0.12f, length * 0.5f), length));
+}
