@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Kiln;
 
 namespace Quarn.Core;
 
@@ -19,11 +20,11 @@ public class SimpleSubject
         }
     }
 
-    public IDisposable Subscribe(Action action)
+    public Subscription Subscribe(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
         actions = [.. actions, action];
-        return new Unsubscriber(this, action);
+        return new Subscription(new Unsubscriber(this, action));
     }
 
     private void Remove(Action action)

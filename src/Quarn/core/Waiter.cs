@@ -1,11 +1,12 @@
 using System;
+using Kiln;
 using R3;
 
 namespace Quarn.Core;
 
 /// <summary>
-/// Counts ticks of 1/30 s up to <see cref="requiredTick"/>, reporting tick / requiredTick on every tick,
-/// then calls its completion action once and stops.
+/// Counts ticks of 1/30 s of game time up to <see cref="requiredTick"/>, reporting tick / requiredTick on every
+/// tick, then calls its completion action once and stops.
 /// </summary>
 public class Waiter : IDisposable
 {
@@ -17,7 +18,7 @@ public class Waiter : IDisposable
     /// <summary>Kept as given; every waiter ticks at <see cref="tickInterval"/>.</summary>
     public float tickPerSecond;
 
-    private readonly CompositeDisposable disposable = new();
+    private readonly Kiln.DisposableBag disposable = new();
     private readonly Action completeCallback;
     private readonly Action<float>? progressCallback;
 
@@ -28,7 +29,9 @@ public class Waiter : IDisposable
         this.progressCallback = progressCallback;
         this.requiredTick = requiredTick;
         this.tickPerSecond = tickPerSecond;
-        disposable.Add(GameTimer.Every(TimeSpan.FromMilliseconds(tickInterval * 1000.0).TotalSeconds, OnTick));
+        Observable.Interval(TimeSpan.FromMilliseconds(tickInterval * 1000.0), EngineTimeProvider.Scaled)
+            .Subscribe(this, static (_, self) => self.OnTick())
+            .AddTo(disposable);
     }
 
     private void OnTick()
