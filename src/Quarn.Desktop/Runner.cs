@@ -1,6 +1,6 @@
 using System;
-using System.Diagnostics;
 using Kiln;
+using Kiln.Raylib;
 
 namespace Quarn.Desktop;
 
@@ -13,10 +13,13 @@ public static class Runner
     {
         string dataDir = DataDirectory.Resolve(options.DataDir);
         Log.StderrLevel = options.Verbose ? LogLevel.Message : LogLevel.Warning;
+        long maxFrames = options.Frames ?? (options.Seconds.HasValue ? (long)Math.Round(options.Seconds.Value * 60) : long.MaxValue);
+        string scene = options.Scene ?? options.Demo ?? FirstScene;
+        // The scene templates name game components; make sure the game assembly is loaded before they are read.
+        _ = typeof(Quarn.Demo.DemoSpinner).Assembly;
         if (!options.Headless)
         {
-            Console.Error.WriteLine("quarn: the window is not available in this build yet; run with --headless");
-            return 2;
+            return RunWindowed(options, dataDir, scene, maxFrames);
         }
         var engine = new Engine(new EngineOptions
         {
@@ -27,9 +30,11 @@ public static class Runner
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });
-        engine.LoadSceneNow(options.Scene ?? FirstScene);
-        long maxFrames = options.Frames ?? (options.Seconds.HasValue ? (long)Math.Round(options.Seconds.Value * 60) : long.MaxValue);
-        var sw = Stopwatch.StartNew();
+        if (options.Screenshot != null)
+        {
+            Log.Warning($"--screenshot {options.Screenshot}: nothing is drawn with --headless, so no picture is written");
+        }
+        engine.LoadSceneNow(scene);
         long frame = 0;
         while (frame < maxFrames && !Application.QuitRequested)
         {
@@ -38,5 +43,46 @@ public static class Runner
         }
         engine.Shutdown();
         return 0;
+    }
+
+    private static int RunWindowed(Options options, string dataDir, string scene, long maxFrames)
+    {
+        var host = new DesktopHost();
+        if (!host.Open(options.Width, options.Height, "Quarn"))
+        {
+            return 2;
+        }
+        try
+        {
+            var (w, h, _) = DesktopHost.SurfaceSize();
+            var engine = new Engine(new EngineOptions
+            {
+                ContentRoot = DataDirectory.DefaultContentRoot(),
+                DataDirectory = dataDir,
+                Headless = false,
+                Seed = options.Seed,
+                ScreenWidth = w,
+                ScreenHeight = h,
+            });
+            host.Attach(engine);
+            if (options.Frames.HasValue && options.Screenshot != null)
+            {
+                // A picture of frame N should show the same moment on every machine.
+                host.FixedFrameTime = 1.0 / 60.0;
+            }
+            engine.LoadSceneNow(scene);
+            host.Run(maxFrames, options.Screenshot);
+            engine.Shutdown();
+            if (options.Screenshot != null && host.Renderer.LastCapture == null)
+            {
+                Console.Error.WriteLine($"quarn: no screenshot was written to {options.Screenshot}");
+                return 1;
+            }
+            return 0;
+        }
+        finally
+        {
+            host.Close();
+        }
     }
 }

@@ -1,0 +1,120 @@
+namespace Kiln.Raylib;
+
+/// <summary>The GLSL 330 sources of the built-in shaders.</summary>
+internal static class BuiltinShaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragLightPos;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            fragTexCoord = vertexTexCoord;
+            fragLightPos = lightVP * world;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Flat faces: the face normal from screen derivatives, turned to agree with the mesh normal.
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragLightPos;
+        uniform vec4 colDiffuse;
+        uniform sampler2D texture0;
+        uniform int unlit;
+        uniform int pointCount;
+        uniform vec3 pointPosition[4];
+        uniform vec3 pointColor[4];
+        uniform float pointRange[4];
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float shadowStrength;
+        uniform int receiveShadows;
+        uniform int flatShading;
+        uniform sampler2D shadowMap;
+        uniform float shadowBias;
+        uniform float shadowTexel;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            if (unlit != 0)
+            {
+                finalColor = albedo;
+                return;
+            }
+            vec3 n = normalize(fragNormal);
+            if (flatShading != 0)
+            {
+                vec3 face = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
+                n = dot(face, n) < 0.0 ? -face : face;
+            }
+            vec3 l = -normalize(lightDir);
+            float diffuse = max(dot(n, l), 0.0);
+            float lit = 1.0;
+            if (receiveShadows != 0 && diffuse > 0.0)
+            {
+                vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
+                {
+                    float bias = shadowBias * (1.0 + 2.0 * (1.0 - diffuse));
+                    float hits = 0.0;
+                    for (int x = -1; x <= 1; x++)
+                    {
+                        for (int y = -1; y <= 1; y++)
+                        {
+                            float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                            hits += (p.z - bias > d) ? 1.0 : 0.0;
+                        }
+                    }
+                    lit = 1.0 - shadowStrength * hits / 9.0;
+                }
+            }
+            float sky = 0.85 + 0.15 * n.y;
+            vec3 light = ambient * sky + lightColor * diffuse * lit;
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = pointPosition[i] - fragPosition;
+                float dist = length(d);
+                float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
+            }
+            finalColor = vec4(albedo.rgb * light, albedo.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+}

@@ -1,0 +1,185 @@
+using System;
+using System.Diagnostics;
+using System.Numerics;
+using Kiln.Input;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Kiln.Raylib;
+
+/// <summary>
+/// The desktop window: opens it, runs frames at the target frame rate with the real time that passed,
+/// feeds the mouse (as the primary pointer, y up from the bottom-left) and keys, and draws through
+/// <see cref="DesktopRenderer"/>.
+/// </summary>
+public sealed class DesktopHost
+{
+    public const string NoDisplayMessage = "no display: set DISPLAY or run with --headless";
+
+    private static readonly (Key key, KeyboardKey rl)[] KeyMap = BuildKeyMap();
+    private DesktopRenderer? renderer;
+    private bool open;
+    private bool fullScreen;
+
+    /// <summary>raylib crashes the process when it opens a window without a display, so we look first.</summary>
+    public static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public Engine? Engine { get; private set; }
+
+    /// <summary>When set, every frame advances the game by this much instead of the real time that passed (reproducible pictures).</summary>
+    public double? FixedFrameTime { get; set; }
+
+    public DesktopRenderer Renderer => renderer ?? throw new InvalidOperationException("attach an engine first");
+
+    /// <summary>Opens the window; returns false (and prints why) when there is no display.</summary>
+    public bool Open(int width, int height, string title)
+    {
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return false;
+        }
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        RL.InitWindow(width, height, title);
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(Application.TargetFrameRate);
+        open = true;
+        return true;
+    }
+
+    /// <summary>The pixel size of the drawing surface (the window times its DPI scale).</summary>
+    public static (int width, int height, float dpi) SurfaceSize()
+    {
+        var scale = RL.GetWindowScaleDPI();
+        float dpi = scale.X > 0 ? scale.X : 1f;
+        return (RL.GetRenderWidth(), RL.GetRenderHeight(), dpi);
+    }
+
+    /// <summary>Hooks the renderer into an engine created after <see cref="Open"/>.</summary>
+    public void Attach(Engine engine)
+    {
+        Engine = engine;
+        renderer = engine.GetModule<DesktopRenderer>();
+        engine.DrawEnabled = true;
+        var (w, h, dpi) = SurfaceSize();
+        Screen.SetSize(w, h, dpi);
+    }
+
+    /// <summary>Runs until the window closes, the game quits or <paramref name="maxFrames"/> ran; the last frame goes to <paramref name="screenshot"/>.</summary>
+    public long Run(long maxFrames, string? screenshot)
+    {
+        var engine = Engine ?? throw new InvalidOperationException("attach an engine first");
+        var sw = Stopwatch.StartNew();
+        double last = sw.Elapsed.TotalSeconds;
+        long frame = 0;
+        bool captured = false;
+        int fps = Application.TargetFrameRate;
+        while (frame < maxFrames && !Application.QuitRequested && !engine.IsShutDown)
+        {
+            if (RL.WindowShouldClose())
+            {
+                break;
+            }
+            if (fps != Application.TargetFrameRate)
+            {
+                fps = Application.TargetFrameRate;
+                RL.SetTargetFPS(fps);
+            }
+            double now = sw.Elapsed.TotalSeconds;
+            double dt = FixedFrameTime ?? (frame == 0 ? 1.0 / Math.Max(1, fps) : now - last);
+            last = now;
+            Feed(engine);
+            bool lastFrame = frame == maxFrames - 1;
+            if (screenshot != null && lastFrame)
+            {
+                renderer!.CapturePath = screenshot;
+                captured = true;
+            }
+            engine.Frame(dt);
+            if (!renderer!.FrameDrawn)
+            {
+                // Nothing drew (drawing failed): still present a frame so the window keeps answering.
+                RL.BeginDrawing();
+                RL.ClearBackground(new Raylib_cs.Color(20, 22, 30, 255));
+                RL.EndDrawing();
+            }
+            frame++;
+        }
+        if (screenshot != null && !captured && !engine.IsShutDown)
+        {
+            // Closed early: draw once more so the picture shows where the game stopped.
+            renderer!.CapturePath = screenshot;
+            engine.Frame(0);
+        }
+        return frame;
+    }
+
+    private void Feed(Engine engine)
+    {
+        var (w, h, dpi) = SurfaceSize();
+        if (w != Screen.Width || h != Screen.Height || dpi != Screen.DpiScale)
+        {
+            Screen.SetSize(w, h, dpi);
+        }
+        var input = engine.Input;
+        var mouse = RL.GetMousePosition();
+        float sx = RL.GetScreenWidth() > 0 ? (float)w / RL.GetScreenWidth() : 1f;
+        float sy = RL.GetScreenHeight() > 0 ? (float)h / RL.GetScreenHeight() : 1f;
+        var pos = new Vector2(mouse.X * sx, h - mouse.Y * sy);
+        input.FeedPointer(RL.IsMouseButtonDown(MouseButton.Left), pos);
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            input.FeedScroll(wheel);
+        }
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            input.FeedKey(KeyMap[i].key, RL.IsKeyDown(KeyMap[i].rl));
+        }
+        if (RL.IsKeyPressed(KeyboardKey.F11))
+        {
+            Screen.FullScreen = !Screen.FullScreen;
+        }
+        if (Screen.FullScreen != fullScreen)
+        {
+            fullScreen = Screen.FullScreen;
+            RL.ToggleBorderlessWindowed();
+        }
+    }
+
+    public void Close()
+    {
+        if (!open)
+        {
+            return;
+        }
+        open = false;
+        GpuResources.UnloadAll();
+        UiGraphics.UnloadFonts();
+        RL.CloseWindow();
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new System.Collections.Generic.List<(Key, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Up, KeyboardKey.Up),
+            (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+            (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3),
+            (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
+        };
+        for (int i = 0; i < 26; i++)
+        {
+            list.Add((Key.A + i, KeyboardKey.A + i));
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            list.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        }
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,231 @@
+using System;
+using System.Collections.Generic;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Kiln.Raylib;
+
+/// <summary>
+/// GPU copies of Kiln resources: meshes, shaders, textures and render targets, made on first use and kept
+/// for the window's life. The UI kit maps its textures through <see cref="GetTexture(Kiln.Texture2D)"/>.
+/// </summary>
+public static unsafe class GpuResources
+{
+    private static readonly Mesh[] Meshes = new Mesh[8];
+    private static readonly bool[] MeshLoaded = new bool[8];
+    private static readonly System.Numerics.Matrix4x4[] MeshOffsets = new System.Numerics.Matrix4x4[8];
+    private static readonly Dictionary<Kiln.Texture2D, (Raylib_cs.Texture2D tex, int version)> Textures = new();
+    private static readonly Dictionary<Kiln.RenderTexture, (RenderTexture2D rt, int version)> Targets = new();
+    private static readonly Dictionary<string, ShaderEntry> Shaders = new(StringComparer.Ordinal);
+
+    public sealed class ShaderEntry
+    {
+        public Raylib_cs.Shader shader;
+        public bool valid;
+        private readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
+
+        public int Location(string name)
+        {
+            if (!locations.TryGetValue(name, out int loc))
+            {
+                loc = RL.GetShaderLocation(shader, name);
+                locations[name] = loc;
+            }
+            return loc;
+        }
+    }
+
+    /// <summary>The mesh for a built-in shape and the matrix that centres and sizes it as a unit primitive.</summary>
+    internal static Mesh GetMesh(PrimitiveMesh kind, out System.Numerics.Matrix4x4 offset)
+    {
+        int i = (int)kind;
+        if (!MeshLoaded[i])
+        {
+            MeshLoaded[i] = true;
+            MeshOffsets[i] = System.Numerics.Matrix4x4.Identity;
+            switch (kind)
+            {
+                case PrimitiveMesh.Cube:
+                    Meshes[i] = RL.GenMeshCube(1, 1, 1);
+                    break;
+                case PrimitiveMesh.Sphere:
+                    Meshes[i] = RL.GenMeshSphere(0.5f, 16, 24);
+                    break;
+                case PrimitiveMesh.Capsule:
+                    Meshes[i] = MeshBuilder.Capsule(0.5f, 2f, 24, 8);
+                    break;
+                case PrimitiveMesh.Cylinder:
+                    Meshes[i] = RL.GenMeshCylinder(0.5f, 2f, 24);
+                    MeshOffsets[i] = System.Numerics.Matrix4x4.CreateTranslation(0, -1f, 0);
+                    break;
+                case PrimitiveMesh.Plane:
+                    Meshes[i] = RL.GenMeshPlane(10, 10, 1, 1);
+                    break;
+                case PrimitiveMesh.Quad:
+                    Meshes[i] = RL.GenMeshPlane(1, 1, 1, 1);
+                    // Lying flat facing +y; stand it up facing -z (towards a camera looking along +z).
+                    MeshOffsets[i] = System.Numerics.Matrix4x4.CreateRotationX(-MathF.PI / 2f);
+                    break;
+                case PrimitiveMesh.Cone:
+                    Meshes[i] = RL.GenMeshCone(0.5f, 1f, 24);
+                    MeshOffsets[i] = System.Numerics.Matrix4x4.CreateTranslation(0, -0.5f, 0);
+                    break;
+                default:
+                    Meshes[i] = RL.GenMeshTorus(0.25f, 1f, 24, 24);
+                    MeshOffsets[i] = System.Numerics.Matrix4x4.CreateRotationX(MathF.PI / 2f);
+                    break;
+            }
+        }
+        offset = MeshOffsets[i];
+        return Meshes[i];
+    }
+
+    /// <summary>A compiled shader by Kiln name; the built-ins are "Lit" and "Depth".</summary>
+    public static ShaderEntry GetShader(string name)
+    {
+        if (Shaders.TryGetValue(name, out var e))
+        {
+            return e;
+        }
+        e = new ShaderEntry();
+        string? vs = null;
+        string? fs = null;
+        if (name == Kiln.Shader.Lit || name == Kiln.Shader.Unlit)
+        {
+            vs = BuiltinShaders.LitVertex;
+            fs = BuiltinShaders.LitFragment;
+        }
+        else if (name == "Depth")
+        {
+            vs = BuiltinShaders.DepthVertex;
+            fs = BuiltinShaders.DepthFragment;
+        }
+        else
+        {
+            var res = Kiln.Shader.Find(name);
+            if (res == null)
+            {
+                Log.Warning($"no shader \"{name}\" (Content/Shaders/{name}.vs/.fs): drawing with the lit shader");
+                e = GetShader(Kiln.Shader.Lit);
+                Shaders[name] = e;
+                return e;
+            }
+            vs = res.vertexSource;
+            fs = res.fragmentSource;
+        }
+        e.shader = RL.LoadShaderFromMemory(vs!, fs!);
+        e.valid = e.shader.Id != Rlgl.GetShaderIdDefault();
+        if (!e.valid)
+        {
+            Log.Error($"shader \"{name}\" did not compile (GLSL 330 expected): drawing it with the default shader");
+        }
+        Shaders[name] = e;
+        return e;
+    }
+
+    /// <summary>The GPU texture of a Kiln texture, uploaded again whenever its pixels were applied.</summary>
+    public static Raylib_cs.Texture2D GetTexture(Kiln.Texture2D texture)
+    {
+        if (Textures.TryGetValue(texture, out var entry) && entry.version == texture.version)
+        {
+            return entry.tex;
+        }
+        var px = texture.Pixels;
+        int w = texture.width;
+        int h = texture.height;
+        var bytes = new byte[w * h * 4];
+        // Kiln keeps the bottom row first; GPU images start at the top.
+        for (int y = 0; y < h; y++)
+        {
+            int row = (h - 1 - y) * w;
+            for (int x = 0; x < w; x++)
+            {
+                var c = px[y * w + x];
+                int o = (row + x) * 4;
+                bytes[o] = ToByte(c.r);
+                bytes[o + 1] = ToByte(c.g);
+                bytes[o + 2] = ToByte(c.b);
+                bytes[o + 3] = ToByte(c.a);
+            }
+        }
+        Raylib_cs.Texture2D tex;
+        if (Textures.TryGetValue(texture, out entry) && entry.tex.Width == w && entry.tex.Height == h)
+        {
+            tex = entry.tex;
+            fixed (byte* p = bytes)
+            {
+                RL.UpdateTexture(tex, p);
+            }
+        }
+        else
+        {
+            if (Textures.TryGetValue(texture, out entry))
+            {
+                RL.UnloadTexture(entry.tex);
+            }
+            fixed (byte* p = bytes)
+            {
+                var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = RL.LoadTextureFromImage(img);
+            }
+        }
+        RL.SetTextureFilter(tex, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Textures[texture] = (tex, texture.version);
+        return tex;
+    }
+
+    /// <summary>The GPU render target of a Kiln render texture, recreated when it was resized.</summary>
+    public static RenderTexture2D GetRenderTexture(Kiln.RenderTexture target)
+    {
+        if (Targets.TryGetValue(target, out var entry))
+        {
+            if (entry.version == target.version)
+            {
+                return entry.rt;
+            }
+            RL.UnloadRenderTexture(entry.rt);
+        }
+        var rt = RL.LoadRenderTexture(target.width, target.height);
+        RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        Targets[target] = (rt, target.version);
+        return rt;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    internal static void UnloadAll()
+    {
+        foreach (var t in Textures.Values)
+        {
+            RL.UnloadTexture(t.tex);
+        }
+        Textures.Clear();
+        foreach (var t in Targets.Values)
+        {
+            RL.UnloadRenderTexture(t.rt);
+        }
+        Targets.Clear();
+        foreach (var s in Shaders.Values)
+        {
+            if (s.valid)
+            {
+                RL.UnloadShader(s.shader);
+                s.valid = false;
+            }
+        }
+        Shaders.Clear();
+        for (int i = 0; i < Meshes.Length; i++)
+        {
+            if (MeshLoaded[i])
+            {
+                RL.UnloadMesh(Meshes[i]);
+                MeshLoaded[i] = false;
+            }
+        }
+    }
+
+    internal static void* Alloc<T>(int count) where T : unmanaged => RL.MemAlloc((uint)(count * sizeof(T)));
+
+    internal static int SizeOf<T>() where T : unmanaged => Marshal.SizeOf<T>();
+}

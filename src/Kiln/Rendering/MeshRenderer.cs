@@ -1,0 +1,47 @@
+namespace Kiln;
+
+/// <summary>The built-in meshes, sized as unit primitives (cube 1 m, sphere 1 m across, capsule and cylinder 2 m tall, plane 10 m).</summary>
+public enum PrimitiveMesh
+{
+    Cube,
+    Sphere,
+    Capsule,
+    Cylinder,
+    Plane,
+    Quad,
+    Cone,
+    Torus,
+}
+
+/// <summary>Draws a built-in mesh with a material at its transform.</summary>
+public sealed class MeshRenderer : Behaviour
+{
+    public PrimitiveMesh mesh = PrimitiveMesh.Cube;
+    public Material? sharedMaterial;
+    public bool castShadows = true;
+    public bool receiveShadows = true;
+    private bool ownsMaterial;
+
+    /// <summary>This renderer's own material: copied from the shared one on first use, so changes stay here.</summary>
+    public Material material
+    {
+        get
+        {
+            if (!ownsMaterial || sharedMaterial == null)
+            {
+                sharedMaterial = sharedMaterial != null ? new Material(sharedMaterial) : new Material();
+                ownsMaterial = true;
+            }
+            return sharedMaterial;
+        }
+        set
+        {
+            sharedMaterial = value;
+            ownsMaterial = true;
+        }
+    }
+
+    public override void OnEnable() => RenderingModule.Instance.meshRenderers.Add(this);
+
+    public override void OnDisable() => RenderingModule.Instance.meshRenderers.Remove(this);
+}
