@@ -14,13 +14,18 @@ public sealed class Collision
 
     public Transform transform => sceneObject.transform;
 
+    /// <summary>A collider of the other object (the first of its colliders when it has several).</summary>
     public Collider collider { get; internal set; } = null!;
 
     public RigidBody? rigidBody { get; internal set; }
 
-    /// <summary>Velocity of the other body relative to this one at the first contact, before the impact was solved.</summary>
+    /// <summary>
+    /// Velocity of the other object relative to this one at the first contact point, in world units per second,
+    /// taken before the impact was solved.
+    /// </summary>
     public Vector3 relativeVelocity { get; internal set; }
 
+    /// <summary>Contact points in world space; each normal points from the other object towards this one.</summary>
     public List<ContactPoint> contacts { get; } = new();
 
     public int contactCount => contacts.Count;

@@ -1,0 +1,41 @@
+using System;
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Kiln.Physics;
+
+/// <summary>A capsule of total <see cref="height"/> (caps included) and <see cref="radius"/> along the axis <see cref="direction"/> (0 x, 1 y, 2 z).</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float radius = 0.5f;
+    public float height = 2f;
+    public int direction = 1;
+
+    internal override Quaternion ShapeRotation => AxisShape.Rotation(direction);
+
+    private (float r, float h) Scaled(Vector3 scale)
+    {
+        var (along, across) = AxisShape.Scale(direction, scale);
+        return (radius * across, height * along);
+    }
+
+    internal override RigidBodyShape? CreateShape(Vector3 scale, out string? problem)
+    {
+        var (r, h) = Scaled(scale);
+        if (!Usable(r) || !float.IsFinite(h) || h < 0f)
+        {
+            problem = $"capsule radius {radius} and height {height} must be finite, radius above zero";
+            return null;
+        }
+        problem = null;
+        float length = MathF.Max(h - 2f * r, 0f);
+        return length < 1e-6f ? new SphereShape(r) : new CapsuleShape(r, length);
+    }
+
+    internal override float Volume(Vector3 scale)
+    {
+        var (r, h) = Scaled(scale);
+        float length = MathF.Max(h - 2f * r, 0f);
+        return MathF.PI * r * r * (length + 4f / 3f * r);
+    }
+}

@@ -1,0 +1,39 @@
+using System;
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Kiln.Physics;
+
+/// <summary>A cylinder of <see cref="height"/> and <see cref="radius"/> along the axis <see cref="direction"/> (0 x, 1 y, 2 z).</summary>
+public sealed class CylinderCollider : Collider
+{
+    public float radius = 0.5f;
+    public float height = 2f;
+    public int direction = 1;
+
+    internal override Quaternion ShapeRotation => AxisShape.Rotation(direction);
+
+    private (float r, float h) Scaled(Vector3 scale)
+    {
+        var (along, across) = AxisShape.Scale(direction, scale);
+        return (radius * across, height * along);
+    }
+
+    internal override RigidBodyShape? CreateShape(Vector3 scale, out string? problem)
+    {
+        var (r, h) = Scaled(scale);
+        if (!Usable(r) || !Usable(h))
+        {
+            problem = $"cylinder radius {radius} and height {height} must be finite and above zero";
+            return null;
+        }
+        problem = null;
+        return new CylinderShape(h, r);
+    }
+
+    internal override float Volume(Vector3 scale)
+    {
+        var (r, h) = Scaled(scale);
+        return MathF.PI * r * r * h;
+    }
+}
