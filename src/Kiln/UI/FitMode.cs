@@ -1,0 +1,8 @@
+namespace Kiln.UI;
+
+public enum FitMode
+{
+    Unconstrained,
+    MinSize,
+    PreferredSize,
+}

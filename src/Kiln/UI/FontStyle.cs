@@ -1,0 +1,7 @@
+namespace Kiln.UI;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+}

@@ -1,0 +1,282 @@
+using System.Collections.Generic;
+using System.Numerics;
+
+namespace Kiln.UI;
+
+/// <summary>
+/// The UI's place in the frame: pointer events before any Update, layout after LateUpdate. Work happens only when
+/// something in a canvas changed (a rectangle, an activation, a text, a layout setting): otherwise a frame costs a
+/// screen-size check and one hit test of the pointer.
+/// </summary>
+public sealed class UIModule : EngineModule
+{
+    private static UIModule? active;
+
+    private readonly List<Canvas> canvases = new(8);
+    private readonly List<Canvas> sorted = new(8);
+    private readonly List<RectTransform> order = new(256);
+    private int canvasCounter;
+    private bool dirty = true;
+    private bool inPass;
+
+    static UIModule()
+    {
+        Engine.StaticsReset += static () => active = null;
+    }
+
+    public UIModule()
+    {
+        active = this;
+        Events = new EventSystem(this);
+    }
+
+    /// <summary>Runs before other modules' input work, so UI handlers see the pointer first.</summary>
+    public override int Order => -100;
+
+    public EventSystem Events { get; }
+
+    /// <summary>Root canvases in drawing order (back to front), as of the last UI pass.</summary>
+    public IReadOnlyList<Canvas> Canvases => sorted;
+
+    /// <summary>Counts UI passes that did work (tests and benchmarks read it).</summary>
+    public int PassCount { get; private set; }
+
+    internal static UIModule? Active => active;
+
+    public static UIModule Get() => active ?? Engine.Current.GetModule<UIModule>();
+
+    /// <summary>Something that affects layout or drawing changed: the next UI pass redoes the canvases.</summary>
+    public static void MarkDirty()
+    {
+        var m = active;
+        if (m != null && !m.inPass)
+        {
+            m.dirty = true;
+        }
+    }
+
+    /// <summary>Brings layout and hit-test data up to date now (before reading screen rectangles).</summary>
+    public static void EnsureLayout() => active?.Refresh();
+
+    internal void Register(Canvas c)
+    {
+        if (!canvases.Contains(c))
+        {
+            c.creationIndex = canvasCounter++;
+            canvases.Add(c);
+        }
+        dirty = true;
+    }
+
+    internal void Unregister(Canvas c)
+    {
+        canvases.Remove(c);
+        sorted.Remove(c);
+        dirty = true;
+    }
+
+    public override void OnInput()
+    {
+        Refresh();
+        Events.Process();
+    }
+
+    public override void OnLayout() => Refresh();
+
+    public override void OnSceneLoaded(string sceneName) => dirty = true;
+
+    /// <summary>Fits root canvases to the screen, then lays out and indexes the canvases if anything changed.</summary>
+    internal void Refresh()
+    {
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.isRoot)
+            {
+                c.FitScreen();
+            }
+        }
+        if (!dirty)
+        {
+            return;
+        }
+        dirty = false;
+        PassCount++;
+        sorted.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            var p = c.transform.parent;
+            c.isRoot = p == null || p.sceneObject.GetComponentInParent<Canvas>() == null;
+            if (c.isRoot)
+            {
+                c.FitScreen();
+                Insert(c);
+            }
+        }
+        inPass = true;
+        try
+        {
+            for (int i = 0; i < sorted.Count; i++)
+            {
+                var c = sorted[i];
+                order.Clear();
+                Collect(c.transform, order);
+                LayoutSolver.Run(order);
+                c.drawList.Clear();
+                c.rects.Clear();
+                var parent = c.transform.parent;
+                var baseMatrix = parent == null ? Matrix4x4.Identity : parent.localToWorldMatrix;
+                Index(c, c.transform, baseMatrix, false, default);
+            }
+        }
+        finally
+        {
+            inPass = false;
+        }
+    }
+
+    private void Insert(Canvas c)
+    {
+        int i = sorted.Count;
+        while (i > 0 && Before(c, sorted[i - 1]))
+        {
+            i--;
+        }
+        sorted.Insert(i, c);
+    }
+
+    private static bool Before(Canvas a, Canvas b) =>
+        a.sortingOrder < b.sortingOrder || (a.sortingOrder == b.sortingOrder && a.creationIndex < b.creationIndex);
+
+    /// <summary>Active rectangles in pre-order (parents before children, siblings in order).</summary>
+    private static void Collect(Transform t, List<RectTransform> into)
+    {
+        if (!t.sceneObject.activeInHierarchy)
+        {
+            return;
+        }
+        if (t is RectTransform rt)
+        {
+            into.Add(rt);
+        }
+        for (int i = 0; i < t.childCount; i++)
+        {
+            Collect(t.GetChild(i), into);
+        }
+    }
+
+    private static void Index(Canvas canvas, Transform t, Matrix4x4 parentMatrix, bool clipped, Rect clip)
+    {
+        var so = t.sceneObject;
+        if (!so.activeInHierarchy)
+        {
+            MarkHidden(t);
+            return;
+        }
+        Matrix4x4 m;
+        var rt = t as RectTransform;
+        if (rt != null)
+        {
+            m = Matrix4x4.CreateScale(t.localScale * rt.feedbackScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition) * parentMatrix;
+            rt.uiMatrix = m;
+            rt.uiMatrixValid = Matrix4x4.Invert(m, out rt.uiInverse);
+            canvas.rects.Add(rt);
+        }
+        else
+        {
+            m = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition) * parentMatrix;
+        }
+        bool childClipped = clipped;
+        var childClip = clip;
+        for (int k = 0; k < so.ComponentCount; k++)
+        {
+            var comp = so.GetComponentAt(k);
+            if (comp is Graphic g)
+            {
+                if (g.isActiveAndEnabled && rt != null)
+                {
+                    g.canvasRef = canvas;
+                    g.clipped = clipped;
+                    g.clip = clip;
+                    g.depth = canvas.drawList.Count;
+                    canvas.drawList.Add(g);
+                }
+                else
+                {
+                    g.depth = -1;
+                }
+            }
+            else if (comp is RectMask mask && mask.isActiveAndEnabled && rt != null)
+            {
+                var r = ScreenBounds(rt);
+                childClip = childClipped ? Rect.Intersect(childClip, r) : r;
+                childClipped = true;
+            }
+        }
+        for (int i = 0; i < t.childCount; i++)
+        {
+            Index(canvas, t.GetChild(i), m, childClipped, childClip);
+        }
+    }
+
+    private static void MarkHidden(Transform t)
+    {
+        if (t is RectTransform rt)
+        {
+            rt.uiMatrixValid = false;
+        }
+        for (int i = 0; i < t.childCount; i++)
+        {
+            MarkHidden(t.GetChild(i));
+        }
+    }
+
+    internal static Rect ScreenBounds(RectTransform rt)
+    {
+        var r = rt.rect;
+        var m = rt.uiMatrix;
+        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        var b = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        var c = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        var d = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+        var mn = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var mx = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return Rect.MinMax(mn.X, mn.Y, mx.X, mx.Y);
+    }
+
+    /// <summary>The topmost raycast-target graphic under a screen point, across canvases front to back.</summary>
+    public Graphic? Raycast(Vector2 screenPoint)
+    {
+        for (int i = sorted.Count - 1; i >= 0; i--)
+        {
+            var list = sorted[i].drawList;
+            for (int k = list.Count - 1; k >= 0; k--)
+            {
+                var g = list[k];
+                if (g.raycastTarget && g.isActiveAndEnabled && g.HitTest(screenPoint))
+                {
+                    return g;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every raycast-target graphic under a screen point, topmost first.</summary>
+    public void RaycastAll(Vector2 screenPoint, List<Graphic> results)
+    {
+        for (int i = sorted.Count - 1; i >= 0; i--)
+        {
+            var list = sorted[i].drawList;
+            for (int k = list.Count - 1; k >= 0; k--)
+            {
+                var g = list[k];
+                if (g.raycastTarget && g.isActiveAndEnabled && g.HitTest(screenPoint))
+                {
+                    results.Add(g);
+                }
+            }
+        }
+    }
+}
