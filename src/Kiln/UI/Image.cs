@@ -5,8 +5,8 @@ namespace Kiln.UI;
 /// <summary>A sprite or a built-in shape (rounded rectangle, circle, heart) in a colour; simple, nine-sliced or filled.</summary>
 public sealed class Image : Graphic
 {
-    /// <summary>A Kiln sprite; when unset the image draws <see cref="shape"/>.</summary>
-    public EngineObject? sprite;
+    /// <summary>When unset the image draws <see cref="shape"/>.</summary>
+    public Sprite? sprite;
     public ImageShape shape = ImageShape.Rectangle;
     /// <summary>Corner radius of the rounded rectangle, in canvas units (clamped to half the short side).</summary>
     public float cornerRadius = 24f;
@@ -28,6 +28,10 @@ public sealed class Image : Graphic
         get => m_FillAmount;
         set => m_FillAmount = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
     }
+
+    /// <summary>A sprite's own size (100 sprite pixels per canvas unit hundred at its pixels-per-unit); shapes have none.</summary>
+    internal override System.Numerics.Vector2 PreferredSize(float widthForHeight) =>
+        sprite == null ? System.Numerics.Vector2.Zero : new System.Numerics.Vector2(sprite.rect.Z, sprite.rect.W) * (100f / sprite.pixelsPerUnit);
 
     /// <summary>Same as <see cref="imageType"/> (the template key "type" names the component).</summary>
     public ImageType type

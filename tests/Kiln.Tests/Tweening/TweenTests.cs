@@ -318,3 +318,33 @@ public sealed class PositionWatch : Component
 
     public override void LateUpdate() => inLateUpdate = transform.position.X;
 }
+
+public sealed class RenderTweenTests : IDisposable
+{
+    private readonly TestEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
+    [Fact]
+    public void CameraSizeMaterialAndSpriteColoursTween()
+    {
+        var so = new SceneObject("Cam");
+        var cam = so.AddComponent<Camera>();
+        cam.orthographicSize = 5f;
+        var sprite = so.AddComponent<SpriteRenderer>();
+        var material = new Material("", Color.White);
+        cam.DoOrthoSize(9f, 1f).SetEase(Ease.Linear);
+        sprite.DoFade(0f, 1f).SetEase(Ease.Linear);
+        material.DoColor(new Color(1, 0, 0, 1), 1f).SetEase(Ease.Linear).SetLink(so);
+        engine.Host.Step(30);
+        Assert.Equal(7f, cam.orthographicSize, 3);
+        Assert.Equal(0.5f, sprite.color.a, 3);
+        Assert.Equal(0.5f, material.color.g, 3);
+        EngineObject.Destroy(so);
+        engine.Host.Step(1);
+        float left = material.color.g;
+        engine.Host.Step(30);
+        Assert.Equal(left, material.color.g);
+        Assert.Empty(engine.Host.Errors());
+    }
+}
