@@ -344,7 +344,8 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter
         rb.appliedMass = float.NaN;
     }
 
-    private static void Apply(RigidBody rb, float dt)
+    /// <summary>Applies mass, kinematic flag, constraints and gravity at once (code may change them just before an impulse).</summary>
+    internal static void ApplyFlags(RigidBody rb)
     {
         var b = rb.body!;
         if (rb.mass != rb.appliedMass)
@@ -380,6 +381,12 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter
             b.AllowedMotion = ToAxes(rb.constraints);
         }
         b.AffectedByGravity = rb.useGravity;
+    }
+
+    private static void Apply(RigidBody rb, float dt)
+    {
+        var b = rb.body!;
+        ApplyFlags(rb);
         if (rb.drag != rb.appliedDrag || rb.angularDrag != rb.appliedAngularDrag || dt != rb.dampingDt)
         {
             rb.appliedDrag = rb.drag;

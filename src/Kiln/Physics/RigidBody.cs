@@ -87,6 +87,7 @@ public sealed class RigidBody : Component
             }
             if (body != null)
             {
+                PhysicsModule.ApplyFlags(this);
                 body.Velocity = Conv.ToJ(value);
                 if (value != Vector3.Zero)
                 {
@@ -110,6 +111,7 @@ public sealed class RigidBody : Component
             }
             if (body != null)
             {
+                PhysicsModule.ApplyFlags(this);
                 body.AngularVelocity = Conv.ToJ(value);
                 if (value != Vector3.Zero)
                 {
@@ -165,6 +167,10 @@ public sealed class RigidBody : Component
             return;
         }
         var b = body;
+        if (b != null)
+        {
+            PhysicsModule.ApplyFlags(this);
+        }
         if (b == null || isKinematic || b.MotionType != Jitter2.Dynamics.MotionType.Dynamic || force == Vector3.Zero)
         {
             return;

@@ -35,6 +35,25 @@ public class ContactTests
     }
 
     [Fact]
+    public void LeavingAndTouchingAgainIsANewEnterAndMovedStaticCollidersFollowTheirTransform()
+    {
+        using var t = new TestEngine();
+        var ground = Make.Ground();
+        var ball = Make.Ball(new Vector3(0, 1f, 0));
+        var log = ball.sceneObject.AddComponent<ContactLog>();
+        t.Host.Step(120);
+        Assert.Single(log.collisions);
+        ball.AddForce(new Vector3(0, 5f, 0), ForceMode.Impulse);
+        t.Host.Step(120);
+        Assert.Equal(2, log.collisions.Count);
+
+        ground.transform.position = new Vector3(0, -3.5f, 0);
+        t.Host.Step(120);
+        Assert.Equal(-2.5f, ball.transform.position.Y, 1);
+        Assert.Equal(3, log.collisions.Count);
+    }
+
+    [Fact]
     public void CompoundBodyGetsOneEnterPerObjectPairOnTheObjectCarryingTheBody()
     {
         using var t = new TestEngine();

@@ -76,6 +76,23 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void FlagsChangedJustBeforeAnImpulseApplyToIt()
+    {
+        using var t = new TestEngine();
+        var rb = Make.Ball(new Vector3(0, 5, 0));
+        rb.isKinematic = true;
+        rb.constraints = RigidBodyConstraints.FreezePosition;
+        t.Host.Step();
+        rb.AddForce(new Vector3(0, 0, 5), ForceMode.Impulse);
+        Assert.Equal(Vector3.Zero, rb.velocity);
+
+        rb.isKinematic = false;
+        rb.constraints = RigidBodyConstraints.None;
+        rb.AddForce(new Vector3(0, 0, 30), ForceMode.Impulse);
+        Assert.Equal(30f, rb.velocity.Z, 4);
+    }
+
+    [Fact]
     public void MovePositionDrivesAKinematicBodyThereInOneStep()
     {
         using var t = new TestEngine();
