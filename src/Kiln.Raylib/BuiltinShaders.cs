@@ -35,6 +35,12 @@ internal static class BuiltinShaders
         in vec2 fragTexCoord;
         in vec4 fragLightPos;
         uniform vec4 colDiffuse;
+        uniform sampler2D texture0;
+        uniform int unlit;
+        uniform int pointCount;
+        uniform vec3 pointPosition[4];
+        uniform vec3 pointColor[4];
+        uniform float pointRange[4];
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
@@ -47,6 +53,12 @@ internal static class BuiltinShaders
         out vec4 finalColor;
         void main()
         {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            if (unlit != 0)
+            {
+                finalColor = albedo;
+                return;
+            }
             vec3 n = normalize(fragNormal);
             if (flatShading != 0)
             {
@@ -75,8 +87,15 @@ internal static class BuiltinShaders
                 }
             }
             float sky = 0.85 + 0.15 * n.y;
-            vec3 c = colDiffuse.rgb * (ambient * sky + lightColor * diffuse * lit);
-            finalColor = vec4(c, colDiffuse.a);
+            vec3 light = ambient * sky + lightColor * diffuse * lit;
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = pointPosition[i] - fragPosition;
+                float dist = length(d);
+                float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
+            }
+            finalColor = vec4(albedo.rgb * light, albedo.a);
         }
         """;
 

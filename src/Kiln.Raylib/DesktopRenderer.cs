@@ -143,15 +143,32 @@ public sealed unsafe class DesktopRenderer : EngineModule
         RL.UnloadImage(img);
     }
 
+    private readonly Vector3[] pointPositions = new Vector3[4];
+    private readonly Vector3[] pointColors = new Vector3[4];
+    private readonly float[] pointRanges = new float[4];
+    private int pointCount;
+
     private void FindLight(RenderingModule module)
     {
         shadowsOn = false;
         lightColor = Vector3.Zero;
+        pointCount = 0;
         var lights = module.lights;
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
-            if (l.type == LightType.Directional)
+            if (l.type == LightType.Point && pointCount < 4 && l.sceneObject.activeInHierarchy)
+            {
+                pointPositions[pointCount] = l.transform.position;
+                pointColors[pointCount] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
+                pointRanges[pointCount] = MathF.Max(l.range, 0.01f);
+                pointCount++;
+            }
+        }
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.type == LightType.Directional && l.sceneObject.activeInHierarchy)
             {
                 lightDir = l.transform.forward;
                 lightColor = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
@@ -303,6 +320,32 @@ public sealed unsafe class DesktopRenderer : EngineModule
         SetFloat(s, "shadowBias", shadowBias);
         SetFloat(s, "shadowTexel", 1f / ShadowSize);
         SetInt(s, "flatShading", 1);
+        SetInt(s, "unlit", unlit ? 1 : 0);
+        SetInt(s, "pointCount", unlit ? 0 : pointCount);
+        int pl = s.Location("pointPosition");
+        if (pl >= 0)
+        {
+            fixed (Vector3* pp = pointPositions)
+            {
+                RL.SetShaderValueV(shader, pl, pp, ShaderUniformDataType.Vec3, 4);
+            }
+        }
+        pl = s.Location("pointColor");
+        if (pl >= 0)
+        {
+            fixed (Vector3* pc = pointColors)
+            {
+                RL.SetShaderValueV(shader, pl, pc, ShaderUniformDataType.Vec3, 4);
+            }
+        }
+        pl = s.Location("pointRange");
+        if (pl >= 0)
+        {
+            fixed (float* pr = pointRanges)
+            {
+                RL.SetShaderValueV(shader, pl, pr, ShaderUniformDataType.Float, 4);
+            }
+        }
         int loc = s.Location("lightVP");
         if (loc >= 0)
         {
@@ -387,6 +430,14 @@ public sealed unsafe class DesktopRenderer : EngineModule
     {
         if (mat != null)
         {
+            var textures = mat.textures;
+            for (int i = 0; i < textures.Count; i++)
+            {
+                if (textures[i].name == "_MainTex" && textures[i].renderTexture != null)
+                {
+                    return GpuResources.GetRenderTexture(textures[i].renderTexture!).Texture;
+                }
+            }
             var tex = mat.GetTexture("_MainTex");
             if (tex != null)
             {
@@ -402,6 +453,40 @@ public sealed unsafe class DesktopRenderer : EngineModule
         for (int i = 0; i < floats.Count; i++)
         {
             SetFloat(s, floats[i].name, floats[i].value);
+        }
+        var textures = mat.textures;
+        int slot = 1;
+        for (int i = 0; i < textures.Count && slot < 8; i++)
+        {
+            var t = textures[i];
+            if (t.name == "_MainTex")
+            {
+                continue;
+            }
+            int loc = s.Location(t.name);
+            if (loc < 0)
+            {
+                continue;
+            }
+            uint id = 0;
+            if (t.renderTexture != null)
+            {
+                id = GpuResources.GetRenderTexture(t.renderTexture).Texture.Id;
+            }
+            else if (mat.GetTexture(t.name) is { } tex)
+            {
+                id = GpuResources.GetTexture(tex).Id;
+            }
+            if (id == 0)
+            {
+                continue;
+            }
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.EnableTexture(id);
+            int unit = slot;
+            RL.SetShaderValue(s.shader, loc, &unit, ShaderUniformDataType.Int);
+            Rlgl.ActiveTextureSlot(0);
+            slot++;
         }
         var colors = mat.colors;
         for (int i = 0; i < colors.Count; i++)

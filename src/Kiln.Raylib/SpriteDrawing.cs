@@ -27,10 +27,10 @@ internal static class SpriteDrawing
             case SpriteDrawMode.Sliced:
             {
                 var b = sprite.border / sprite.pixelsPerUnit;
-                float[] xs = { x0, x0 + MathF.Min(b.X, size.X * 0.5f), x0 + size.X - MathF.Min(b.Z, size.X * 0.5f), x0 + size.X };
-                float[] ys = { y0, y0 + MathF.Min(b.Y, size.Y * 0.5f), y0 + size.Y - MathF.Min(b.W, size.Y * 0.5f), y0 + size.Y };
-                float[] us = { rect.X, rect.X + sprite.border.X, rect.X + rect.Z - sprite.border.Z, rect.X + rect.Z };
-                float[] vs = { rect.Y, rect.Y + sprite.border.Y, rect.Y + rect.W - sprite.border.W, rect.Y + rect.W };
+                Span<float> xs = stackalloc float[] { x0, x0 + MathF.Min(b.X, size.X * 0.5f), x0 + size.X - MathF.Min(b.Z, size.X * 0.5f), x0 + size.X };
+                Span<float> ys = stackalloc float[] { y0, y0 + MathF.Min(b.Y, size.Y * 0.5f), y0 + size.Y - MathF.Min(b.W, size.Y * 0.5f), y0 + size.Y };
+                Span<float> us = stackalloc float[] { rect.X, rect.X + sprite.border.X, rect.X + rect.Z - sprite.border.Z, rect.X + rect.Z };
+                Span<float> vs = stackalloc float[] { rect.Y, rect.Y + sprite.border.Y, rect.Y + rect.W - sprite.border.W, rect.Y + rect.W };
                 for (int j = 0; j < 3; j++)
                 {
                     for (int i = 0; i < 3; i++)

@@ -86,6 +86,7 @@ public sealed class Engine
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight, 1f);
         Log.OpenFile(options.DataDirectory);
         Resources.Reset(options.ContentRoot);
+        RenderingModule.RegisterLoaders();
         Prefs = new PrefsStore(options.DataDirectory);
         Prefs.Load();
     }

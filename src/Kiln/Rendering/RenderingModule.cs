@@ -17,7 +17,34 @@ public sealed class RenderingModule : EngineModule
     public readonly List<Animator> animators = new();
     private bool camerasDirty;
 
-    public RenderingModule() => Resources.RegisterLoader<Shader>(Shader.LoadFromContent);
+    public RenderingModule() => RegisterLoaders();
+
+    /// <summary>Shaders from Shaders/&lt;name&gt;.vs/.fs, textures and sprites from .png files.</summary>
+    public static void RegisterLoaders()
+    {
+        Resources.RegisterLoader<Shader>(Shader.LoadFromContent);
+        Resources.RegisterLoader<Texture2D>(static path =>
+        {
+            var file = Resources.ResolveFile(path, ".png");
+            var tex = file != null ? PngReader.Load(file) : null;
+            if (tex != null)
+            {
+                tex.name = path;
+            }
+            return tex;
+        });
+        Resources.RegisterLoader<Sprite>(static path =>
+        {
+            var tex = Resources.Load<Texture2D>(path);
+            if (tex == null)
+            {
+                return null;
+            }
+            var sprite = Sprite.Create(tex);
+            sprite.name = path;
+            return sprite;
+        });
+    }
 
     public override int Order => 100;
 

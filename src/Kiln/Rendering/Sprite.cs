@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Kiln;
 
 /// <summary>A rectangle of a texture with a pivot and a pixels-per-unit scale.</summary>
-public sealed class Sprite
+public sealed class Sprite : EngineObject
 {
     public Texture2D texture { get; private set; } = null!;
 
@@ -18,7 +18,7 @@ public sealed class Sprite
     /// <summary>Slice borders in pixels: left, bottom, right, top.</summary>
     public Vector4 border { get; private set; }
 
-    public string name { get; set; } = "";
+    public override string name { get; set; } = "";
 
     public Vector2 size => new(rect.Z / pixelsPerUnit, rect.W / pixelsPerUnit);
 

@@ -9,7 +9,7 @@ public enum FilterMode
 }
 
 /// <summary>A readable texture: pixels live in memory (bottom row first); <see cref="Apply"/> marks them for upload.</summary>
-public sealed class Texture2D
+public sealed class Texture2D : EngineObject
 {
     private Color[] pixels;
 
@@ -27,7 +27,7 @@ public sealed class Texture2D
     public int width { get; private set; }
     public int height { get; private set; }
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
-    public string name { get; set; } = "";
+    public override string name { get; set; } = "";
 
     /// <summary>Bumped by <see cref="Apply"/>; the backend re-uploads when it changes.</summary>
     public int version { get; private set; }
