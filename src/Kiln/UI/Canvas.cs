@@ -12,8 +12,8 @@ public sealed class Canvas : Behaviour
 {
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     public int sortingOrder;
-    /// <summary>The camera that renders this canvas and converts its events (a Kiln camera; may be unset).</summary>
-    public EngineObject? worldCamera;
+    /// <summary>The camera that renders this canvas and converts its events (may be unset).</summary>
+    public Camera? worldCamera;
     [Serialized] private float m_ScaleFactor = 1f;
 
     internal readonly List<Graphic> drawList = new(64);

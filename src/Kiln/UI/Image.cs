@@ -5,8 +5,8 @@ namespace Kiln.UI;
 /// <summary>A sprite or a built-in shape (rounded rectangle, circle, heart) in a colour; simple, nine-sliced or filled.</summary>
 public sealed class Image : Graphic
 {
-    /// <summary>A Kiln sprite; when unset the image draws <see cref="shape"/>.</summary>
-    public EngineObject? sprite;
+    /// <summary>When unset the image draws <see cref="shape"/>.</summary>
+    public Sprite? sprite;
     public ImageShape shape = ImageShape.Rectangle;
     /// <summary>Corner radius of the rounded rectangle, in canvas units (clamped to half the short side).</summary>
     public float cornerRadius = 24f;

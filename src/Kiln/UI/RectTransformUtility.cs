@@ -10,7 +10,7 @@ public static class RectTransformUtility
     /// Screen canvases lie in the screen plane, so the event camera does not change the result; it is accepted for canvases
     /// that name one. False when the rectangle is flattened (no inverse).
     /// </summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, EngineObject? eventCamera, out Vector2 localPoint)
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? eventCamera, out Vector2 localPoint)
     {
         var m = rect.localToWorldMatrix;
         if (!Matrix4x4.Invert(m, out var inv))
@@ -24,7 +24,7 @@ public static class RectTransformUtility
     }
 
     /// <summary>Whether the screen point lies inside the rectangle as drawn.</summary>
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, EngineObject? eventCamera = null)
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? eventCamera = null)
     {
         if (!ScreenPointToLocalPointInRectangle(rect, screenPoint, eventCamera, out var local))
         {
@@ -33,6 +33,14 @@ public static class RectTransformUtility
         return rect.rect.Contains(local);
     }
 
-    /// <summary>The screen pixel of a point of a screen canvas (world units of a screen canvas are pixels).</summary>
-    public static Vector2 WorldToScreenPoint(EngineObject? camera, Vector3 worldPoint) => new(worldPoint.X, worldPoint.Y);
+    /// <summary>Where a world point appears on the screen through a camera (pixels); without a camera, a point of a screen canvas, whose world units are pixels.</summary>
+    public static Vector2 WorldToScreenPoint(Camera? camera, Vector3 worldPoint)
+    {
+        if (camera == null)
+        {
+            return new Vector2(worldPoint.X, worldPoint.Y);
+        }
+        var s = camera.WorldToScreenPoint(worldPoint);
+        return new Vector2(s.X, s.Y);
+    }
 }

@@ -1,0 +1,135 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Kiln.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Kiln.Raylib.UI;
+
+/// <summary>
+/// DejaVu Sans (regular and bold) loaded at the exact pixel sizes the canvases ask for, with Latin-1 glyphs. The files are
+/// looked for in QUARN_FONT_DIR, then the usual font folders; without them raylib's own font stands in, with one warning.
+/// </summary>
+public static class UiFonts
+{
+    private static readonly Dictionary<int, Font> Cache = new();
+    private static readonly string[] Folders =
+    {
+        "/usr/share/fonts/truetype/dejavu",
+        "/usr/share/fonts/dejavu",
+        "/usr/share/fonts/TTF",
+        "/usr/share/fonts/truetype",
+        "/usr/local/share/fonts",
+    };
+
+    private static int[]? codepoints;
+    private static string? regularPath;
+    private static string? boldPath;
+    private static bool searched;
+    private static bool warned;
+
+    /// <summary>Where the regular face was found (null when the built-in font stands in).</summary>
+    public static string? RegularPath
+    {
+        get
+        {
+            Search();
+            return regularPath;
+        }
+    }
+
+    public static Font Get(int pixelSize, FontStyle style)
+    {
+        pixelSize = Math.Clamp(pixelSize, 4, 512);
+        int key = pixelSize * 2 + (style == FontStyle.Bold ? 1 : 0);
+        if (Cache.TryGetValue(key, out var f))
+        {
+            return f;
+        }
+        Search();
+        var path = style == FontStyle.Bold ? boldPath ?? regularPath : regularPath;
+        if (path == null)
+        {
+            if (!warned)
+            {
+                warned = true;
+                Log.Warning("DejaVu Sans was not found (install fonts-dejavu-core or set QUARN_FONT_DIR): text uses the built-in font");
+            }
+            f = RL.GetFontDefault();
+        }
+        else
+        {
+            codepoints ??= Latin1();
+            f = RL.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
+            RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        }
+        Cache[key] = f;
+        return f;
+    }
+
+    private static void Search()
+    {
+        if (searched)
+        {
+            return;
+        }
+        searched = true;
+        var dirs = new List<string>();
+        var env = Environment.GetEnvironmentVariable("QUARN_FONT_DIR");
+        if (!string.IsNullOrEmpty(env))
+        {
+            dirs.Add(env);
+        }
+        dirs.AddRange(Folders);
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (!string.IsNullOrEmpty(home))
+        {
+            dirs.Add(Path.Combine(home, ".local/share/fonts"));
+            dirs.Add(Path.Combine(home, ".fonts"));
+        }
+        foreach (var d in dirs)
+        {
+            var r = Path.Combine(d, "DejaVuSans.ttf");
+            if (regularPath == null && File.Exists(r))
+            {
+                regularPath = r;
+                var b = Path.Combine(d, "DejaVuSans-Bold.ttf");
+                boldPath = File.Exists(b) ? b : null;
+            }
+        }
+    }
+
+    private static int[] Latin1()
+    {
+        var list = new List<int>(200);
+        for (int c = 32; c <= 255; c++)
+        {
+            if (c is < 127 or >= 160)
+            {
+                list.Add(c);
+            }
+        }
+        // A few typographic marks that game text uses.
+        list.Add(0x2013);
+        list.Add(0x2014);
+        list.Add(0x2019);
+        list.Add(0x201C);
+        list.Add(0x201D);
+        list.Add(0x2026);
+        return list.ToArray();
+    }
+
+    internal static void Unload()
+    {
+        var builtIn = RL.GetFontDefault().Texture.Id;
+        foreach (var f in Cache.Values)
+        {
+            if (f.Texture.Id != builtIn)
+            {
+                RL.UnloadFont(f);
+            }
+        }
+        Cache.Clear();
+    }
+}

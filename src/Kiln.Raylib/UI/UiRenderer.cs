@@ -1,0 +1,397 @@
+using System;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Kiln.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using KColor = Kiln.Color;
+using KRect = Kiln.UI.Rect;
+using Image = Kiln.UI.Image;
+
+namespace Kiln.Raylib.UI;
+
+/// <summary>
+/// Draws every canvas over the 3D cameras, in canvas order and then back to front within a canvas: shapes, sprites
+/// (simple, nine-sliced, filled), raw images and render textures, and text at its real pixel size. Masks clip by scissor.
+/// Nothing here allocates per frame.
+/// </summary>
+public static class UiRenderer
+{
+    private const int Segments = 16;
+    private static bool installed;
+    private static bool scissorOn;
+    private static KRect scissor;
+    private static float toWindow = 1f;
+    private static int screenHeight;
+
+#pragma warning disable CA2255 // The desktop backend registers its UI pass when it loads; there is no other entry to hook.
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Install()
+    {
+        if (installed)
+        {
+            return;
+        }
+        installed = true;
+        DesktopRenderer.OverlayPasses.Add(Draw);
+    }
+
+    public static void Draw()
+    {
+        var module = UIModule.Active;
+        if (module == null)
+        {
+            return;
+        }
+        UIModule.EnsureLayout();
+        int rw = RL.GetRenderWidth();
+        toWindow = rw > 0 ? RL.GetScreenWidth() / (float)rw : 1f;
+        screenHeight = Screen.Height;
+        scissorOn = false;
+        var canvases = module.Canvases;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var list = canvases[c].drawList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var g = list[i];
+                if (!g.isActiveAndEnabled)
+                {
+                    continue;
+                }
+                Clip(g);
+                if (scissorOn && (scissor.width <= 0 || scissor.height <= 0))
+                {
+                    continue;
+                }
+                switch (g)
+                {
+                    case Image img:
+                        DrawImage(img);
+                        break;
+                    case RawImage raw:
+                        DrawRaw(raw);
+                        break;
+                    case Text text:
+                        DrawText(text);
+                        break;
+                }
+            }
+        }
+        if (scissorOn)
+        {
+            RL.EndScissorMode();
+            scissorOn = false;
+        }
+    }
+
+    private static void Clip(Graphic g)
+    {
+        bool want = g.TryGetClip(out var clip);
+        if (want == scissorOn && (!want || clip == scissor))
+        {
+            return;
+        }
+        if (scissorOn)
+        {
+            RL.EndScissorMode();
+        }
+        scissorOn = want;
+        scissor = clip;
+        if (want)
+        {
+            var r = ToWindow(clip);
+            RL.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        }
+    }
+
+    /// <summary>Screen pixels (bottom-left origin) to raylib's window units (top-left origin).</summary>
+    private static Rectangle ToWindow(KRect r) =>
+        new(r.x * toWindow, (screenHeight - r.yMax) * toWindow, r.width * toWindow, r.height * toWindow);
+
+    private static float CanvasScale(RectTransform rt)
+    {
+        var m = rt.uiMatrix;
+        return MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+    }
+
+    private static Raylib_cs.Color Rl(KColor c) => DesktopRenderer.ToRl(c);
+
+    // ------------------------------------------------------------ images
+
+    private static void DrawImage(Image img)
+    {
+        var rt = img.rectTransform;
+        var rect = ToWindow(UIModule.ScreenBounds(rt));
+        if (rect.Width <= 0 || rect.Height <= 0)
+        {
+            return;
+        }
+        var color = img.drawColor;
+        if (color.a <= 0f && img.outlineWidth <= 0f)
+        {
+            return;
+        }
+        float unit = CanvasScale(rt) * toWindow;
+        if (img.sprite != null)
+        {
+            DrawSprite(img, rect, unit, color);
+            return;
+        }
+        var full = rect;
+        if (img.imageType == ImageType.Filled)
+        {
+            if (img.fillMethod == FillMethod.Radial360)
+            {
+                DrawRadial(img, rect, color);
+                return;
+            }
+            rect = FillPart(img, rect);
+            if (rect.Width <= 0.01f || rect.Height <= 0.01f)
+            {
+                return;
+            }
+        }
+        switch (img.shape)
+        {
+            case ImageShape.RoundedRectangle:
+                {
+                    float roundness = Roundness(img.cornerRadius * unit, full);
+                    if (color.a > 0f)
+                    {
+                        RL.DrawRectangleRounded(rect, Roundness(img.cornerRadius * unit, rect), Segments, Rl(color));
+                    }
+                    if (img.outlineWidth > 0f)
+                    {
+                        RL.DrawRectangleRoundedLinesEx(full, roundness, Segments, img.outlineWidth * unit, Rl(img.outlineColor * img.tint));
+                    }
+                    break;
+                }
+            case ImageShape.Circle:
+                {
+                    var c = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
+                    if (img.outlineWidth > 0f)
+                    {
+                        RL.DrawEllipse((int)c.X, (int)c.Y, rect.Width * 0.5f, rect.Height * 0.5f, Rl(img.outlineColor * img.tint));
+                        float o = img.outlineWidth * unit;
+                        RL.DrawEllipse((int)c.X, (int)c.Y, MathF.Max(0, rect.Width * 0.5f - o), MathF.Max(0, rect.Height * 0.5f - o), Rl(color));
+                    }
+                    else
+                    {
+                        DrawDisc(c, rect.Width * 0.5f, rect.Height * 0.5f, color);
+                    }
+                    break;
+                }
+            case ImageShape.Heart:
+                DrawHeart(rect, color);
+                break;
+            default:
+                if (color.a > 0f)
+                {
+                    RL.DrawRectangleRec(rect, Rl(color));
+                }
+                if (img.outlineWidth > 0f)
+                {
+                    RL.DrawRectangleLinesEx(full, img.outlineWidth * unit, Rl(img.outlineColor * img.tint));
+                }
+                break;
+        }
+    }
+
+    private static float Roundness(float radius, Rectangle r)
+    {
+        float shortSide = MathF.Min(r.Width, r.Height);
+        return shortSide <= 0 ? 0f : Math.Clamp(radius * 2f / shortSide, 0f, 1f);
+    }
+
+    private static Rectangle FillPart(Image img, Rectangle r)
+    {
+        float f = img.fillAmount;
+        if (img.fillMethod == FillMethod.Horizontal)
+        {
+            float w = r.Width * f;
+            return img.fillOrigin == 1 ? new Rectangle(r.X + r.Width - w, r.Y, w, r.Height) : new Rectangle(r.X, r.Y, w, r.Height);
+        }
+        float h = r.Height * f;
+        // Origin 0 fills from the bottom (raylib's y grows downwards).
+        return img.fillOrigin == 1 ? new Rectangle(r.X, r.Y, r.Width, h) : new Rectangle(r.X, r.Y + r.Height - h, r.Width, h);
+    }
+
+    private static void DrawRadial(Image img, Rectangle r, KColor color)
+    {
+        var c = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        float radius = MathF.Min(r.Width, r.Height) * 0.5f;
+        float sweep = 360f * img.fillAmount;
+        // Raylib angles run clockwise on screen from +x; start at the top.
+        float start = -90f;
+        float end = img.fillClockwise ? start + sweep : start - sweep;
+        RL.DrawCircleSector(c, radius, MathF.Min(start, end), MathF.Max(start, end), 48, Rl(color));
+    }
+
+    private static void DrawDisc(Vector2 c, float rx, float ry, KColor color)
+    {
+        if (MathF.Abs(rx - ry) < 0.5f)
+        {
+            RL.DrawCircleSector(c, rx, 0, 360, Math.Max(24, (int)(rx * 0.8f)), Rl(color));
+        }
+        else
+        {
+            RL.DrawEllipse((int)c.X, (int)c.Y, rx, ry, Rl(color));
+        }
+    }
+
+    /// <summary>Two lobes and a point, fitted to the box.</summary>
+    private static void DrawHeart(Rectangle r, KColor color)
+    {
+        float size = MathF.Min(r.Width, r.Height);
+        float x0 = r.X + (r.Width - size) * 0.5f;
+        float y0 = r.Y + (r.Height - size) * 0.5f;
+        float lobe = size * 0.27f;
+        var left = new Vector2(x0 + size * 0.29f, y0 + size * 0.33f);
+        var right = new Vector2(x0 + size * 0.71f, y0 + size * 0.33f);
+        var col = Rl(color);
+        RL.DrawCircleSector(left, lobe, 0, 360, 32, col);
+        RL.DrawCircleSector(right, lobe, 0, 360, 32, col);
+        var tip = new Vector2(x0 + size * 0.5f, y0 + size * 0.93f);
+        var a = new Vector2(x0 + size * 0.035f, y0 + size * 0.42f);
+        var b = new Vector2(x0 + size * 0.965f, y0 + size * 0.42f);
+        // Counter-clockwise on screen: raylib culls the other winding.
+        RL.DrawTriangle(a, tip, b, col);
+        RL.DrawTriangle(left, a, b, col);
+        RL.DrawTriangle(left, b, right, col);
+        var mid = new Vector2(x0 + size * 0.5f, y0 + size * 0.36f);
+        RL.DrawCircleSector(mid, lobe * 0.6f, 0, 360, 24, col);
+    }
+
+    private static void DrawSprite(Image img, Rectangle dest, float unit, KColor color)
+    {
+        var sprite = img.sprite!;
+        var tex = GpuResources.GetTexture(sprite.texture);
+        var sr = sprite.rect;
+        // Sprite rectangles count from the bottom of the texture; raylib's from the top.
+        var src = new Rectangle(sr.X, tex.Height - sr.Y - sr.W, sr.Z, sr.W);
+        var col = Rl(color);
+        if (img.imageType == ImageType.Sliced)
+        {
+            var b = sprite.border != Vector4.Zero ? sprite.border : img.border;
+            // Borders keep their size at 100 sprite pixels per canvas unit hundred, scaled with the canvas.
+            float k = unit * 100f / MathF.Max(sprite.pixelsPerUnit, 1f);
+            DrawSliced(tex, src, dest, b, k, col);
+            return;
+        }
+        if (img.imageType == ImageType.Filled && img.fillMethod != FillMethod.Radial360)
+        {
+            var part = FillPart(img, dest);
+            float fx = dest.Width > 0 ? (part.X - dest.X) / dest.Width : 0;
+            float fy = dest.Height > 0 ? (part.Y - dest.Y) / dest.Height : 0;
+            float fw = dest.Width > 0 ? part.Width / dest.Width : 0;
+            float fh = dest.Height > 0 ? part.Height / dest.Height : 0;
+            src = new Rectangle(src.X + src.Width * fx, src.Y + src.Height * fy, src.Width * fw, src.Height * fh);
+            dest = part;
+        }
+        if (img.preserveAspect && src.Height > 0 && dest.Height > 0)
+        {
+            float sa = src.Width / src.Height;
+            float da = dest.Width / dest.Height;
+            if (da > sa)
+            {
+                float w = dest.Height * sa;
+                dest = new Rectangle(dest.X + (dest.Width - w) * 0.5f, dest.Y, w, dest.Height);
+            }
+            else
+            {
+                float h = dest.Width / sa;
+                dest = new Rectangle(dest.X, dest.Y + (dest.Height - h) * 0.5f, dest.Width, h);
+            }
+        }
+        RL.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, col);
+    }
+
+    /// <summary>Nine-slice: the corners keep their size, the edges stretch one way, the centre both.</summary>
+    private static void DrawSliced(Raylib_cs.Texture2D tex, Rectangle src, Rectangle dest, Vector4 border, float k, Raylib_cs.Color col)
+    {
+        // border: left, bottom, right, top in texture pixels.
+        float l = border.X, bo = border.Y, ri = border.Z, to = border.W;
+        float dl = MathF.Min(l * k, dest.Width * 0.5f), dr = MathF.Min(ri * k, dest.Width * 0.5f);
+        float dt = MathF.Min(to * k, dest.Height * 0.5f), db = MathF.Min(bo * k, dest.Height * 0.5f);
+        Span<float> sx = stackalloc float[] { src.X, src.X + l, src.X + src.Width - ri, src.X + src.Width };
+        Span<float> sy = stackalloc float[] { src.Y, src.Y + to, src.Y + src.Height - bo, src.Y + src.Height };
+        Span<float> dx = stackalloc float[] { dest.X, dest.X + dl, dest.X + dest.Width - dr, dest.X + dest.Width };
+        Span<float> dy = stackalloc float[] { dest.Y, dest.Y + dt, dest.Y + dest.Height - db, dest.Y + dest.Height };
+        for (int j = 0; j < 3; j++)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var s = new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
+                var d = new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]);
+                if (s.Width > 0 && s.Height > 0 && d.Width > 0 && d.Height > 0)
+                {
+                    RL.DrawTexturePro(tex, s, d, Vector2.Zero, 0f, col);
+                }
+            }
+        }
+    }
+
+    private static void DrawRaw(RawImage raw)
+    {
+        var dest = ToWindow(UIModule.ScreenBounds(raw.rectTransform));
+        if (dest.Width <= 0 || dest.Height <= 0)
+        {
+            return;
+        }
+        var uv = raw.uvRect;
+        var col = Rl(raw.drawColor);
+        if (raw.renderTexture != null)
+        {
+            var target = GpuResources.GetRenderTexture(raw.renderTexture).Texture;
+            // Render textures come out upside down: a negative source height flips them.
+            var src = new Rectangle(uv.x * target.Width, (1f - uv.y - uv.height) * target.Height, uv.width * target.Width, -uv.height * target.Height);
+            RL.DrawTexturePro(target, src, dest, Vector2.Zero, 0f, col);
+            return;
+        }
+        if (raw.texture != null)
+        {
+            var tex = GpuResources.GetTexture(raw.texture);
+            var src = new Rectangle(uv.x * tex.Width, (1f - uv.y - uv.height) * tex.Height, uv.width * tex.Width, uv.height * tex.Height);
+            RL.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, col);
+            return;
+        }
+        RL.DrawRectangleRec(dest, col);
+    }
+
+    // ------------------------------------------------------------ text
+
+    private static void DrawText(Text text)
+    {
+        var rt = text.rectTransform;
+        var color = text.drawColor;
+        if (color.a <= 0f || text.text.Length == 0)
+        {
+            return;
+        }
+        float scale = CanvasScale(rt);
+        // Raylib sizes a font by its line height (ascent plus descent), our sizes are em sizes: convert so the glyphs
+        // advance exactly as the layout measured them.
+        float pixelSize = text.fontSize * TextMetrics.LineHeight * scale;
+        int loadSize = (int)MathF.Round(pixelSize);
+        if (loadSize < 1)
+        {
+            return;
+        }
+        var font = UiFonts.Get(loadSize, text.fontStyle);
+        float drawSize = pixelSize * toWindow;
+        // Centre the glyph box in the line box when lines are spaced out.
+        float lead = (text.lineHeight - text.fontSize * TextMetrics.LineHeight) * 0.5f;
+        var m = rt.uiMatrix;
+        var col = Rl(color);
+        int n = text.lineCount;
+        for (int i = 0; i < n; i++)
+        {
+            var o = text.GetLineOrigin(i);
+            var p = Vector2.Transform(new Vector2(o.X, o.Y - lead), m);
+            var at = new Vector2(p.X * toWindow, (screenHeight - p.Y) * toWindow);
+            RL.DrawTextEx(font, text.GetLine(i), at, drawSize, 0f, col);
+        }
+    }
+}
