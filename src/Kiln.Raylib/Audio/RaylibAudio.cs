@@ -28,6 +28,11 @@ public static class RaylibAudio
         engine.GetModule<AudioModule>().Backend = new RaylibAudioBackend();
     }
 
+    /// <summary>Whether the device is sounding <paramref name="source"/> (null without a device or a sound for it); for checks
+    /// that the device follows the engine's clock.</summary>
+    public static bool? IsPlayingOnDevice(AudioSource source) =>
+        Engine.CurrentOrNull?.FindModule<AudioModule>()?.Backend is RaylibAudioBackend b ? b.IsPlayingOnDevice(source) : null;
+
     public static void Shutdown()
     {
         var engine = Engine.CurrentOrNull;
