@@ -31,6 +31,15 @@ public sealed class DesktopHost
     /// <summary>When set, every frame advances the game by this much instead of the real time that passed (reproducible pictures).</summary>
     public double? FixedFrameTime { get; set; }
 
+    /// <summary>Runs before every frame, after the window's input was read (a built-in player feeds the pointer here).</summary>
+    public Action? BeforeFrame { get; set; }
+
+    /// <summary>Runs after every frame.</summary>
+    public Action? AfterFrame { get; set; }
+
+    /// <summary>False while something else drives the pointer (the built-in player): the mouse is then ignored.</summary>
+    public bool MouseDrivesPointer { get; set; } = true;
+
     public DesktopRenderer Renderer => renderer ?? throw new InvalidOperationException("attach an engine first");
 
     /// <summary>Opens the window; returns false (and prints why) when there is no display.</summary>
@@ -98,7 +107,9 @@ public sealed class DesktopHost
                 renderer!.CapturePath = screenshot;
                 captured = true;
             }
+            BeforeFrame?.Invoke();
             engine.Frame(dt);
+            AfterFrame?.Invoke();
             if (!renderer!.FrameDrawn)
             {
                 // Nothing drew (drawing failed): still present a frame so the window keeps answering.
@@ -129,7 +140,10 @@ public sealed class DesktopHost
         float sx = RL.GetScreenWidth() > 0 ? (float)w / RL.GetScreenWidth() : 1f;
         float sy = RL.GetScreenHeight() > 0 ? (float)h / RL.GetScreenHeight() : 1f;
         var pos = new Vector2(mouse.X * sx, h - mouse.Y * sy);
-        input.FeedPointer(RL.IsMouseButtonDown(MouseButton.Left), pos);
+        if (MouseDrivesPointer)
+        {
+            input.FeedPointer(RL.IsMouseButtonDown(MouseButton.Left), pos);
+        }
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0)
         {

@@ -37,12 +37,16 @@ public static class Runner
         }
         StartStageIfAsked(options);
         engine.LoadSceneNow(scene);
+        using var session = PlaySession.Create(engine, options, maxFrames);
         long frame = 0;
         while (frame < maxFrames && !Application.QuitRequested)
         {
+            session?.BeforeFrame();
             engine.Frame(1.0 / 60.0);
+            session?.AfterFrame();
             frame++;
         }
+        session?.Finish();
         engine.Shutdown();
         return 0;
     }
@@ -75,7 +79,10 @@ public static class Runner
             }
             StartStageIfAsked(options);
             engine.LoadSceneNow(scene);
+            using var session = PlaySession.Create(engine, options, maxFrames);
+            session?.Attach(host);
             host.Run(maxFrames, options.Screenshot);
+            session?.Finish();
             engine.Shutdown();
             Kiln.Raylib.Audio.RaylibAudio.Shutdown();
             if (options.Screenshot != null && host.Renderer.LastCapture == null)

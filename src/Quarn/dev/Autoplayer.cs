@@ -20,6 +20,11 @@ public sealed class Autoplayer
     private readonly Queue<(Vector2 pos, bool down)> gesture = new();
     private int idleFrames;
     private int waitFrames;
+    private WinScreenView? answered;
+    private bool answeredWithReward;
+    private int answeredFrames;
+    private WinScreenView? decided;
+    private bool wantReward;
 
     public Autoplayer(int seed)
     {
@@ -35,6 +40,10 @@ public sealed class Autoplayer
     public int Shots { get; private set; }
 
     public int RewardTaps { get; private set; }
+
+    public int BackTaps { get; private set; }
+
+    public int PopupTaps { get; private set; }
 
     public void BeforeFrame(Engine engine)
     {
@@ -70,6 +79,7 @@ public sealed class Autoplayer
             return false;
         }
         // The last button is the one that only closes ("LATER", "NO").
+        PopupTaps++;
         Tap(buttons[^1]);
         return true;
     }
@@ -81,9 +91,33 @@ public sealed class Autoplayer
         {
             return false;
         }
-        bool rewardShown = win.rewardButton.Exists() && win.rewardButton!.sceneObject.activeInHierarchy;
-        bool backShown = win.backButton.Exists() && win.backButton!.sceneObject.activeInHierarchy;
-        if (!rewardShown && !backShown)
+        if (ReferenceEquals(win, answered))
+        {
+            // Already tapped: the screen is closing; a second tap is not what a person does. A screen still up
+            // two seconds later means the tap missed, so it is answered again (and the miss not counted).
+            if (++answeredFrames < 120)
+            {
+                return true;
+            }
+            if (answeredWithReward)
+            {
+                RewardTaps--;
+            }
+            else
+            {
+                BackTaps--;
+            }
+            answered = null;
+        }
+        if (!ReferenceEquals(win, decided))
+        {
+            // A person makes up their mind on seeing the screen: the reward (shown first) or back (shown later).
+            decided = win;
+            wantReward = random.NextFloat() < RewardChance;
+            idleFrames = 0;
+        }
+        var button = wantReward ? win.rewardButton : win.backButton;
+        if (!button.Exists() || !button!.sceneObject.activeInHierarchy)
         {
             return true;
         }
@@ -92,16 +126,18 @@ public sealed class Autoplayer
             return true;
         }
         idleFrames = 0;
-        bool takeReward = rewardShown && (!backShown || random.NextFloat() < RewardChance);
-        if (takeReward)
+        answered = win;
+        answeredWithReward = wantReward;
+        answeredFrames = 0;
+        if (wantReward)
         {
             RewardTaps++;
-            Tap(win.rewardButton!);
         }
-        else if (backShown)
+        else
         {
-            Tap(win.backButton!);
+            BackTaps++;
         }
+        Tap(button);
         return true;
     }
 

@@ -8,16 +8,32 @@ using Kiln.Services;
 
 namespace Quarn.Dev;
 
-/// <summary>What a run did and what it cost: frames, wins, losses, progress, frame times, allocation, memory.</summary>
+/// <summary>The figures taken when a stage starts: how many objects live and how big the managed heap is.</summary>
+public readonly record struct StageSample(int Stage, long Frame, int LiveObjects, long HeapBytes);
+
+/// <summary>
+/// What a run did and what it cost: frames, wins, losses, progress, frame times, allocation and memory, plus a
+/// sample of live objects and heap each time a new stage starts so a long run can show that nothing piles up.
+/// Call <see cref="BeginFrame"/> and <see cref="EndFrame"/> around every engine frame.
+/// </summary>
 public sealed class RunStats : IDisposable
 {
-    private readonly List<float> frameMs = new(1 << 16);
-    private readonly Stopwatch watch = new();
-    private long allocatedAtStart;
-    private long frames;
+    private const int MaxFrameSamples = 4_000_000;
 
-    public RunStats()
+    private readonly float[] frameMs;
+    private readonly int[] frameBytes;
+    private readonly Stopwatch watch = new();
+    private readonly List<StageSample> samples = new();
+    private readonly long allocatedAtStart;
+    private long allocatedBeforeFrame;
+    private long frames;
+    private int lastStage = -1;
+
+    public RunStats(int expectedFrames = 1 << 16)
     {
+        int capacity = Math.Clamp(expectedFrames, 16, MaxFrameSamples);
+        frameMs = new float[capacity];
+        frameBytes = new int[capacity];
         Analytics.Reported += OnReport;
         allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
     }
@@ -26,10 +42,23 @@ public sealed class RunStats : IDisposable
 
     public int Losses { get; private set; }
 
+    /// <summary>Stage starts seen (game-started reports).</summary>
+    public int Starts { get; private set; }
+
     public long Frames => frames;
+
+    /// <summary>Whether to take a heap sample (a full collection) at every new stage; costs a few milliseconds each time.</summary>
+    public bool SampleStages { get; set; } = true;
+
+    public IReadOnlyList<StageSample> Samples => samples;
 
     private void OnReport(AnalyticsReport r)
     {
+        if (r.Event == "game_started")
+        {
+            Starts++;
+            return;
+        }
         if (r.Event != "game_finished")
         {
             return;
@@ -44,23 +73,68 @@ public sealed class RunStats : IDisposable
         }
     }
 
-    public void BeginFrame() => watch.Restart();
+    public void BeginFrame()
+    {
+        allocatedBeforeFrame = GC.GetAllocatedBytesForCurrentThread();
+        watch.Restart();
+    }
 
     public void EndFrame()
     {
         watch.Stop();
-        frames++;
-        if (frameMs.Count < 4_000_000)
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBeforeFrame;
+        if (frames < frameMs.Length)
         {
-            frameMs.Add((float)watch.Elapsed.TotalMilliseconds);
+            frameMs[frames] = (float)watch.Elapsed.TotalMilliseconds;
+            frameBytes[frames] = (int)Math.Min(int.MaxValue, bytes);
         }
+        frames++;
     }
 
-    public string ToJson(int stage, int coins)
+    /// <summary>Records a sample when the stage number differs from the last one seen (call after a frame).</summary>
+    public void ObserveStage(int stage)
     {
-        var sorted = frameMs.ToArray();
-        Array.Sort(sorted);
-        float Pct(double p) => sorted.Length == 0 ? 0f : sorted[Math.Min(sorted.Length - 1, (int)(p * (sorted.Length - 1)))];
+        if (stage == lastStage)
+        {
+            return;
+        }
+        lastStage = stage;
+        if (!SampleStages)
+        {
+            return;
+        }
+        long heap = GC.GetTotalMemory(forceFullCollection: true);
+        samples.Add(new StageSample(stage, frames, Engine.CurrentOrNullPublic?.LiveObjectCount ?? 0, heap));
+    }
+
+    /// <summary>The sample of the first stage reached at or after <paramref name="stage"/> (null when none).</summary>
+    public StageSample? SampleFrom(int stage)
+    {
+        foreach (var s in samples)
+        {
+            if (s.Stage >= stage)
+            {
+                return s;
+            }
+        }
+        return null;
+    }
+
+    public static float Percentile(float[] sorted, double p) =>
+        sorted.Length == 0 ? 0f : sorted[Math.Min(sorted.Length - 1, (int)Math.Round(p * (sorted.Length - 1)))];
+
+    /// <summary>The JSON line printed at exit.</summary>
+    public string ToJson(int stage, int coins, IReadOnlyDictionary<string, object>? extra = null)
+    {
+        int n = (int)Math.Min(frames, frameMs.Length);
+        var ms = frameMs.AsSpan(0, n).ToArray();
+        Array.Sort(ms);
+        var bytes = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            bytes[i] = frameBytes[i];
+        }
+        Array.Sort(bytes);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
         using var proc = Process.GetCurrentProcess();
         var o = new Dictionary<string, object>
@@ -70,12 +144,34 @@ public sealed class RunStats : IDisposable
             ["losses"] = Losses,
             ["stage"] = stage,
             ["coins"] = coins,
-            ["frameMsMedian"] = Math.Round(Pct(0.5), 4),
-            ["frameMsP99"] = Math.Round(Pct(0.99), 4),
+            ["frameMsMedian"] = Math.Round(Percentile(ms, 0.5), 4),
+            ["frameMsP99"] = Math.Round(Percentile(ms, 0.99), 4),
             ["bytesPerFrame"] = frames == 0 ? 0 : allocated / frames,
+            ["bytesPerFrameMedian"] = (long)Percentile(bytes, 0.5),
             ["peakMemoryMB"] = Math.Round(proc.PeakWorkingSet64 / (1024.0 * 1024.0), 1),
             ["liveObjects"] = Engine.CurrentOrNullPublic?.LiveObjectCount ?? 0,
         };
+        var from = SampleFrom(10);
+        if (from is StageSample a && samples.Count > 0)
+        {
+            var b = samples[^1];
+            o["soak"] = new Dictionary<string, object>
+            {
+                ["fromStage"] = a.Stage,
+                ["toStage"] = b.Stage,
+                ["liveObjectsFrom"] = a.LiveObjects,
+                ["liveObjectsTo"] = b.LiveObjects,
+                ["heapKBFrom"] = a.HeapBytes / 1024,
+                ["heapKBTo"] = b.HeapBytes / 1024,
+            };
+        }
+        if (extra != null)
+        {
+            foreach (var (k, v) in extra)
+            {
+                o[k] = v;
+            }
+        }
         return JsonSerializer.Serialize(o);
     }
 

@@ -1,0 +1,111 @@
+using System;
+using System.Collections.Generic;
+using Kiln;
+using Project;
+using Quarn.Dev;
+
+namespace Quarn.Desktop;
+
+/// <summary>
+/// What runs around every frame of the `quarn` program: the built-in player (<c>--autoplay</c>) and the run
+/// statistics (<c>--stats</c>, one JSON line on stdout at exit). Both hosts call <see cref="BeforeFrame"/> and
+/// <see cref="AfterFrame"/> around each engine frame and <see cref="Finish"/> before shutting the engine down.
+/// </summary>
+public sealed class PlaySession : IDisposable
+{
+    private readonly Engine engine;
+    private readonly Autoplayer? player;
+    private readonly RunStats? stats;
+    private readonly int errorsAtStart;
+    private int coinsAtStart = -1;
+
+    private PlaySession(Engine engine, Options options, long maxFrames)
+    {
+        this.engine = engine;
+        if (options.Autoplay)
+        {
+            player = new Autoplayer(options.Seed);
+        }
+        if (options.Stats)
+        {
+            stats = new RunStats((int)Math.Min(maxFrames, 4_000_000));
+        }
+        errorsAtStart = Log.ErrorCount;
+    }
+
+    /// <summary>A session when the options ask for one, else null (the loop then runs bare).</summary>
+    public static PlaySession? Create(Engine engine, Options options, long maxFrames) =>
+        options.Autoplay || options.Stats ? new PlaySession(engine, options, maxFrames) : null;
+
+    /// <summary>Whether the built-in player drives the pointer (the window then ignores the mouse).</summary>
+    public bool DrivesPointer => player != null;
+
+    public Autoplayer? Player => player;
+
+    public RunStats? Stats => stats;
+
+    /// <summary>Hooks the session into the window's frame loop.</summary>
+    public void Attach(Kiln.Raylib.DesktopHost host)
+    {
+        host.BeforeFrame = BeforeFrame;
+        host.AfterFrame = AfterFrame;
+        host.MouseDrivesPointer = !DrivesPointer;
+    }
+
+    public void BeforeFrame()
+    {
+        player?.BeforeFrame(engine);
+        stats?.BeginFrame();
+    }
+
+    public void AfterFrame()
+    {
+        if (stats == null)
+        {
+            return;
+        }
+        stats.EndFrame();
+        // Before the main scene starts, the player data is a throw-away record: only the real one counts.
+        var data = (PlayerDataManagerReference.instance as RealPlayerDataManager)?.data;
+        if (data != null)
+        {
+            if (coinsAtStart < 0)
+            {
+                coinsAtStart = data.numberOfCoins;
+            }
+            stats.ObserveStage(data.currentStage);
+        }
+    }
+
+    /// <summary>Prints the statistics line (when asked) while the game is still up.</summary>
+    public void Finish()
+    {
+        if (stats == null)
+        {
+            return;
+        }
+        var data = PlayerDataManagerReference.instance?.data;
+        int stage = data?.currentStage ?? 0;
+        int coins = data?.numberOfCoins ?? 0;
+        var extra = new Dictionary<string, object>
+        {
+            ["errors"] = Log.ErrorCount - errorsAtStart,
+        };
+        if (player != null)
+        {
+            int start = Math.Max(0, coinsAtStart);
+            int expected = start + 100 * stats.Wins + 200 * player.RewardTaps;
+            extra["shots"] = player.Shots;
+            extra["rewardTaps"] = player.RewardTaps;
+            extra["backTaps"] = player.BackTaps;
+            extra["popupTaps"] = player.PopupTaps;
+            extra["coinsAtStart"] = start;
+            extra["coinsExpected"] = expected;
+            extra["coinsConsistent"] = expected == coins;
+        }
+        Console.Out.WriteLine(stats.ToJson(stage, coins, extra));
+        Console.Out.Flush();
+    }
+
+    public void Dispose() => stats?.Dispose();
+}
