@@ -2,7 +2,10 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Kiln;
+using Kiln.Physics;
 using Kiln.UI;
+using Project;
+using Project.Screen.Fail.View;
 using Project.Game.Stage.View;
 using Project.Screen.Popup.View;
 using Project.Screen.Win.View;
@@ -24,6 +27,9 @@ public sealed class Autoplayer
     private bool answeredWithReward;
     private int answeredFrames;
     private WinScreenView? decided;
+    private FailScreenView? lastFail;
+    private int stageHere = -1;
+    private int lossesHere;
     private bool wantReward;
 
     public Autoplayer(int seed)
@@ -59,6 +65,7 @@ public sealed class Autoplayer
             waitFrames--;
             return;
         }
+        WatchLosses();
         if (TryPopup(input) || TryWinScreen(input))
         {
             return;
@@ -82,6 +89,29 @@ public sealed class Autoplayer
         PopupTaps++;
         Tap(buttons[^1]);
         return true;
+    }
+
+    /// <summary>Counts the losses on the stage being played (a new fail screen each time).</summary>
+    private void WatchLosses()
+    {
+        int stage = PlayerDataManagerReference.instance?.data.currentStage ?? 0;
+        if (stage != stageHere)
+        {
+            stageHere = stage;
+            lossesHere = 0;
+            attemptStage = null;
+        }
+        var fail = EngineObject.FindObjectOfType<FailScreenView>();
+        if (fail != null && !ReferenceEquals(fail, lastFail))
+        {
+            lastFail = fail;
+            lossesHere++;
+            if (attemptStage != null)
+            {
+                attemptScore = Damage();
+                EndAttempt();
+            }
+        }
     }
 
     private bool TryWinScreen(Kiln.Input.InputState input)
@@ -155,30 +185,62 @@ public sealed class Autoplayer
             return;
         }
         idleFrames = 0;
-        EnemyNormal? target = null;
-        float best = float.MaxValue;
         var from = body.transform.position;
-        foreach (var e in EngineObject.FindObjectsOfType<EnemyNormal>())
+        if (!ReferenceEquals(stage, attemptStage))
         {
-            if (e.IsDead)
+            EndAttempt();
+            attemptStage = stage;
+            attempt.Clear();
+            attemptTotal = 0;
+            foreach (var e in EngineObject.FindObjectsOfType<EnemyNormal>())
             {
-                continue;
+                attemptTotal += e.MaxHealth;
             }
-            float d = Vector3.DistanceSquared(e.transform.position, from);
-            if (d < best)
-            {
-                best = d;
-                target = e;
-            }
+            // Keep the start of the best attempt so far and try something new from a point in it, mostly late.
+            int known = bestPlans.TryGetValue(PlayerDataManagerReference.instance?.data.currentStage ?? 0, out var p) ? p.Count : 0;
+            replayUntil = random.NextFloat() < ReplayChance ? (int)MathF.Round(known * MathF.Sqrt(random.NextFloat())) : 0;
         }
-        if (target == null)
+        attemptScore = Damage();
+        float angle;
+        float pixels;
+        int stageNumber = PlayerDataManagerReference.instance?.data.currentStage ?? 0;
+        if (bestPlans.TryGetValue(stageNumber, out var plan) && attempt.Count < Math.Min(plan.Count, replayUntil))
         {
-            return;
+            // What worked best last time is worth doing again.
+            angle = plan[attempt.Count].Degrees * Mathf.Deg2Rad;
+            pixels = plan[attempt.Count].Pixels;
         }
-        var to = target.transform.position - from;
-        float angle = MathF.Atan2(to.X, to.Z) + (random.NextFloat() * 2f - 1f) * AimNoiseDegrees * Mathf.Deg2Rad;
-        // The body flies opposite to the drag, 0.1 units of impulse per pixel, capped at 300 pixels.
-        float pixels = random.Range(230f, 320f);
+        else
+        {
+            var target = PickTarget(from);
+            if (target == null)
+            {
+                return;
+            }
+            var to = target.transform.position - from;
+            // A person gets better at a stage they keep losing: the aim steadies with every loss there.
+            float noise = AimNoiseDegrees / (1f + 0.5f * lossesHere);
+            angle = MathF.Atan2(to.X, to.Z) + (random.NextFloat() * 2f - 1f) * noise * Mathf.Deg2Rad;
+            float roll = random.NextFloat();
+            if (roll < (blockedShot ? 0.5f : 0.25f))
+            {
+                // Nothing in plain sight, or a hunch: a bank shot off a wall, one of twelve directions.
+                angle = random.Range(0, 12) * 30f * Mathf.Deg2Rad;
+            }
+            else if (roll < 0.5f)
+            {
+                // Another enemy than the nearest, clipped at its side.
+                var other = RandomLiveEnemy();
+                if (other != null)
+                {
+                    var o = other.transform.position - from;
+                    angle = MathF.Atan2(o.X, o.Z) + random.Range(-2, 3) * 4.5f * Mathf.Deg2Rad;
+                }
+            }
+            // The body flies opposite to the drag, 0.1 units of impulse per pixel, capped at 300 pixels.
+            pixels = random.NextFloat() < 0.8f ? 300f : random.Range(180f, 300f);
+        }
+        attempt.Add(new Launch(angle * Mathf.Rad2Deg, pixels));
         var drag = -new Vector2(MathF.Sin(angle), MathF.Cos(angle)) * pixels;
         var start = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.45f);
         gesture.Enqueue((start, true));
@@ -191,6 +253,119 @@ public sealed class Autoplayer
         gesture.Enqueue((start + drag, false));
         Shots++;
         waitFrames = 20;
+    }
+
+    private bool blockedShot;
+    private readonly Dictionary<int, List<Launch>> bestPlans = new();
+    private readonly Dictionary<int, float> bestScores = new();
+    private readonly List<Launch> attempt = new();
+    private StageView? attemptStage;
+    private float attemptTotal;
+    private float attemptScore;
+    private int replayUntil;
+
+    /// <summary>How often an attempt starts by repeating launches of the best attempt so far on its stage.</summary>
+    public float ReplayChance { get; set; } = 0.85f;
+
+    /// <summary>Health taken off the enemies in this attempt.</summary>
+    private float Damage()
+    {
+        float left = 0;
+        foreach (var e in EngineObject.FindObjectsOfType<EnemyNormal>())
+        {
+            if (!e.IsDead)
+            {
+                left += e.Health;
+            }
+        }
+        return attemptTotal - left;
+    }
+
+    /// <summary>Remembers the attempt when it did more damage than any before it on its stage.</summary>
+    private void EndAttempt()
+    {
+        if (attemptStage == null || attempt.Count == 0)
+        {
+            return;
+        }
+        int stageNumber = stageHere;
+        if (!bestScores.TryGetValue(stageNumber, out float best) || attemptScore >= best)
+        {
+            bestScores[stageNumber] = attemptScore;
+            bestPlans[stageNumber] = new List<Launch>(attempt);
+        }
+        attemptStage = null;
+    }
+
+    /// <summary>The nearest live enemy in plain sight of the body, else the nearest at all.</summary>
+    private EnemyNormal? PickTarget(Vector3 from)
+    {
+        EnemyNormal? seen = null;
+        EnemyNormal? any = null;
+        float bestSeen = float.MaxValue;
+        float bestAny = float.MaxValue;
+        foreach (var e in EngineObject.FindObjectsOfType<EnemyNormal>())
+        {
+            if (e.IsDead)
+            {
+                continue;
+            }
+            var d = e.transform.position - from;
+            float score = d.Length() + e.Health * 0.05f;
+            if (score < bestAny)
+            {
+                bestAny = score;
+                any = e;
+            }
+            if (score < bestSeen && InPlainSight(from, e))
+            {
+                bestSeen = score;
+                seen = e;
+            }
+        }
+        blockedShot = seen == null;
+        return seen ?? any;
+    }
+
+    private EnemyNormal? RandomLiveEnemy()
+    {
+        var all = EngineObject.FindObjectsOfType<EnemyNormal>();
+        int live = 0;
+        foreach (var e in all)
+        {
+            live += e.IsDead ? 0 : 1;
+        }
+        if (live == 0)
+        {
+            return null;
+        }
+        int pick = random.Range(0, live);
+        foreach (var e in all)
+        {
+            if (!e.IsDead && pick-- == 0)
+            {
+                return e;
+            }
+        }
+        return null;
+    }
+
+    private static bool InPlainSight(Vector3 from, EnemyNormal enemy)
+    {
+        var d = enemy.transform.position - from;
+        d.Y = 0;
+        float length = d.Length();
+        if (length < 0.8f)
+        {
+            return true;
+        }
+        var dir = d / length;
+        var origin = from + dir * 0.6f;
+        if (!Physics.Raycast(new Ray(origin, dir), out var hit, length - 0.6f) || hit.collider == null)
+        {
+            return true;
+        }
+        return hit.collider.GetComponentInParent<EnemyNormal>() == enemy;
     }
 
     private void Tap(Component target)
