@@ -165,6 +165,16 @@ public sealed class RunStats : IDisposable
                 ["heapKBTo"] = b.HeapBytes / 1024,
             };
         }
+        if (samples.Count > 0)
+        {
+            var list = new List<long[]>(samples.Count);
+            foreach (var x in samples)
+            {
+                list.Add(new[] { x.Stage, x.Frame, x.LiveObjects, x.HeapBytes / 1024 });
+            }
+            // [stage, frame, live objects, heap KB] at the start of every stage reached.
+            o["stageSamples"] = list;
+        }
         if (extra != null)
         {
             foreach (var (k, v) in extra)

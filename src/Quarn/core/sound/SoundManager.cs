@@ -627,7 +627,26 @@ public class SoundManager : Behaviour
                 audioPool[id] = a;
                 a.Pooled = true;
                 map.Remove(id);
+                TrimPool();
             }
+        }
+    }
+
+    /// <summary>Finished entries kept for reuse at most; the main scene is never reloaded while a player plays, so
+    /// without a bound every sound ever played would stay in the pool.</summary>
+    public const int MaxPooled = 128;
+
+    /// <summary>Drops the oldest finished entries (lowest IDs) beyond <see cref="MaxPooled"/>.</summary>
+    private static void TrimPool()
+    {
+        while (audioPool.Count > MaxPooled)
+        {
+            int oldest = int.MaxValue;
+            foreach (var id in audioPool.Keys)
+            {
+                oldest = System.Math.Min(oldest, id);
+            }
+            audioPool.Remove(oldest);
         }
     }
 
