@@ -24,6 +24,12 @@ public sealed class Options
     public string? Demo { get; private set; }
     public bool Verbose { get; private set; }
 
+    /// <summary>Hidden: random input for this many actions, the game's invariants watched (exit 1 on a breach).</summary>
+    public long? Fuzz { get; private set; }
+
+    /// <summary>Hidden: drives the game to a named screen for a picture (see GotoScript).</summary>
+    public string? Goto { get; private set; }
+
     public const string Usage = """
         usage: quarn [options]
 
@@ -116,6 +122,22 @@ public sealed class Options
                         return null;
                     }
                     o.Stage = st;
+                    break;
+                case "--fuzz":
+                    if (!long.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out long fz) || fz < 1)
+                    {
+                        error = "--fuzz needs a number of actions";
+                        return null;
+                    }
+                    o.Fuzz = fz;
+                    break;
+                case "--goto":
+                    o.Goto = Next();
+                    if (string.IsNullOrWhiteSpace(o.Goto))
+                    {
+                        error = "--goto needs a screen name";
+                        return null;
+                    }
                     break;
                 case "--data-dir":
                     o.DataDir = Next();

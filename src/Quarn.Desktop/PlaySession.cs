@@ -16,13 +16,24 @@ public sealed class PlaySession : IDisposable
     private readonly Engine engine;
     private readonly Autoplayer? player;
     private readonly RunStats? stats;
+    private readonly InputFuzzer? fuzzer;
+    private readonly GameInvariants? invariants;
+    private readonly long fuzzActions;
     private readonly int errorsAtStart;
     private int coinsAtStart = -1;
 
     private PlaySession(Engine engine, Options options, long maxFrames)
     {
         this.engine = engine;
-        if (options.Autoplay)
+        if (options.Fuzz is long actions)
+        {
+            fuzzer = new InputFuzzer(options.Seed);
+            // The debug-menu button is one of the controls to press: show it as its hidden triggers would.
+            Quarn.Core.DebugMenuUnlocker.IsOpen = true;
+            invariants = new GameInvariants();
+            fuzzActions = actions;
+        }
+        else if (options.Autoplay)
         {
             player = new Autoplayer(options.Seed);
         }
@@ -35,10 +46,10 @@ public sealed class PlaySession : IDisposable
 
     /// <summary>A session when the options ask for one, else null (the loop then runs bare).</summary>
     public static PlaySession? Create(Engine engine, Options options, long maxFrames) =>
-        options.Autoplay || options.Stats ? new PlaySession(engine, options, maxFrames) : null;
+        options.Autoplay || options.Stats || options.Fuzz.HasValue ? new PlaySession(engine, options, maxFrames) : null;
 
     /// <summary>Whether the built-in player drives the pointer (the window then ignores the mouse).</summary>
-    public bool DrivesPointer => player != null;
+    public bool DrivesPointer => player != null || fuzzer != null;
 
     public Autoplayer? Player => player;
 
@@ -55,11 +66,24 @@ public sealed class PlaySession : IDisposable
     public void BeforeFrame()
     {
         player?.BeforeFrame(engine);
+        if (fuzzer != null)
+        {
+            fuzzer.BeforeFrame(engine);
+            invariants!.BeforeFrame();
+        }
         stats?.BeginFrame();
     }
 
     public void AfterFrame()
     {
+        if (invariants != null)
+        {
+            invariants.AfterFrame();
+            if (fuzzer!.Actions >= fuzzActions)
+            {
+                Application.Quit();
+            }
+        }
         if (stats == null)
         {
             return;
@@ -77,12 +101,25 @@ public sealed class PlaySession : IDisposable
         }
     }
 
-    /// <summary>Prints the statistics line (when asked) while the game is still up.</summary>
-    public void Finish()
+    /// <summary>Prints the statistics line (when asked) while the game is still up; returns the exit code (1 when the fuzzed game broke a rule).</summary>
+    public int Finish()
     {
+        int exit = 0;
+        if (invariants != null)
+        {
+            var f = fuzzer!;
+            Console.Out.WriteLine(FormattableString.Invariant(
+                $"fuzz: {f.Actions} actions ({f.Presses} presses, {f.Pressed.Count} controls pressed), {invariants.Wins} wins, {invariants.Losses} losses, stages {invariants.Stages.Count}, violations {invariants.ViolationCount}"));
+            Console.Out.WriteLine("fuzz: pressed " + string.Join(", ", System.Linq.Enumerable.Order(f.Pressed)));
+            foreach (var v in invariants.Violations)
+            {
+                Console.Out.WriteLine("fuzz: " + v);
+            }
+            exit = invariants.ViolationCount == 0 && f.Actions >= fuzzActions ? 0 : 1;
+        }
         if (stats == null)
         {
-            return;
+            return exit;
         }
         var data = PlayerDataManagerReference.instance?.data;
         int stage = data?.currentStage ?? 0;
@@ -105,7 +142,12 @@ public sealed class PlaySession : IDisposable
         }
         Console.Out.WriteLine(stats.ToJson(stage, coins, extra));
         Console.Out.Flush();
+        return exit;
     }
 
-    public void Dispose() => stats?.Dispose();
+    public void Dispose()
+    {
+        stats?.Dispose();
+        invariants?.Dispose();
+    }
 }

@@ -46,9 +46,9 @@ public static class Runner
             session?.AfterFrame();
             frame++;
         }
-        session?.Finish();
+        int exit = session?.Finish() ?? 0;
         engine.Shutdown();
-        return 0;
+        return exit;
     }
 
     private static int RunWindowed(Options options, string dataDir, string scene, long maxFrames)
@@ -82,7 +82,7 @@ public static class Runner
             using var session = PlaySession.Create(engine, options, maxFrames);
             session?.Attach(host);
             host.Run(maxFrames, options.Screenshot);
-            session?.Finish();
+            int exit = session?.Finish() ?? 0;
             engine.Shutdown();
             Kiln.Raylib.Audio.RaylibAudio.Shutdown();
             if (options.Screenshot != null && host.Renderer.LastCapture == null)
@@ -90,7 +90,7 @@ public static class Runner
                 Console.Error.WriteLine($"quarn: no screenshot was written to {options.Screenshot}");
                 return 1;
             }
-            return 0;
+            return exit;
         }
         finally
         {
