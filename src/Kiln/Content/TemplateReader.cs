@@ -383,7 +383,17 @@ internal sealed class TemplateReader
         else
         {
             var path = v.GetProperty("$template").GetString() ?? "";
-            target = Resources.LoadTemplateOrThrow(path, file, at + ".$template");
+            try
+            {
+                target = Resources.LoadTemplateOrThrow(path, file, at + ".$template");
+            }
+            catch (TemplateException e) when (Resources.ResolveFile(path, ".json") != null)
+            {
+                // The other template exists but is damaged: it is named once and this one loads without it
+                // (a catalogue with one broken entry still plays the others).
+                Log.Error(e.Message);
+                return null;
+            }
         }
         return Pick(target, fieldType, at);
     }

@@ -300,7 +300,11 @@ public class SoundManager : Behaviour
         {
             return PlaySound(entry.audioClip, entry.volume, entry.isLooping, null);
         }
-        Log.Error("Local sound " + audioKey + " not found!");
+        if (audioLocalAssets != null)
+        {
+            // Without a catalogue the game is silent; that was said once when the manager set up.
+            Log.Error("Local sound " + audioKey + " not found!");
+        }
         return -1;
     }
 
@@ -315,7 +319,11 @@ public class SoundManager : Behaviour
             float fade = isFade ? 1f : 0f;
             return PlayMusic(entry.audioClip, entry.volume, entry.isLooping, false, fade, fade);
         }
-        Log.Error("Local sound " + audioKey + " not found!");
+        if (audioLocalAssets != null)
+        {
+            // Without a catalogue the game is silent; that was said once when the manager set up.
+            Log.Error("Local sound " + audioKey + " not found!");
+        }
         return -1;
     }
 

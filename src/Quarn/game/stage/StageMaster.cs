@@ -25,6 +25,15 @@ public class StageMaster : Singleton<StageMaster>
             stage = 1;
         }
         var template = stages[(stage - 1) % n];
+        for (int k = 1; template == null && k < n; k++)
+        {
+            // A template that failed to load was reported when the catalogue loaded: play the next one.
+            template = stages[(stage - 1 + k) % n];
+        }
+        if (template == null)
+        {
+            throw new InvalidOperationException("StageMaster has no readable stage template");
+        }
         return Instantiate(template);
     }
 

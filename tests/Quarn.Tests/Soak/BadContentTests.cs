@@ -1,0 +1,123 @@
+using System;
+using System.IO;
+using System.Linq;
+using Kiln;
+using Project;
+using Quarn.Dev;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Quarn.Tests.Soak;
+
+/// <summary>
+/// Damaged content and a hostile environment: the game says what is wrong in one clear line and plays on.
+/// Each case runs over a copy of the real content with one thing broken.
+/// </summary>
+public sealed class BadContentTests : IDisposable
+{
+    private readonly ITestOutputHelper output;
+    private readonly string root = Path.Combine(Path.GetTempPath(), "quarn-bad", Guid.NewGuid().ToString("N"));
+
+    public BadContentTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        Copy(DataDirectory.DefaultContentRoot(), Content);
+    }
+
+    private string Content => Path.Combine(root, "Content");
+
+    private static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from))
+        {
+            File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        }
+        foreach (var d in Directory.GetDirectories(from))
+        {
+            Copy(d, Path.Combine(to, Path.GetFileName(d)));
+        }
+    }
+
+    /// <summary>Plays <paramref name="frames"/> frames from the splash with the built-in player.</summary>
+    private HeadlessHost Play(string? dataDir, int frames, out RunStats stats)
+    {
+        var host = new HeadlessHost(Content, dataDir);
+        host.LoadScene("Splash");
+        var player = new Autoplayer(3);
+        stats = new RunStats(frames);
+        for (int i = 0; i < frames; i++)
+        {
+            player.BeforeFrame(host.Engine);
+            host.Step();
+        }
+        foreach (var l in host.LogLines.Where(l => l.Level >= LogLevel.Warning))
+        {
+            output.WriteLine(l.ToString());
+        }
+        return host;
+    }
+
+    [Fact]
+    public void ADamagedStageTemplateIsNamedOnceAndTheOtherStagesPlay()
+    {
+        var file = Path.Combine(Content, "Prefabs/Game/Stages/Stage02.json");
+        var text = File.ReadAllText(file);
+        File.WriteAllText(file, text[..(text.Length / 2)]);
+
+        using var host = Play(null, 6000, out var stats);
+        using (stats)
+        {
+            var errors = host.Errors().ToList();
+            Assert.NotEmpty(errors);
+            Assert.All(errors, e => Assert.Contains("Stage02", e.Text));
+            Assert.Single(errors.Select(e => e.Text).Distinct());
+            Assert.True(stats.Wins >= 1, "stage 1 was not won");
+        }
+    }
+
+    [Fact]
+    public void AMissingSoundCatalogueIsOneLineAndTheGameIsSilentButPlays()
+    {
+        File.Delete(Path.Combine(Content, "Sounds/SoundLocalAssets.json"));
+
+        using var host = Play(null, 6000, out var stats);
+        using (stats)
+        {
+            var errors = host.Errors().ToList();
+            Assert.Single(errors);
+            Assert.Contains("SoundLocalAssets", errors[0].Text);
+            Assert.True(stats.Wins + stats.Losses >= 2);
+        }
+    }
+
+    [Fact]
+    public void AnUnwritableDataFolderKeepsProgressInMemory()
+    {
+        // A data folder that cannot be created (its parent is a file) fails every write, even for root.
+        var blocker = Path.Combine(root, "blocker");
+        File.WriteAllText(blocker, "");
+        var dataDir = Path.Combine(blocker, "data");
+
+        using var host = Play(dataDir, 6000, out var stats);
+        using (stats)
+        {
+            var errors = host.Errors().ToList();
+            Assert.Single(errors);
+            Assert.Contains("progress is kept in memory only", errors[0].Text);
+            Assert.True(stats.Wins >= 1);
+            Assert.Equal(1 + stats.Wins, PlayerDataManagerReference.GetInstance().data.currentStage);
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
