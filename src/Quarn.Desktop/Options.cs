@@ -133,9 +133,9 @@ public sealed class Options
                     break;
                 case "--goto":
                     o.Goto = Next();
-                    if (string.IsNullOrWhiteSpace(o.Goto))
+                    if (o.Goto == null || Array.IndexOf(Quarn.Dev.ScreenTour.Names, o.Goto) < 0)
                     {
-                        error = "--goto needs a screen name";
+                        error = "--goto needs one of " + string.Join(", ", Quarn.Dev.ScreenTour.Names);
                         return null;
                     }
                     break;

@@ -19,13 +19,18 @@ public sealed class PlaySession : IDisposable
     private readonly InputFuzzer? fuzzer;
     private readonly GameInvariants? invariants;
     private readonly long fuzzActions;
+    private readonly ScreenTour? tour;
     private readonly int errorsAtStart;
     private int coinsAtStart = -1;
 
     private PlaySession(Engine engine, Options options, long maxFrames)
     {
         this.engine = engine;
-        if (options.Fuzz is long actions)
+        if (options.Goto != null)
+        {
+            tour = new ScreenTour(options.Goto);
+        }
+        else if (options.Fuzz is long actions)
         {
             fuzzer = new InputFuzzer(options.Seed);
             // The debug-menu button is one of the controls to press: show it as its hidden triggers would.
@@ -46,10 +51,10 @@ public sealed class PlaySession : IDisposable
 
     /// <summary>A session when the options ask for one, else null (the loop then runs bare).</summary>
     public static PlaySession? Create(Engine engine, Options options, long maxFrames) =>
-        options.Autoplay || options.Stats || options.Fuzz.HasValue ? new PlaySession(engine, options, maxFrames) : null;
+        options.Autoplay || options.Stats || options.Fuzz.HasValue || options.Goto != null ? new PlaySession(engine, options, maxFrames) : null;
 
     /// <summary>Whether the built-in player drives the pointer (the window then ignores the mouse).</summary>
-    public bool DrivesPointer => player != null || fuzzer != null;
+    public bool DrivesPointer => player != null || fuzzer != null || tour != null;
 
     public Autoplayer? Player => player;
 
@@ -66,6 +71,7 @@ public sealed class PlaySession : IDisposable
     public void BeforeFrame()
     {
         player?.BeforeFrame(engine);
+        tour?.BeforeFrame(engine);
         if (fuzzer != null)
         {
             fuzzer.BeforeFrame(engine);
@@ -76,6 +82,10 @@ public sealed class PlaySession : IDisposable
 
     public void AfterFrame()
     {
+        if (tour is { Done: true })
+        {
+            Application.Quit();
+        }
         if (invariants != null)
         {
             invariants.AfterFrame();

@@ -27,7 +27,10 @@ namespace Quarn.Bench.Summary;
 /// </summary>
 public static class Summary
 {
-    private sealed record Row(string What, string Measured, string Target, bool? Ok);
+    private sealed record Row(string What, string Measured, string Target, bool? Ok)
+    {
+        public override string ToString() => $"{What}: {Measured} (target {Target})";
+    }
 
     public static int Run(string[] args)
     {
@@ -56,22 +59,22 @@ public static class Summary
         var physics = Reports(BenchmarkRunner.Run<PhysicsStepBenchmarks>(config)).ToList();
         foreach (var n in physics.Select(r => Param(r, "Bodies")).Distinct())
         {
-            var raw = physics.Single(r => Param(r, "Bodies") == n && Method(r) == "RawJitterStep");
-            var kiln = physics.Single(r => Param(r, "Bodies") == n && Method(r) == "KilnStep");
+            var raw = physics.First(r => Param(r, "Bodies") == n && Method(r) == "RawJitterStep");
+            var kiln = physics.First(r => Param(r, "Bodies") == n && Method(r) == "KilnStep");
             double ratio = kiln.ResultStatistics!.Median / raw.ResultStatistics!.Median;
             rows.Add(new($"physics step, {n} bodies: Kiln / raw Jitter2",
                 $"{Ratio(ratio)} ({Ms(kiln.ResultStatistics.Median / 1e6)} vs {Ms(raw.ResultStatistics.Median / 1e6)})", "<= 1.2x", ratio <= 1.2));
         }
 
         var core = Reports(BenchmarkRunner.Run<CoreBenchmarks>(config)).ToList();
-        var inst = core.Single(r => Method(r) == "Instantiate50");
+        var inst = core.First(r => Method(r) == "Instantiate50");
         rows.Add(new("instantiate + destroy a 50-object template", Us(inst.ResultStatistics!.Median / 1e3), "-", null));
 
         if (DesktopHost.HasDisplay())
         {
             var draw = Reports(BenchmarkRunner.Run<DrawBenchmarks>(config)).ToList();
-            var raw = draw.Single(r => Method(r) == "RawRaylib");
-            var kiln = draw.Single(r => Method(r) == "KilnRenderer");
+            var raw = draw.First(r => Method(r) == "RawRaylib");
+            var kiln = draw.First(r => Method(r) == "KilnRenderer");
             double ratio = kiln.ResultStatistics!.Median / raw.ResultStatistics!.Median;
             rows.Add(new("drawing 200 lit cubes: Kiln / raw raylib",
                 $"{Ratio(ratio)} ({Ms(kiln.ResultStatistics.Median / 1e6)} vs {Ms(raw.ResultStatistics.Median / 1e6)})", "<= 1.3x", ratio <= 1.3));
