@@ -13,6 +13,14 @@ public class DeadZoneEruption : Behaviour
     [Serialized] private float delay = 0.2f;
     [Serialized] private float recovery = 1.6f;
 
+    public override void Awake()
+    {
+        if (zone == null)
+        {
+            zone = GetComponent<DeadZone>();
+        }
+    }
+
     public override void OnTriggerEnter(Collider other)
     {
         var body = other.attachedObject.GetComponent<PlayerView>();
