@@ -1,0 +1,44 @@
+using Kiln;
+using Kiln.UI;
+
+namespace Quarn.Core;
+
+/// <summary>For canvases in templates: renders through the template's primary camera unless told otherwise.</summary>
+public class CanvasCameraSetter : Behaviour
+{
+    public static CanvasCameraSetter? Instance { get; private set; }
+
+    public Camera? primaryCamera;
+    private Canvas? canvas;
+
+    static CanvasCameraSetter()
+    {
+        Engine.StaticsReset += () => Instance = null;
+    }
+
+    public override void Awake()
+    {
+        canvas = GetComponent<Canvas>();
+        if (canvas != null)
+        {
+            canvas.worldCamera = primaryCamera;
+        }
+        Instance = this;
+    }
+
+    public void SetCamera(Camera camera)
+    {
+        if (canvas != null)
+        {
+            canvas.worldCamera = camera;
+        }
+    }
+
+    public void UnsetCamera()
+    {
+        if (canvas != null)
+        {
+            canvas.worldCamera = primaryCamera;
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using System.Collections.Generic;
+using Kiln;
+
+/// <summary>Searches below a scene object.</summary>
+public static class SceneObjectExtensions
+{
+    /// <summary>The object itself first, then its descendants depth first; inactive ones only when asked.</summary>
+    internal static IEnumerable<SceneObject> Walk(SceneObject root, bool includeInactive)
+    {
+        var stack = new Stack<Transform>();
+        stack.Push(root.transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            var so = t.sceneObject;
+            if (!includeInactive && !so.activeInHierarchy)
+            {
+                continue;
+            }
+            yield return so;
+            for (int i = t.childCount - 1; i >= 0; i--)
+            {
+                stack.Push(t.GetChild(i));
+            }
+        }
+    }
+
+    public static SceneObject? FindDeep(this SceneObject self, string name, bool includeInactive = false)
+    {
+        if (!self.Exists())
+        {
+            return null;
+        }
+        foreach (var so in Walk(self, includeInactive))
+        {
+            if (so.name == name)
+            {
+                return so;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,538 @@
+using System.Collections.Generic;
+using Kiln;
+using Kiln.Audio;
+
+namespace Quarn.Core.Sound;
+
+/// <summary>
+/// The one place the game makes sound: named sounds from the shipped catalogue, music with fades, and
+/// stop / pause / resume of everything of one kind. All state is class-level; the manager object lives for
+/// the whole run and survives scene loads.
+/// </summary>
+public class SoundManager : Behaviour
+{
+    private static SoundLocalAssets? audioLocalAssets;
+    private static SoundManager? instance;
+    private static bool _muteMusic;
+    private static bool _muteSound;
+    private static Dictionary<int, Audio> musicAudio = new();
+    private static Dictionary<int, Audio> soundsAudio = new();
+    private static Dictionary<int, Audio> UISoundsAudio = new();
+    private static Dictionary<int, Audio> audioPool = new();
+    private static bool initialized;
+    private static bool booted;
+    private static bool booting;
+    private static readonly List<int> Snapshot = new();
+
+    static SoundManager()
+    {
+        Engine.StaticsReset += ResetStatics;
+    }
+
+    private static void ResetStatics()
+    {
+        audioLocalAssets = null;
+        instance = null;
+        _muteMusic = false;
+        _muteSound = false;
+        musicAudio = new();
+        soundsAudio = new();
+        UISoundsAudio = new();
+        audioPool = new();
+        initialized = false;
+        booted = false;
+        booting = false;
+        IgnoreDuplicateMusic = true;
+        IgnoreDuplicateSounds = false;
+        IgnoreDuplicateUISounds = false;
+        GlobalVolume = GlobalMusicVolume = GlobalSoundsVolume = GlobalUISoundsVolume = 1f;
+        CurrentMusicID = -1;
+    }
+
+    /// <summary>Class-level set-up on first use: the manager object, its state and the catalogue.</summary>
+    private static void Boot()
+    {
+        if (booted || booting)
+        {
+            return;
+        }
+        booting = true;
+        try
+        {
+            Instance.Init();
+            audioLocalAssets = Resources.Load<SoundLocalAssets>("Sounds/SoundLocalAssets")
+                ?? Resources.Load<SoundLocalAssets>("Sound/SoundLocalAssets")
+                ?? Resources.Load<SoundLocalAssets>("SoundLocalAssets");
+            if (audioLocalAssets == null)
+            {
+                Log.Error("Can't find SoundLocalAssets");
+            }
+            booted = true;
+        }
+        finally
+        {
+            booting = false;
+        }
+    }
+
+    public static SoundManager Instance
+    {
+        get
+        {
+            if (!instance.Exists())
+            {
+                instance = FindObjectOfType<SoundManager>();
+                if (instance == null)
+                {
+                    var so = new SceneObject("SoundManager");
+                    instance = so.AddComponent<SoundManager>();
+                    so.AddComponent<AudioListener>();
+                }
+            }
+            Boot();
+            return instance!;
+        }
+    }
+
+    public static bool IgnoreDuplicateMusic { get; set; } = true;
+    public static bool IgnoreDuplicateSounds { get; set; }
+    public static bool IgnoreDuplicateUISounds { get; set; }
+    public static float GlobalVolume { get; set; } = 1f;
+    public static float GlobalMusicVolume { get; set; } = 1f;
+    public static float GlobalSoundsVolume { get; set; } = 1f;
+    public static float GlobalUISoundsVolume { get; set; } = 1f;
+    public static int CurrentMusicID { get; set; } = -1;
+
+    public static bool MuteMusic
+    {
+        get => _muteMusic;
+        set
+        {
+            Boot();
+            foreach (var a in Snap(musicAudio))
+            {
+                a.Mute = value;
+            }
+            _muteMusic = value;
+        }
+    }
+
+    public static bool MuteSound
+    {
+        get => _muteSound;
+        set
+        {
+            Boot();
+            foreach (var a in Snap(soundsAudio))
+            {
+                a.Mute = value;
+            }
+            foreach (var a in Snap(UISoundsAudio))
+            {
+                a.Mute = value;
+            }
+            _muteSound = value;
+        }
+    }
+
+    /// <summary>The catalogue that was loaded, if any.</summary>
+    public static SoundLocalAssets? Catalogue
+    {
+        get
+        {
+            Boot();
+            return audioLocalAssets;
+        }
+    }
+
+    internal static IReadOnlyDictionary<int, Audio> MusicEntries => musicAudio;
+    internal static IReadOnlyDictionary<int, Audio> SoundEntries => soundsAudio;
+    internal static IReadOnlyDictionary<int, Audio> UISoundEntries => UISoundsAudio;
+    internal static IReadOnlyDictionary<int, Audio> PoolEntries => audioPool;
+
+    public void Init()
+    {
+        if (initialized)
+        {
+            return;
+        }
+        musicAudio = new();
+        soundsAudio = new();
+        UISoundsAudio = new();
+        audioPool = new();
+        GlobalVolume = GlobalMusicVolume = GlobalSoundsVolume = GlobalUISoundsVolume = 1f;
+        CurrentMusicID = -1;
+        IgnoreDuplicateMusic = true;
+        IgnoreDuplicateSounds = false;
+        IgnoreDuplicateUISounds = false;
+        initialized = true;
+        DontDestroyOnLoad(sceneObject);
+    }
+
+    // ------------------------------------------------------------ named play
+
+    public static int PlayLocalSound(string audioKey)
+    {
+        Boot();
+        var entry = Find(audioLocalAssets?.soundLocalFiles, audioKey);
+        if (entry != null && entry.audioClip != null)
+        {
+            return PlaySound(entry.audioClip, entry.volume, entry.isLooping, null);
+        }
+        Log.Error("Local sound " + audioKey + " not found!");
+        return -1;
+    }
+
+    public static int PlayLocalSound<T>(T key) => PlayLocalSound(key?.ToString() ?? "");
+
+    public static int PlayLocalMusic(string audioKey, bool isFade)
+    {
+        Boot();
+        var entry = Find(audioLocalAssets?.musicLocalFiles, audioKey);
+        if (entry != null && entry.audioClip != null)
+        {
+            float fade = isFade ? 1f : 0f;
+            return PlayMusic(entry.audioClip, entry.volume, entry.isLooping, false, fade, fade);
+        }
+        Log.Error("Local sound " + audioKey + " not found!");
+        return -1;
+    }
+
+    public static int PlayLocalMusic<T>(T key, bool isFade) => PlayLocalMusic(key?.ToString() ?? "", isFade);
+
+    private static AudioFile? Find(AudioFile[]? files, string key)
+    {
+        if (files == null)
+        {
+            return null;
+        }
+        foreach (var f in files)
+        {
+            if (f != null && string.Equals(f.audioName, key, System.StringComparison.Ordinal))
+            {
+                return f;
+            }
+        }
+        return null;
+    }
+
+    // ------------------------------------------------------------ stop / pause / resume
+
+    public static void StopAll() => StopAll(-1);
+
+    public static void StopAll(float musicFadeOutSeconds)
+    {
+        StopAllMusic(musicFadeOutSeconds);
+        StopAllSounds();
+        StopAllUISounds();
+    }
+
+    public static void StopAllMusic() => StopAllMusic(-1);
+
+    public static void StopAllMusic(float fadeOutSeconds)
+    {
+        Boot();
+        CurrentMusicID = -1;
+        StopKind(musicAudio, fadeOutSeconds);
+    }
+
+    public static void StopAllSounds()
+    {
+        Boot();
+        StopKind(soundsAudio, -1);
+    }
+
+    public static void StopAllUISounds()
+    {
+        Boot();
+        StopKind(UISoundsAudio, -1);
+    }
+
+    private static void StopKind(Dictionary<int, Audio> map, float fadeOut)
+    {
+        foreach (var a in Snap(map))
+        {
+            if (fadeOut > 0f)
+            {
+                a.FadeOutSeconds = fadeOut;
+            }
+            a.Stop();
+        }
+    }
+
+    public static void PauseAll()
+    {
+        PauseAllMusic();
+        PauseAllSounds();
+        PauseAllUISounds();
+    }
+
+    public static void PauseAllMusic() => PauseKind(musicAudio, true);
+    public static void PauseAllSounds() => PauseKind(soundsAudio, true);
+    public static void PauseAllUISounds() => PauseKind(UISoundsAudio, true);
+
+    public static void ResumeAll()
+    {
+        ResumeAllMusic();
+        ResumeAllSounds();
+        ResumeAllUISounds();
+    }
+
+    public static void ResumeAllMusic() => PauseKind(musicAudio, false);
+    public static void ResumeAllSounds() => PauseKind(soundsAudio, false);
+    public static void ResumeAllUISounds() => PauseKind(UISoundsAudio, false);
+
+    private static void PauseKind(Dictionary<int, Audio> map, bool pause)
+    {
+        Boot();
+        foreach (var a in Snap(map))
+        {
+            if (pause)
+            {
+                a.Pause();
+            }
+            else
+            {
+                a.Resume();
+            }
+        }
+    }
+
+    private static List<Audio> Snap(Dictionary<int, Audio> map)
+    {
+        var list = new List<Audio>(map.Count);
+        foreach (var a in map.Values)
+        {
+            list.Add(a);
+        }
+        return list;
+    }
+
+    // ------------------------------------------------------------ clip-level play and prepare
+
+    public static int PlayMusic(AudioClip? clip) => PlayMusic(clip, 1f, false, false, 1f, 1f, -1f, null);
+    public static int PlayMusic(AudioClip? clip, float volume) => PlayMusic(clip, volume, false, false, 1f, 1f, -1f, null);
+    public static int PlayMusic(AudioClip? clip, float volume, bool loop, bool persist) => PlayMusic(clip, volume, loop, persist, 1f, 1f, -1f, null);
+    public static int PlayMusic(AudioClip? clip, float volume, bool loop, bool persist, float fadeInSeconds, float fadeOutSeconds) =>
+        PlayMusic(clip, volume, loop, persist, fadeInSeconds, fadeOutSeconds, -1f, null);
+    public static int PlayMusic(AudioClip? clip, float volume, bool loop, bool persist, float fadeInSeconds, float fadeOutSeconds, float currentMusicfadeOutSeconds, Transform? sourceTransform) =>
+        PlayAudio(Audio.AudioType.Music, clip, volume, loop, persist, fadeInSeconds, fadeOutSeconds, currentMusicfadeOutSeconds, sourceTransform);
+
+    public static int PlaySound(AudioClip? clip) => PlaySound(clip, 1f, false, null);
+    public static int PlaySound(AudioClip? clip, float volume) => PlaySound(clip, volume, false, null);
+    public static int PlaySound(AudioClip? clip, bool loop) => PlaySound(clip, 1f, loop, null);
+    public static int PlaySound(AudioClip? clip, float volume, bool loop, Transform? sourceTransform) =>
+        PlayAudio(Audio.AudioType.Sound, clip, volume, loop, false, 0f, 0f, -1f, sourceTransform);
+
+    public static int PlayUISound(AudioClip? clip) => PlayUISound(clip, 1f);
+    public static int PlayUISound(AudioClip? clip, float volume) =>
+        PlayAudio(Audio.AudioType.UISound, clip, volume, false, false, 0f, 0f, -1f, null);
+
+    public static int PrepareMusic(AudioClip? clip) => PrepareMusic(clip, 1f, false, false, 1f, 1f, -1f, null);
+    public static int PrepareMusic(AudioClip? clip, float volume) => PrepareMusic(clip, volume, false, false, 1f, 1f, -1f, null);
+    public static int PrepareMusic(AudioClip? clip, float volume, bool loop, bool persist) => PrepareMusic(clip, volume, loop, persist, 1f, 1f, -1f, null);
+    public static int PrepareMusic(AudioClip? clip, float volume, bool loop, bool persist, float fadeInSeconds, float fadeOutSeconds) =>
+        PrepareMusic(clip, volume, loop, persist, fadeInSeconds, fadeOutSeconds, -1f, null);
+    public static int PrepareMusic(AudioClip? clip, float volume, bool loop, bool persist, float fadeInSeconds, float fadeOutSeconds, float currentMusicfadeOutSeconds, Transform? sourceTransform) =>
+        PrepareAudio(Audio.AudioType.Music, clip, volume, loop, persist, fadeInSeconds, fadeOutSeconds, currentMusicfadeOutSeconds, sourceTransform);
+
+    public static int PrepareSound(AudioClip? clip) => PrepareSound(clip, 1f, false, null);
+    public static int PrepareSound(AudioClip? clip, float volume) => PrepareSound(clip, volume, false, null);
+    public static int PrepareSound(AudioClip? clip, bool loop) => PrepareSound(clip, 1f, loop, null);
+    public static int PrepareSound(AudioClip? clip, float volume, bool loop, Transform? sourceTransform) =>
+        PrepareAudio(Audio.AudioType.Sound, clip, volume, loop, false, 0f, 0f, -1f, sourceTransform);
+
+    public static int PrepareUISound(AudioClip? clip) => PrepareUISound(clip, 1f);
+    public static int PrepareUISound(AudioClip? clip, float volume) =>
+        PrepareAudio(Audio.AudioType.UISound, clip, volume, false, false, 0f, 0f, -1f, null);
+
+    private static Dictionary<int, Audio> MapOf(Audio.AudioType type) => type switch
+    {
+        Audio.AudioType.Music => musicAudio,
+        Audio.AudioType.Sound => soundsAudio,
+        _ => UISoundsAudio,
+    };
+
+    private static bool IgnoreDuplicates(Audio.AudioType type) => type switch
+    {
+        Audio.AudioType.Music => IgnoreDuplicateMusic,
+        Audio.AudioType.Sound => IgnoreDuplicateSounds,
+        _ => IgnoreDuplicateUISounds,
+    };
+
+    public static int PrepareAudio(Audio.AudioType audioType, AudioClip? clip, float volume, bool loop, bool persist, float fadeInSeconds, float fadeOutSeconds, float currentMusicfadeOutSeconds, Transform? sourceTransform)
+    {
+        Boot();
+        if (clip == null)
+        {
+            Log.Error("[Sondrel] Audio clip is null");
+        }
+        if (IgnoreDuplicates(audioType))
+        {
+            var existing = GetAudio(audioType, true, clip);
+            if (existing != null)
+            {
+                return existing.AudioID;
+            }
+        }
+        var audio = new Audio(audioType, clip, loop, persist, volume, fadeInSeconds, fadeOutSeconds, sourceTransform);
+        MapOf(audioType)[audio.AudioID] = audio;
+        return audio.AudioID;
+    }
+
+    public static int PlayAudio(Audio.AudioType audioType, AudioClip? clip, float volume, bool loop, bool persist, float fadeInSeconds, float fadeOutSeconds, float currentMusicfadeOutSeconds, Transform? sourceTransform)
+    {
+        int id = PrepareAudio(audioType, clip, volume, loop, persist, fadeInSeconds, fadeOutSeconds, currentMusicfadeOutSeconds, sourceTransform);
+        bool muteValue;
+        if (audioType == Audio.AudioType.Music)
+        {
+            if (CurrentMusicID == id)
+            {
+                return id;
+            }
+            StopAllMusic(currentMusicfadeOutSeconds);
+            CurrentMusicID = id;
+            muteValue = _muteMusic;
+        }
+        else
+        {
+            muteValue = _muteSound;
+        }
+        var audio = GetAudio(audioType, IgnoreDuplicates(audioType), id);
+        if (audio != null)
+        {
+            audio.Mute = muteValue;
+            audio.Play();
+        }
+        return id;
+    }
+
+    // ------------------------------------------------------------ look-ups
+
+    public static Audio? GetAudio(int audioID) =>
+        GetAudio(Audio.AudioType.Music, true, audioID) ?? GetAudio(Audio.AudioType.Sound, true, audioID) ?? GetAudio(Audio.AudioType.UISound, true, audioID);
+
+    public static Audio? GetAudio(AudioClip? clip) =>
+        GetAudio(Audio.AudioType.Music, true, clip) ?? GetAudio(Audio.AudioType.Sound, true, clip) ?? GetAudio(Audio.AudioType.UISound, true, clip);
+
+    public static Audio? GetMusicAudio(int audioID) => GetAudio(Audio.AudioType.Music, true, audioID);
+    public static Audio? GetMusicAudio(AudioClip? clip) => GetAudio(Audio.AudioType.Music, true, clip);
+    public static Audio? GetSoundAudio(int audioID) => GetAudio(Audio.AudioType.Sound, true, audioID);
+    public static Audio? GetSoundAudio(AudioClip? clip) => GetAudio(Audio.AudioType.Sound, true, clip);
+    public static Audio? GetUISoundAudio(int audioID) => GetAudio(Audio.AudioType.UISound, true, audioID);
+    public static Audio? GetUISoundAudio(AudioClip? clip) => GetAudio(Audio.AudioType.UISound, true, clip);
+
+    private static Audio? GetAudio(Audio.AudioType type, bool usePool, int audioID)
+    {
+        if (MapOf(type).TryGetValue(audioID, out var a))
+        {
+            return a;
+        }
+        if (usePool && audioPool.TryGetValue(audioID, out var p) && p.Type == type)
+        {
+            return p;
+        }
+        return null;
+    }
+
+    private static Audio? GetAudio(Audio.AudioType type, bool usePool, AudioClip? clip)
+    {
+        foreach (var a in MapOf(type).Values)
+        {
+            if (a.Clip == clip && a.Type == type)
+            {
+                return a;
+            }
+        }
+        if (usePool)
+        {
+            foreach (var a in audioPool.Values)
+            {
+                if (a.Clip == clip && a.Type == type)
+                {
+                    return a;
+                }
+            }
+        }
+        return null;
+    }
+
+    public static bool RestoreAudioFromPool(Audio.AudioType audioType, int audioID)
+    {
+        if (audioPool.TryGetValue(audioID, out var a))
+        {
+            MapOf(audioType)[audioID] = a;
+            audioPool.Remove(audioID);
+            return true;
+        }
+        return false;
+    }
+
+    // ------------------------------------------------------------ per frame and scene loads
+
+    public override void OnEnable() => Scenes.SceneLoaded += OnSceneLoaded;
+
+    public override void OnDisable() => Scenes.SceneLoaded -= OnSceneLoaded;
+
+    public override void Update()
+    {
+        UpdateKind(musicAudio);
+        UpdateKind(soundsAudio);
+        UpdateKind(UISoundsAudio);
+    }
+
+    private static void UpdateKind(Dictionary<int, Audio> map)
+    {
+        if (map.Count == 0)
+        {
+            return;
+        }
+        Snapshot.Clear();
+        foreach (var id in map.Keys)
+        {
+            Snapshot.Add(id);
+        }
+        foreach (var id in Snapshot)
+        {
+            var a = map[id];
+            a.Update();
+            if (!a.IsPlaying && !a.Paused)
+            {
+                if (a.AudioSource.Exists())
+                {
+                    Destroy(a.AudioSource);
+                }
+                a.AudioSource = null;
+                audioPool[id] = a;
+                a.Pooled = true;
+                map.Remove(id);
+            }
+        }
+    }
+
+    private void OnSceneLoaded(string sceneName)
+    {
+        DropNonPersistent(musicAudio);
+        DropNonPersistent(audioPool);
+        DropNonPersistent(soundsAudio);
+        DropNonPersistent(audioPool);
+        DropNonPersistent(UISoundsAudio);
+        DropNonPersistent(audioPool);
+    }
+
+    private static void DropNonPersistent(Dictionary<int, Audio> map)
+    {
+        foreach (var a in Snap(map))
+        {
+            if (!a.Persist && a.Activated)
+            {
+                if (a.AudioSource.Exists())
+                {
+                    Destroy(a.AudioSource);
+                }
+                a.AudioSource = null;
+                map.Remove(a.AudioID);
+            }
+        }
+    }
+}

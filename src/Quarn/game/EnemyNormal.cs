@@ -1,0 +1,122 @@
+using System.Collections;
+using System.Numerics;
+using Kiln;
+using Kiln.Physics;
+using Quarn.Core;
+using Quarn.Core.Sound;
+
+/// <summary>
+/// An enemy: a weighted toy that rights itself, loses health when the body strikes it (with a short cool-down
+/// after each hit), shows a floating health bar and dies when its health is gone.
+/// </summary>
+public class EnemyNormal : Behaviour, IDamagable
+{
+    [RuntimeOnly] public SimpleSubject OnDie = new();
+    [Serialized] private float HP = 10f;
+    private float MaxHP;
+    [RuntimeOnly] public HealthBar? healthBar;
+    [Serialized] private float coolDown = 0.1f;
+    [RuntimeOnly] public float curCoolDown;
+    private RigidBody? rb;
+    private bool isDied;
+
+    public float Health => HP;
+
+    public float MaxHealth => MaxHP;
+
+    public bool IsDead => isDied;
+
+    public override void Start()
+    {
+        rb = GetComponent<RigidBody>();
+        MaxHP = HP;
+        var ui = InGameUI.Instance;
+        if (ui.Exists())
+        {
+            healthBar = ui!.CreateHealthBar();
+            healthBar.SetHealth(1f);
+        }
+        if (rb != null)
+        {
+            rb.centerOfMass = Vector3.Zero;
+        }
+    }
+
+    public override void Update()
+    {
+        if (isDied)
+        {
+            return;
+        }
+        curCoolDown -= Time.DeltaTime;
+        if (InGameUI.Instance.Exists())
+        {
+            InGameUI.Instance!.UpdateHealthBar(this);
+        }
+    }
+
+    public override void FixedUpdate()
+    {
+        if (isDied || rb == null)
+        {
+            return;
+        }
+        float d = Vector3.Dot(transform.up, Vector3.UnitY);
+        float k = (1.3f - d) * 10f;
+        var point = transform.TransformPoint(new Vector3(0f, 10f, 0f));
+        rb.AddForceAtPosition(new Vector3(0f, k, 0f), point, ForceMode.Force);
+    }
+
+    public void TakeDamage(float damage)
+    {
+        if (isDied || !(damage > 0f) || !(curCoolDown < 0f))
+        {
+            return;
+        }
+        SoundManager.PlayLocalSound("Hit");
+        HP -= damage;
+        if (HP <= 0f)
+        {
+            Die();
+        }
+        curCoolDown = coolDown;
+        if (healthBar.Exists())
+        {
+            healthBar!.SetHealth(HP / MaxHP);
+        }
+    }
+
+    public void Die()
+    {
+        OnDie.OnNext();
+        isDied = true;
+        if (rb != null)
+        {
+            rb.isKinematic = true;
+        }
+        var col = GetComponent<Collider>();
+        if (col != null)
+        {
+            col.enabled = false;
+        }
+        StartRoutine(DeathRoutine());
+        if (healthBar.Exists())
+        {
+            Destroy(healthBar!.sceneObject);
+        }
+    }
+
+    private IEnumerator DeathRoutine()
+    {
+        yield return null;
+        Destroy(sceneObject);
+    }
+
+    public override void OnDestroy()
+    {
+        if (healthBar.Exists())
+        {
+            Destroy(healthBar!.sceneObject);
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Input;
+using Kiln.Physics;
+using Kiln.UI;
+
+/// <summary>
+/// Turns the primary pointer into aiming and launching: a press anywhere starts a drag, every frame of the drag
+/// hands the body the pointer's offset from the press, the release launches it. Steers the body found at start;
+/// picks one under the pointer only when it has none.
+/// </summary>
+public class PlayerController : Behaviour
+{
+    public Camera? cam;
+    private PlayerView? target;
+    private bool isMouseDragging;
+    private bool isLock;
+    private Vector2 beginPos;
+    private Vector2 currentPos;
+    [RuntimeOnly] public EventStream<Vector2> OnDrag = new();
+    [RuntimeOnly] public EventStream<Vector2> OnReleased = new();
+
+    public bool IsLock
+    {
+        get => isLock;
+        set => isLock = value;
+    }
+
+    public PlayerView? Target => target;
+
+    public override void Start()
+    {
+        if (cam == null)
+        {
+            cam = Camera.current ?? Camera.main;
+        }
+        target = FindObjectOfType<PlayerView>();
+    }
+
+    public override void Update()
+    {
+        if (IsLock)
+        {
+            return;
+        }
+        var events = EventSystem.current;
+        if (events != null && events.currentSelectedGameObject.Exists())
+        {
+            return;
+        }
+        if (Pointer.PressedThisFrame)
+        {
+            beginPos = Pointer.Position;
+            if (!target.Exists())
+            {
+                target = ReturnClickedObject(out _);
+            }
+            if (target.Exists())
+            {
+                isMouseDragging = true;
+                Log.Message("our target position :" + Vec(target!.transform.position));
+            }
+        }
+        if (Pointer.ReleasedThisFrame)
+        {
+            OnReleased.OnNext(currentPos - beginPos);
+            if (target.Exists())
+            {
+                target!.Shot();
+            }
+            isMouseDragging = false;
+        }
+        else if (isMouseDragging)
+        {
+            currentPos = Pointer.Position;
+            OnDrag.OnNext(currentPos - beginPos);
+            if (target.Exists())
+            {
+                target!.SetDir(currentPos - beginPos);
+            }
+        }
+    }
+
+    protected virtual PlayerView? ReturnClickedObject(out RaycastHit hit)
+    {
+        hit = default;
+        var c = cam ?? Camera.current ?? Camera.main;
+        if (c == null)
+        {
+            return null;
+        }
+        var ray = c.ScreenPointToRay(new Vector3(Pointer.Position, 0f));
+        if (!Physics.Raycast(ray, out hit, float.PositiveInfinity, Layers.AllLayers & ~(1 << Layers.IgnoreRaycast)))
+        {
+            return null;
+        }
+        var view = hit.collider?.sceneObject.GetComponent<PlayerView>();
+        return view != null && view.isAlive && !view.IsMoving() ? view : null;
+    }
+
+    private static string Vec(Vector3 v) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})");
+}

@@ -1,0 +1,5 @@
+/// <summary>Anything the body can damage.</summary>
+public interface IDamagable
+{
+    void TakeDamage(float damage);
+}

@@ -1,0 +1,177 @@
+using System.Collections;
+using Kiln;
+using Kiln.Services;
+using Project.Screen.Fail;
+using Project.Screen.Win;
+using Quarn.Core;
+using Quarn.Core.Sound;
+
+namespace Project.Game.Stage.View;
+
+/// <summary>
+/// One playable stage: loads the touch panel, camera and body, places the stage template, counts the enemies and
+/// ends the stage once — won when the last enemy dies, lost when the body dies.
+/// </summary>
+public class StageView : AbstractView
+{
+    private StageContext? context;
+    [RuntimeOnly] public SimpleSubject OnPlay = new();
+    private StageData? currentStage;
+    private ControllerView? controllerView;
+    public PlayerView? player;
+    public CameraView? cameraView;
+    public PlayerController? playerController;
+    public InGameUI? gameUI;
+    private EnemyNormal[] enemies = System.Array.Empty<EnemyNormal>();
+    private int EnemyCount;
+    public bool isDebug;
+    public int debugLevel = 1;
+    [RuntimeOnly] public StageState state;
+
+    public StageContext? Context => context;
+
+    public StageData? CurrentStage => currentStage;
+
+    public int RemainingEnemies => EnemyCount;
+
+    public ControllerView? Controller => controllerView;
+
+    public override void Awake()
+    {
+        controllerView = StageFactory.CreateControllerView();
+        controllerView.AddTo(sceneObject);
+        if (!cameraView.Exists())
+        {
+            cameraView = StageFactory.CreateCameraView();
+            cameraView.AddTo(sceneObject);
+        }
+        if (!player.Exists())
+        {
+            player = StageFactory.CreatePlayerView();
+            player.AddTo(sceneObject);
+        }
+        player!.OnDied.Subscribe(PlayerDied).AddTo(sceneObject);
+        // The HUD lives in the main scene; a stage template that names none uses the live one.
+        if (!gameUI.Exists())
+        {
+            gameUI = InGameUI.Instance.OrNull();
+        }
+        if (gameUI.Exists())
+        {
+            player.CurrentLife.Subscribe(gameUI!.SetLife).AddTo(sceneObject);
+            gameUI.Show(false);
+        }
+        if (playerController.Exists())
+        {
+            playerController!.OnDrag.Subscribe(_ =>
+            {
+                OnPlay.OnNext();
+                if (gameUI.Exists())
+                {
+                    gameUI!.Show(true);
+                }
+            }).AddTo(sceneObject);
+        }
+        controllerView.Touched.Subscribe(HandleTouch).AddTo(sceneObject);
+        GameEvent.GoHome.Subscribe(ClearStage).AddTo(sceneObject);
+        state = StageState.Prepare;
+        if (isDebug)
+        {
+            SetContext(new StageContext(debugLevel));
+        }
+    }
+
+    public void SetContext(StageContext newContext)
+    {
+        if (isDebug && context != null)
+        {
+            return;
+        }
+        context = newContext;
+        currentStage = StageMaster.Instance!.CreateStage(context.stage);
+        currentStage.transform.SetParent(transform, true);
+        cameraView?.SetDistance(currentStage.CameraDistance);
+        if (player.Exists())
+        {
+            player!.transform.position = currentStage.playerPos;
+        }
+        Analytics.GameStarted(context.stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        StartRoutine(StartPlaying());
+    }
+
+    private IEnumerator StartPlaying()
+    {
+        yield return null;
+        enemies = currentStage.Exists() ? currentStage!.GetComponentsInChildren<EnemyNormal>() : System.Array.Empty<EnemyNormal>();
+        EnemyCount = enemies.Length;
+        foreach (var e in enemies)
+        {
+            e.OnDie.Subscribe(KillEnemy).AddTo(sceneObject);
+        }
+        yield return null;
+        state = StageState.Ingame;
+    }
+
+    private void KillEnemy()
+    {
+        EnemyCount--;
+        if (EnemyCount <= 0)
+        {
+            EndGame(true);
+        }
+    }
+
+    private void PlayerDied()
+    {
+        if (state != StageState.End)
+        {
+            cameraView?.Shake();
+        }
+        EndGame(false);
+    }
+
+    private void HandleTouch(bool isTouch)
+    {
+    }
+
+    private void ClearStage() => Dispose();
+
+    private void EndGame(bool result)
+    {
+        if (state == StageState.End)
+        {
+            return;
+        }
+        state = StageState.End;
+        var manager = PlayerDataManagerReference.GetInstance();
+        int stage = manager.data.currentStage;
+        SoundManager.StopAllMusic();
+        if (result)
+        {
+            Analytics.GameFinished(100f);
+            manager.data.currentStage += 1;
+            manager.data.numberOfCoins += 100;
+            manager.Save();
+            ScreenManager.Instance.Transit(new WinScreenFactory(new WinScreenContext(100, stage, false)), false);
+        }
+        else
+        {
+            Analytics.GameFinished(false, 0f, null);
+            GameStatus.stageSceneLoaded = false;
+            void Callback()
+            {
+                GameEvent.GoHome.OnNext();
+                ScreenManager.Instance.Root();
+            }
+            new FailScreenFactory(new FailScreenContext(stage, Callback)).Instantiate();
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        if (currentStage.Exists())
+        {
+            Destroy(currentStage!.sceneObject);
+        }
+    }
+}

@@ -1,0 +1,22 @@
+using Kiln;
+using Project.Screen.Settings;
+using Project.Screen.Title;
+using Quarn.Core;
+using Quarn.Core.Sound;
+
+namespace Project;
+
+/// <summary>Starts the game in the main scene: frame rate, real player data, silence, the canvas ratio, the title.</summary>
+public class Main : Behaviour
+{
+    public override void Start()
+    {
+        Application.TargetFrameRate = 60;
+        PlayerDataManagerReference.StartRealMode();
+        SoundManager.StopAll();
+        // A player who switched sound off must not hear it after a restart.
+        SoundSettings.Update();
+        ScreenLoader.SetMaxAspectRatio(3.0f);
+        ScreenManager.Instance.Transit(new TitleScreenFactory(), false);
+    }
+}

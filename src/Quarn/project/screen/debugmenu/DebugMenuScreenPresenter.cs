@@ -1,0 +1,15 @@
+using Project.Screen.DebugMenu.Model;
+using Project.Screen.DebugMenu.View;
+using Quarn.Core;
+using R3;
+
+namespace Project.Screen.DebugMenu.Presenter;
+
+public class DebugMenuScreenPresenter : AbstractPresenter
+{
+    public DebugMenuScreenPresenter(DebugMenuScreenModel model, DebugMenuScreenView view) : base(model, view)
+    {
+        disposables.Add(view.StageSelected.Subscribe(model.SetStage));
+        disposables.Add(view.EarnCoinButtonClicked.Subscribe(model.EarnCoins));
+    }
+}

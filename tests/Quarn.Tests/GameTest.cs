@@ -1,0 +1,46 @@
+using System;
+using System.IO;
+using Kiln;
+using Kiln.Services;
+
+namespace Quarn.Tests;
+
+/// <summary>
+/// A headless game over the real content (copied next to the tests) with a throw-away data folder and the
+/// analytics reports kept in memory. Frames are 1/60 s of game time.
+/// </summary>
+public class GameTest : IDisposable
+{
+    public GameTest()
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "quarn-tests", Guid.NewGuid().ToString("N"));
+        Host = new HeadlessHost(DataDirectory.DefaultContentRoot(), DataDir);
+        Analytics.SetSink(Reports);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public string DataDir { get; }
+
+    public Analytics.MemorySink Reports { get; } = new();
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
+
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(DataDir, true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        GC.SuppressFinalize(this);
+    }
+}
