@@ -11,9 +11,11 @@ public sealed class TweenDemoSoundBoard : Behaviour
     public string[] clips = { "Shot", "Explode", "Respawn", "Hit", "Life", "Wing", "Warp", "Win", "Fail" };
     public Transform?[] pads = new Transform?[9];
     private AudioSource[] sources = System.Array.Empty<AudioSource>();
+    private Kiln.UI.Text? nowPlaying;
 
     public override void Start()
     {
+        nowPlaying = SceneObject.Find("Canvas/Now Playing")?.GetComponent<Kiln.UI.Text>();
         sources = new AudioSource[clips.Length];
         for (int i = 0; i < clips.Length; i++)
         {
@@ -42,6 +44,14 @@ public sealed class TweenDemoSoundBoard : Behaviour
     public void Play(int i)
     {
         sources[i].Play();
+        if (nowPlaying != null)
+        {
+            // Show the clip's name, then let it fade out on real time.
+            nowPlaying.DoKill();
+            nowPlaying.text = $"{i + 1}  {clips[i]}";
+            nowPlaying.color = nowPlaying.color.WithAlpha(1f);
+            nowPlaying.DoFade(0f, 1.2f).SetDelay(0.6f).SetEase(Ease.InQuad).SetUpdate(true);
+        }
         var pad = i < pads.Length ? pads[i] : null;
         if (pad != null && pad.Exists())
         {

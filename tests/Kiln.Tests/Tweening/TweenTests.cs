@@ -348,3 +348,35 @@ public sealed class RenderTweenTests : IDisposable
         Assert.Empty(engine.Host.Errors());
     }
 }
+
+public sealed class UiTweenTests : IDisposable
+{
+    private readonly TestEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
+    [Fact]
+    public void LogoFadesInAndDropsIntoPlaceWithABounce()
+    {
+        var logo = new SceneObject("Logo");
+        var rect = logo.AddComponent<Kiln.UI.RectTransform>();
+        var image = logo.AddComponent<Kiln.UI.Image>();
+        var veil = new SceneObject("Veil").AddComponent<Kiln.UI.Text>();
+        image.color = new Color(1, 1, 1, 0);
+        veil.color = Color.Black;
+        rect.anchoredPosition = new Vector2(0, 200);
+        image.DoColor(Color.White, 1f).SetEase(Ease.Linear);
+        veil.DoFade(0f, 0.2f);
+        rect.DoAnchorPos(Vector2.Zero, 2f).SetEase(Ease.OutBounce, 10f);
+        engine.Host.Step(60);
+        Assert.Equal(1f, image.color.a, 4);
+        Assert.Equal(0f, veil.color.a, 4);
+        Assert.Equal(200f * (1f - 0.765625f), rect.anchoredPosition.Y, 2);
+        engine.Host.Step(60);
+        Assert.Equal(Vector2.Zero, rect.anchoredPosition);
+        EngineObject.Destroy(logo);
+        rect.DoAnchorPos(Vector2.One, 1f);
+        engine.Host.Step(5);
+        Assert.Empty(engine.Host.Errors());
+    }
+}
