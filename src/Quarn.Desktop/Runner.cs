@@ -7,7 +7,7 @@ namespace Quarn.Desktop;
 /// <summary>Boots the engine for the chosen host and runs the game until the frame budget or a quit.</summary>
 public static class Runner
 {
-    public const string FirstScene = "Boot";
+    public const string FirstScene = "Splash";
 
     public static int Run(Options options)
     {

@@ -1,4 +1,3 @@
-using System.Linq;
 using Kiln;
 using Project.Screen.Fail;
 using Project.Screen.Fail.View;
@@ -9,9 +8,7 @@ namespace Quarn.Tests.Screens;
 
 public class FailScreenTests : ScreenTest
 {
-    /// <summary>The "Fail" sound was asked for: sounding, or reported missing where this build ships no sound catalogue.</summary>
-    private bool FailSoundAsked() =>
-        Sounding("Fail") || Host.Log.Any(l => l.Contains("Local sound Fail", System.StringComparison.Ordinal));
+    private bool FailSoundAsked() => Sounding("Fail");
 
     [Fact]
     public void SoundAtTwoSecondsCallbackAtFourPointSixThenGone()

@@ -33,6 +33,7 @@ public class WinScreenTests : ScreenTest
         Assert.Equal("100", win.coinText!.text);
         Assert.Equal("300", win.tripleCoinText!.text);
         Step();
+        Assert.True(Sounding("Win"));
         Assert.InRange(win.title!.transform.localScale.X, 0f, 0.1f);
         StepSeconds(1.9);
         Assert.False(win.rewardButton!.sceneObject.activeSelf);
