@@ -159,6 +159,7 @@ public sealed class DesktopHost
         open = false;
         GpuResources.UnloadAll();
         UiGraphics.UnloadFonts();
+        UI.UiFonts.Unload();
         RL.CloseWindow();
     }
 

@@ -14,7 +14,7 @@ namespace Kiln.Raylib;
 /// </summary>
 public sealed unsafe class DesktopRenderer : EngineModule
 {
-    /// <summary>Drawn after every camera each frame, in order, in window pixels with raylib's 2D state.</summary>
+    /// <summary>Drawn after every camera each frame, in order, with raylib 2D calls in framebuffer pixels (Screen.Width x Screen.Height, origin top-left).</summary>
     public static readonly List<Action> OverlayPasses = new();
 
     private const int ShadowSize = 2048;
@@ -87,6 +87,37 @@ public sealed unsafe class DesktopRenderer : EngineModule
         FrameDrawn = false;
         Init();
         RL.BeginDrawing();
+        try
+        {
+            DrawCameras();
+            BeginOverlay();
+            for (int i = 0; i < OverlayPasses.Count; i++)
+            {
+                try
+                {
+                    OverlayPasses[i]();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, "overlay pass");
+                }
+            }
+            if (CapturePath != null)
+            {
+                Capture(CapturePath);
+            }
+        }
+        finally
+        {
+            CapturePath = null;
+            Camera.current = null;
+            RL.EndDrawing();
+            FrameDrawn = true;
+        }
+    }
+
+    private void DrawCameras()
+    {
         var module = RenderingModule.Instance;
         var cameras = module.SortedCameras();
         bool screenDrawn = false;
@@ -108,24 +139,24 @@ public sealed unsafe class DesktopRenderer : EngineModule
             RL.ClearBackground(new Raylib_cs.Color(20, 22, 30, 255));
         }
         Camera.current = null;
-        for (int i = 0; i < OverlayPasses.Count; i++)
-        {
-            try
-            {
-                OverlayPasses[i]();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "overlay pass");
-            }
-        }
-        if (CapturePath != null)
-        {
-            Capture(CapturePath);
-            CapturePath = null;
-        }
-        RL.EndDrawing();
-        FrameDrawn = true;
+    }
+
+    /// <summary>
+    /// Overlays draw in framebuffer pixels (<see cref="Screen.Width"/> x <see cref="Screen.Height"/>) with the origin at the
+    /// top-left, as raylib's 2D calls expect, whatever the DPI scale.
+    /// </summary>
+    private static void BeginOverlay()
+    {
+        Rlgl.DrawRenderBatchActive();
+        int w = RL.GetRenderWidth();
+        int h = RL.GetRenderHeight();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
     }
 
     private void Capture(string path)

@@ -6,7 +6,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Kiln.Raylib;
 
-/// <summary>Helpers the UI overlay needs: fonts at a pixel size and textures drawn into rectangles (window pixels, top-left origin as raylib draws).</summary>
+/// <summary>Helpers the UI overlay needs: fonts at a pixel size and textures drawn into rectangles (framebuffer pixels, top-left origin as raylib draws).</summary>
 public static class UiGraphics
 {
     public const string DefaultFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";

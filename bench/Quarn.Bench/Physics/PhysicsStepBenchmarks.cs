@@ -24,6 +24,7 @@ public class PhysicsStepBenchmarks
     private HeadlessHost host = null!;
     private PhysicsModule module = null!;
     private World raw = null!;
+    private World rawWrapped = null!;
 
     [Params(100, 1000)]
     public int Bodies { get; set; }
@@ -52,26 +53,37 @@ public class PhysicsStepBenchmarks
             KeepAwake(rb.body!);
         }
 
-        raw = new World { SolveMode = SolveMode.Deterministic };
-        var g = raw.CreateRigidBody();
-        g.Position = new JVector(0, -0.5f, 0);
-        g.AddShape(new BoxShape(200, 1, 200));
-        g.MotionType = MotionType.Static;
-        foreach (var p in Placements(Bodies))
-        {
-            var b = raw.CreateRigidBody();
-            b.Position = new JVector(p.X, p.Y, p.Z);
-            b.AddShape(new BoxShape(1, 1, 1), MassInertiaUpdateMode.Preserve);
-            b.SetMassInertia(1f);
-            b.Damping = (0f, 0f);
-            KeepAwake(b);
-        }
+        raw = RawWorld(Bodies, wrapped: false);
+        rawWrapped = RawWorld(Bodies, wrapped: true);
         for (int i = 0; i < 120; i++)
         {
             module.OnFixedStep(Dt);
             raw.Step(Dt, false);
+            rawWrapped.Step(Dt, false);
         }
     }
+
+    /// <summary>The same bodies in a bare world; <paramref name="wrapped"/> puts each box in an identity transformed shape as Kiln does.</summary>
+    private static World RawWorld(int n, bool wrapped)
+    {
+        var w = new World { SolveMode = SolveMode.Deterministic };
+        var g = w.CreateRigidBody();
+        g.Position = new JVector(0, -0.5f, 0);
+        g.AddShape(Wrap(new BoxShape(200, 1, 200), wrapped));
+        g.MotionType = MotionType.Static;
+        foreach (var p in Placements(n))
+        {
+            var b = w.CreateRigidBody();
+            b.Position = new JVector(p.X, p.Y, p.Z);
+            b.AddShape(Wrap(new BoxShape(1, 1, 1), wrapped), MassInertiaUpdateMode.Preserve);
+            b.SetMassInertia(1f);
+            b.Damping = (0f, 0f);
+            KeepAwake(b);
+        }
+        return w;
+    }
+
+    private static RigidBodyShape Wrap(RigidBodyShape s, bool wrapped) => wrapped ? new TransformedShape(s, JVector.Zero) : s;
 
     private static void KeepAwake(Jitter2.Dynamics.RigidBody b) => b.DeactivationTime = TimeSpan.FromDays(1);
 
@@ -88,6 +100,9 @@ public class PhysicsStepBenchmarks
 
     [Benchmark(Baseline = true)]
     public void RawJitterStep() => raw.Step(Dt, false);
+
+    [Benchmark]
+    public void RawJitterStepWrappedShapes() => rawWrapped.Step(Dt, false);
 
     [Benchmark]
     public void KilnStep() => module.OnFixedStep(Dt);

@@ -48,6 +48,9 @@ public sealed class Engine
 
     internal static Engine? CurrentOrNull => current;
 
+    /// <summary>The running engine, or null when none is.</summary>
+    public static Engine? CurrentOrNullPublic => current;
+
     /// <summary>Raised when an engine is replaced (tests): static state of the engine and the game resets itself here.</summary>
     public static event Action? StaticsReset;
 

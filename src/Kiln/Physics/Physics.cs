@@ -14,15 +14,15 @@ public static class Physics
     }
 
     /// <summary>Gravity in metres per second squared.</summary>
-    public static Vector3 gravity { get; set; }
+    public static Vector3 Gravity { get; set; }
 
     /// <summary>Steps the world on several threads (worth it for large scenes; results stay bit-identical).</summary>
-    public static bool multithreaded { get; set; }
+    public static bool Multithreaded { get; set; }
 
     internal static void Reset()
     {
-        gravity = new Vector3(0f, -9.81f, 0f);
-        multithreaded = false;
+        Gravity = new Vector3(0f, -9.81f, 0f);
+        Multithreaded = false;
         for (int i = 0; i < 32; i++)
         {
             Matrix[i] = ~0;

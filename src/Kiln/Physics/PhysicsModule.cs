@@ -156,9 +156,18 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter
 
     internal void ForceSleep(RigidBody rb)
     {
-        if (rb.body != null && rb.body.MotionType != MotionType.Static)
+        var b = rb.body;
+        if (b == null)
         {
-            world.ForceSleepIsland(rb.body.Island);
+            return;
+        }
+        if (b.MotionType == MotionType.Dynamic)
+        {
+            world.ForceSleepIsland(b.Island);
+        }
+        else
+        {
+            b.SetActivationState(false);
         }
     }
 
@@ -172,12 +181,12 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter
         }
         lastDt = dt;
         Flush(dt);
-        var g = Physics.gravity;
+        var g = Physics.Gravity;
         if (Mathf.IsFinite(g))
         {
             world.Gravity = Conv.ToJ(g);
         }
-        world.Step(dt, Physics.multithreaded);
+        world.Step(dt, Physics.Multithreaded);
         WriteBack();
         DispatchCollisions();
         UpdateTriggers();

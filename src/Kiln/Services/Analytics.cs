@@ -30,6 +30,9 @@ public static class Analytics
         Engine.StaticsReset += () => sink = null;
     }
 
+    /// <summary>Every report, as it is sent (run statistics listen here).</summary>
+    public static event Action<AnalyticsReport>? Reported;
+
     /// <summary>Replaces the sink (tests); null goes back to the file.</summary>
     public static void SetSink(IAnalyticsSink? s) => sink = s;
 
@@ -42,6 +45,7 @@ public static class Analytics
 
     private static void Send(AnalyticsReport r)
     {
+        Reported?.Invoke(r);
         try
         {
             (sink ??= new FileSink()).Report(r);

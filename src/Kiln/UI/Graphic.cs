@@ -6,6 +6,9 @@ namespace Kiln.UI;
 public abstract class Graphic : Behaviour
 {
     public Color color = Color.White;
+
+    /// <summary>An optional material whose properties effects may animate (for example a shine sweep).</summary>
+    public Material? material;
     /// <summary>Hit by the pointer: the topmost raycast target under the pointer receives its events.</summary>
     public bool raycastTarget = true;
 

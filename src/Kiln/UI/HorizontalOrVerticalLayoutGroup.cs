@@ -72,7 +72,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                     continue;
                 }
                 ChildSizes(child, axis, out float min, out float pref, out float flex);
-                float required = Math.Clamp(inner, min, flex > 0 ? size : pref);
+                // Never below the child's minimum, even when that overflows the group.
+                float required = MathF.Max(min, MathF.Min(inner, flex > 0 ? size : pref));
                 float start = StartOffset(axis, required);
                 if (control)
                 {

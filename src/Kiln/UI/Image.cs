@@ -29,6 +29,10 @@ public sealed class Image : Graphic
         set => m_FillAmount = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
     }
 
+    /// <summary>A sprite's own size (100 sprite pixels per canvas unit hundred at its pixels-per-unit); shapes have none.</summary>
+    internal override System.Numerics.Vector2 PreferredSize(float widthForHeight) =>
+        sprite == null ? System.Numerics.Vector2.Zero : new System.Numerics.Vector2(sprite.rect.Z, sprite.rect.W) * (100f / sprite.pixelsPerUnit);
+
     /// <summary>Same as <see cref="imageType"/> (the template key "type" names the component).</summary>
     public ImageType type
     {

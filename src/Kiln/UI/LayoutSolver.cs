@@ -71,10 +71,11 @@ internal static class LayoutSolver
         }
         else
         {
-            var text = so.GetComponent<Text>();
-            if (text != null && text.isActiveAndEnabled)
+            var graphic = so.GetComponent<Graphic>();
+            if (graphic != null && graphic.isActiveAndEnabled)
             {
-                pref = axis == 0 ? text.preferredWidth : text.PreferredSize(rt.rect.width).Y;
+                var size = graphic.PreferredSize(rt.rect.width);
+                pref = axis == 0 ? size.X : size.Y;
             }
         }
         var le = so.GetComponent<LayoutElement>();

@@ -18,6 +18,9 @@ public class RectTransform : Transform
     /// <summary>The local position this rectangle last placed itself at; a different one was written from outside.</summary>
     [Serialized] private Vector2 m_AppliedPosition;
 
+    /// <summary>Placed at least once: from then on re-parenting keeps the local position (as the transform decided) rather than the anchored one.</summary>
+    private bool placed;
+
     /// <summary>Press feedback and similar purely visual scaling, applied around the pivot when drawn and hit-tested.</summary>
     private float visualScale = 1f;
 
@@ -198,10 +201,9 @@ public class RectTransform : Transform
         }
     }
 
-    /// <summary>Places this rectangle in its parent's and then its children in it.</summary>
-    internal void Apply()
+    /// <summary>Where the pivot sits in the parent's local units when the anchored position is zero.</summary>
+    private Vector2 AnchorReference()
     {
-        SyncFromPose();
         Vector2 ps = Vector2.Zero;
         Vector2 pp = Vector2.Zero;
         if (parent is RectTransform p)
@@ -212,8 +214,16 @@ public class RectTransform : Transform
         var pMin = -pp * ps;
         var aMin = pMin + m_AnchorMin * ps;
         var aMax = pMin + m_AnchorMax * ps;
-        var at = aMin + (aMax - aMin) * m_Pivot + m_AnchoredPosition;
+        return aMin + (aMax - aMin) * m_Pivot;
+    }
+
+    /// <summary>Places this rectangle in its parent's and then its children in it.</summary>
+    internal void Apply()
+    {
+        SyncFromPose();
+        var at = AnchorReference() + m_AnchoredPosition;
         m_AppliedPosition = at;
+        placed = true;
         if (localPos.X != at.X || localPos.Y != at.Y)
         {
             localPos = new Vector3(at.X, at.Y, localPos.Z);
@@ -231,6 +241,14 @@ public class RectTransform : Transform
 
     internal override void OnParentChanged()
     {
+        if (placed)
+        {
+            // Re-parented: the transform already chose the local position (kept, or adjusted to keep the world
+            // place); the anchored position follows from it under the new parent. A fresh clone keeps its anchored position.
+            var lp = new Vector2(localPos.X, localPos.Y);
+            m_AnchoredPosition = lp - AnchorReference();
+            m_AppliedPosition = lp;
+        }
         Apply();
     }
 

@@ -62,6 +62,12 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
 
     private void Set(float v, bool notify)
     {
+        if (!awoken)
+        {
+            // Templates may set the value before the range: keep it as written, the getter clamps.
+            m_Value = v;
+            return;
+        }
         v = Clamp(v);
         if (v == m_Value)
         {

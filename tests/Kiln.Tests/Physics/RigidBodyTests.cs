@@ -144,6 +144,13 @@ public class RigidBodyTests
         Assert.False(rb.IsSleeping());
         Assert.Equal(saved.velocity.Z, rb.velocity.Z, 3);
         Assert.Equal(at.Z + saved.velocity.Z / 60f, rb.transform.position.Z, 3);
+
+        rb.isKinematic = true;
+        t.Host.Step();
+        rb.Sleep();
+        t.Host.Step();
+        Assert.Equal(Vector3.Zero, rb.velocity);
+        Assert.Empty(t.Host.Errors());
     }
 
     [Fact]
@@ -159,12 +166,15 @@ public class RigidBodyTests
         Assert.Equal(10f * MathF.Exp(-1f), rb.velocity.X, 1);
     }
 
-    [Fact]
-    public void SameSceneRunTwiceGivesBitIdenticalPositions()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void SameSceneRunTwiceGivesBitIdenticalPositions(bool firstMultithreaded, bool secondMultithreaded)
     {
-        static Vector3[] Run()
+        static Vector3[] Run(bool multithreaded)
         {
             using var t = new TestEngine();
+            PhysicsApi.Multithreaded = multithreaded;
             Make.Ground();
             var bodies = new System.Collections.Generic.List<RigidBody>();
             for (int i = 0; i < 20; i++)
@@ -178,8 +188,8 @@ public class RigidBodyTests
             return bodies.Select(b => b.transform.position).Append(ball.transform.position).ToArray();
         }
 
-        var a = Run();
-        var b = Run();
+        var a = Run(firstMultithreaded);
+        var b = Run(secondMultithreaded);
         for (int i = 0; i < a.Length; i++)
         {
             Assert.Equal(BitConverter.SingleToInt32Bits(a[i].X), BitConverter.SingleToInt32Bits(b[i].X));

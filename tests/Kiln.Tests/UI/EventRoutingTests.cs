@@ -276,6 +276,21 @@ public class EventRoutingTests
     }
 
     [Fact]
+    public void ATemplateMaySetTheSliderValueBeforeItsRange()
+    {
+        using var t = new TestEngine();
+        t.WriteContent("Prefabs/Bar.json", """
+            { "name": "Bar", "components": [ { "type": "RectTransform" }, { "type": "Slider", "value": 7, "maxValue": 10, "wholeNumbers": true } ] }
+            """);
+        var canvas = Ui.Canvas();
+        var bar = EngineObject.Instantiate(Resources.Load<SceneObject>("Prefabs/Bar")!, canvas.transform).GetComponent<Slider>()!;
+        Assert.Equal(7f, bar.value);
+        Assert.Equal(0.7f, bar.normalizedValue, 4);
+        bar.value = 12.6f;
+        Assert.Equal(10f, bar.value);
+    }
+
+    [Fact]
     public void AThrowingHandlerIsLoggedAndTheOthersStillRun()
     {
         using var t = new TestEngine();

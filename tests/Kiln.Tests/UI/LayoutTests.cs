@@ -78,6 +78,20 @@ public class LayoutTests
         Assert.Equal(135f, Local(extra, row).xMax, 3);
     }
 
+    [Fact]
+    public void AChildWiderThanItsColumnKeepsItsMinimumWidth()
+    {
+        using var t = Engine1080();
+        var canvas = Ui.Canvas();
+        var column = Ui.Box("Column", canvas.transform, 0, 0, 400, 600);
+        column.sceneObject.AddComponent<VerticalLayoutGroup>();
+        var wide = Ui.Box("Wide", column, 0, 0, 10, 10);
+        wide.sceneObject.AddComponent<LayoutElement>().minWidth = 700;
+        t.Host.Step();
+        Assert.Empty(t.Host.Errors());
+        Assert.Equal(700f, wide.rect.width, 3);
+    }
+
     [Theory]
     [InlineData(GridConstraint.FixedColumnCount, 3, 7, 3)]
     [InlineData(GridConstraint.Flexible, 0, 7, 4)]
@@ -201,6 +215,24 @@ public class LayoutTests
                 Assert.Equal(edgeY, o.Y - h, 3);
                 break;
         }
+    }
+
+    [Theory]
+    [InlineData(VerticalWrapMode.Truncate, HorizontalWrapMode.Wrap, 2)]
+    [InlineData(VerticalWrapMode.Overflow, HorizontalWrapMode.Wrap, 5)]
+    [InlineData(VerticalWrapMode.Truncate, HorizontalWrapMode.Overflow, 1)]
+    public void WrappingAndTruncationDecideTheLinesShown(VerticalWrapMode vertical, HorizontalWrapMode horizontal, int lines)
+    {
+        using var t = Engine1080();
+        var canvas = Ui.Canvas();
+        // Five words that each fill most of the width: one per line when wrapping.
+        var label = Ui.Box("L", canvas.transform, 0, 0, 300, 100).sceneObject.AddComponent<Text>();
+        label.fontSize = 40;
+        label.text = "wwwwww wwwwww wwwwww wwwwww wwwwww";
+        label.verticalOverflow = vertical;
+        label.horizontalOverflow = horizontal;
+        Assert.Equal(lines, label.lineCount);
+        Assert.Equal("wwwwww", label.GetLine(0).Substring(0, 6));
     }
 
     [Fact]

@@ -106,6 +106,27 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void ReparentingKeepsTheWorldPlaceAndSpreadingThenFillsTheNewParent()
+    {
+        using var t = new TestEngine();
+        t.Host.SetScreenSize(1080, 1920);
+        var canvas = Ui.Canvas();
+        var slot = Ui.Rect("slot-3", canvas.transform, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, new(-80, -80));
+        var screen = Ui.Rect("Screen", canvas.transform, new(0, 1), new(0, 1), new(0, 1), new(100, -200), new(300, 400));
+        var before = screen.position;
+        screen.SetParent(slot, true);
+        Assert.Equal(before, screen.position);
+        Assert.Equal(new Vector2(60, -160), screen.anchoredPosition);
+        screen.SetMany(Vector2.Zero, Vector2.One, screen.pivot, Vector2.Zero, Vector2.Zero);
+        screen.localScale = Vector3.One;
+        Assert.Equal(slot.rect.size, screen.rect.size);
+        var corners = new Vector3[4];
+        screen.GetWorldCorners(corners);
+        Assert.Equal(new Vector3(40, 40, 0), corners[0]);
+        Assert.Equal(new Vector3(1040, 1880, 0), corners[2]);
+    }
+
+    [Fact]
     public void ScreenPointConvertsIntoTheCanvasRectangle()
     {
         using var t = new TestEngine();
