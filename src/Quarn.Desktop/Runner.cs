@@ -65,6 +65,7 @@ public static class Runner
                 ScreenHeight = h,
             });
             host.Attach(engine);
+            Kiln.Raylib.Audio.RaylibAudio.Install(engine);
             if (options.Frames.HasValue && options.Screenshot != null)
             {
                 // A picture of frame N should show the same moment on every machine.
@@ -73,6 +74,7 @@ public static class Runner
             engine.LoadSceneNow(scene);
             host.Run(maxFrames, options.Screenshot);
             engine.Shutdown();
+            Kiln.Raylib.Audio.RaylibAudio.Shutdown();
             if (options.Screenshot != null && host.Renderer.LastCapture == null)
             {
                 Console.Error.WriteLine($"quarn: no screenshot was written to {options.Screenshot}");

@@ -22,7 +22,7 @@ public static class RaylibAudio
             opened = true;
             if (!Raylib_cs.Raylib.IsAudioDeviceReady())
             {
-                Log.Warning("No sound device: the game plays silently");
+                Log.Message("No sound device: the game plays silently");
             }
         }
         engine.GetModule<AudioModule>().Backend = new RaylibAudioBackend();
