@@ -52,7 +52,7 @@ public class StageFrameBenchmarks
         }
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public void Frame()
     {
         var rb = body.Rb!;
@@ -63,6 +63,18 @@ public class StageFrameBenchmarks
         for (int i = 0; i < enemies.Length; i++)
         {
             enemies[i].curCoolDown = 1000f;
+        }
+        host.Step();
+    }
+
+    /// <summary>The same stage with the body resting: what a frame costs with no contacts and no bursts.</summary>
+    [Benchmark]
+    public void FrameAtRest()
+    {
+        var rb = body.Rb!;
+        if (rb.velocity.LengthSquared() > 0f)
+        {
+            rb.velocity = Vector3.Zero;
         }
         host.Step();
     }
