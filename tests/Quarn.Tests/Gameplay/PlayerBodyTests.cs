@@ -101,7 +101,7 @@ public class PlayerBodyTests : StageTest
         var releases = new System.Collections.Generic.List<Vector2>();
         using var a = Stage.playerController!.OnDrag.Subscribe(drags.Add);
         using var b = Stage.playerController.OnReleased.Subscribe(releases.Add);
-        Host.Pointer.Press(40, 900);
+        Host.Pointer.Press(200, 640);
         Step(3);
         Release();
         Assert.Equal(3, drags.Count);
