@@ -1,0 +1,7 @@
+namespace Quarn.Integration.Sdk;
+
+public enum TavrikEnvironment
+{
+    Sandbox,
+    Production,
+}
