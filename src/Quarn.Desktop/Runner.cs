@@ -7,14 +7,14 @@ namespace Quarn.Desktop;
 /// <summary>Boots the engine for the chosen host and runs the game until the frame budget or a quit.</summary>
 public static class Runner
 {
-    public const string FirstScene = "Boot";
+    public const string FirstScene = "Splash";
 
     public static int Run(Options options)
     {
-        string dataDir = DataDirectory.Resolve(options.DataDir);
+        string dataDir = options.Stage.HasValue ? StageEntry.DataDir(options) : DataDirectory.Resolve(options.DataDir);
         Log.StderrLevel = options.Verbose ? LogLevel.Message : LogLevel.Warning;
         long maxFrames = options.Frames ?? (options.Seconds.HasValue ? (long)Math.Round(options.Seconds.Value * 60) : long.MaxValue);
-        string scene = options.Scene ?? options.Demo ?? FirstScene;
+        string scene = options.Stage.HasValue ? StageEntry.Scene : options.Scene ?? options.Demo ?? FirstScene;
         // The scene templates name game components; make sure the game assembly is loaded before they are read.
         _ = typeof(Quarn.Demo.DemoSpinner).Assembly;
         if (!options.Headless)
@@ -34,6 +34,7 @@ public static class Runner
         {
             Log.Warning($"--screenshot {options.Screenshot}: nothing is drawn with --headless, so no picture is written");
         }
+        StartStageIfAsked(options);
         engine.LoadSceneNow(scene);
         long frame = 0;
         while (frame < maxFrames && !Application.QuitRequested)
@@ -65,14 +66,17 @@ public static class Runner
                 ScreenHeight = h,
             });
             host.Attach(engine);
+            Kiln.Raylib.Audio.RaylibAudio.Install(engine);
             if (options.Frames.HasValue && options.Screenshot != null)
             {
                 // A picture of frame N should show the same moment on every machine.
                 host.FixedFrameTime = 1.0 / 60.0;
             }
+            StartStageIfAsked(options);
             engine.LoadSceneNow(scene);
             host.Run(maxFrames, options.Screenshot);
             engine.Shutdown();
+            Kiln.Raylib.Audio.RaylibAudio.Shutdown();
             if (options.Screenshot != null && host.Renderer.LastCapture == null)
             {
                 Console.Error.WriteLine($"quarn: no screenshot was written to {options.Screenshot}");
@@ -83,6 +87,14 @@ public static class Runner
         finally
         {
             host.Close();
+        }
+    }
+
+    private static void StartStageIfAsked(Options options)
+    {
+        if (options.Stage is int stage)
+        {
+            StageEntry.Prepare(stage);
         }
     }
 }

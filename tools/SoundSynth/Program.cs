@@ -17,7 +17,7 @@ public static class Program
         string outDir = args.Length > 0 ? args[0] : DefaultFolder();
         Directory.CreateDirectory(outDir);
         bool ok = true;
-        Console.WriteLine("clip      length  peak dBFS  rms dBFS  dc        clipped  end step  ");
+        Console.WriteLine("clip      length  peak dBFS  rms dBFS  dc        clipped  end step  >5kHz");
         foreach (var r in Recipes.All)
         {
             var s = r.Build();
@@ -32,11 +32,12 @@ public static class Program
             var clip = AudioClip.Create(r.Name, pcm, 1, Signal.Rate);
             File.WriteAllBytes(Path.Combine(outDir, r.Name + ".wav"), clip.ToWav());
             var m = Measure(pcm);
+            double harsh = HighShare(s);
             float limit = r.Name is "Win" or "Fail" ? 3f : 1.5f;
-            bool good = clip.length < limit && m.Clipped == 0 && Math.Abs(m.Dc) < 0.002 && m.EndStep < 0.01 && m.PeakDb < -1;
+            bool good = clip.length < limit && m.Clipped == 0 && Math.Abs(m.Dc) < 0.002 && m.EndStep < 0.01 && m.PeakDb < -1 && harsh < 0.1;
             ok &= good;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Name,-9} {clip.length,5:0.00} s  {m.PeakDb,8:0.0}  {m.RmsDb,8:0.0}  {m.Dc,8:0.00000}  {m.Clipped,7}  {m.EndStep,8:0.0000}  {(good ? "ok" : "CHECK")}  {r.Description}"));
+                $"{r.Name,-9} {clip.length,5:0.00} s  {m.PeakDb,8:0.0}  {m.RmsDb,8:0.0}  {m.Dc,8:0.00000}  {m.Clipped,7}  {m.EndStep,8:0.0000}  {harsh * 100,4:0.0}%  {(good ? "ok" : "CHECK")}  {r.Description}"));
         }
         return ok ? 0 : 1;
     }
@@ -61,6 +62,24 @@ public static class Program
         int n = Math.Max(1, pcm.Length);
         double endStep = pcm.Length == 0 ? 0 : Math.Max(Math.Abs(pcm[0]), Math.Abs(pcm[^1])) / 32768.0;
         return new Measures(20 * Math.Log10(Math.Max(peak, 1e-9)), 20 * Math.Log10(Math.Max(Math.Sqrt(sq / n), 1e-9)), sum / n, clipped, endStep);
+    }
+
+    /// <summary>The share of the clip's energy above 5 kHz: a hissing or shrill clip scores high.</summary>
+    private static double HighShare(Signal s)
+    {
+        var copy = new Signal(s.Seconds);
+        Array.Copy(s.Data, copy.Data, Math.Min(s.Length, copy.Length));
+        double total = 0, high = 0;
+        foreach (var v in copy.Data)
+        {
+            total += v * v;
+        }
+        Filter.HighPass(copy, _ => 5000f, 0.7f);
+        foreach (var v in copy.Data)
+        {
+            high += v * v;
+        }
+        return total > 0 ? high / total : 0;
     }
 
     private static string DefaultFolder()

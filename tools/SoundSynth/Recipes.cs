@@ -10,13 +10,13 @@ internal static class Recipes
 
     public static IReadOnlyList<Recipe> All { get; } = new Recipe[]
     {
-        new("Shot", "a soft launch 'fwip': a triangle tone gliding 900 to 220 Hz over a breathy noise puff, 0.32 s", 0.70f, Shot),
+        new("Shot", "a soft launch 'fwip': a triangle tone gliding 900 to 220 Hz over a breathy noise puff, all under 4 kHz, 0.32 s", 0.70f, Shot),
         new("Explode", "a round low boom: a 95 to 38 Hz thump under low-passed noise whose filter closes from 2.4 kHz, 1.1 s", 0.75f, Explode),
         new("Respawn", "a bright rising sparkle: four quick triangle notes C5-E5-G5-C6 with a light vibrato, 0.62 s", 0.60f, Respawn),
         new("Hit", "a short wooden knock: a 240 to 120 Hz sine thud with a band-passed tick on top, 0.2 s", 0.72f, Hit),
         new("Life", "a two-note bell chime, A5 then E6, sine with a soft octave partial and a ringing tail, 0.62 s", 0.60f, Life),
-        new("Wing", "a feathery flutter: band-passed noise beating at 22 Hz while its band sweeps up from 700 Hz to 3 kHz, 0.55 s", 0.55f, Wing),
-        new("Warp", "a wobbling 'vworp': a sine rising 180 to 900 Hz with a 9 Hz vibrato and a fifth above it, 0.8 s", 0.60f, Warp),
+        new("Wing", "a feathery flutter: band-passed noise beating at 22 Hz while its band sweeps up from 600 Hz to 2.2 kHz, 0.55 s", 0.55f, Wing),
+        new("Warp", "a wobbling 'vworp': a sine rising 180 to 900 Hz with a 9 Hz vibrato and a fifth above it, 0.8 s", 0.45f, Warp),
         new("Win", "a little fanfare: C5-E5-G5 steps into a held C major chord of mellow low-passed squares, 1.8 s", 0.62f, Win),
         new("Fail", "a gentle sad fall: G4-F#4-F4 saw notes through a warm filter, the last one sliding down to D4, 1.9 s", 0.60f, Fail),
     };
@@ -25,8 +25,8 @@ internal static class Recipes
     {
         const float len = 0.32f;
         var tone = Osc.Tone(len, Env.Slide(900f, 220f, 0.22f), Wave.Triangle).Multiply(Env.Pluck(0.004f, 0.07f));
-        var puff = Filter.BandPass(Osc.Noise(len, 1), Env.Slide(3000f, 800f, 0.2f), 1.2f).Multiply(Env.Pluck(0.002f, 0.04f));
-        return new Signal(len).Mix(tone).Mix(puff, 0f, 0.9f);
+        var puff = Filter.BandPass(Osc.Noise(len, 1), Env.Slide(2000f, 600f, 0.2f), 1.2f).Multiply(Env.Pluck(0.002f, 0.04f));
+        return Filter.LowPass(new Signal(len).Mix(tone).Mix(puff, 0f, 0.8f), _ => 4000f);
     }
 
     private static Signal Explode()
@@ -80,7 +80,7 @@ internal static class Recipes
     private static Signal Wing()
     {
         const float len = 0.55f;
-        var air = Filter.BandPass(Osc.Noise(len, 6), Env.Slide(700f, 3000f, len), 2.2f);
+        var air = Filter.LowPass(Filter.BandPass(Osc.Noise(len, 6), Env.Slide(600f, 2200f, len), 2.2f), _ => 3500f);
         return air.Multiply(t => (0.55f + 0.45f * MathF.Sin(2f * MathF.PI * 22f * t)) * Env.Adsr(0.05f, 0.1f, 0.8f, 0.2f, len)(t));
     }
 

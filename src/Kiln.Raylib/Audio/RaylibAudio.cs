@@ -22,11 +22,16 @@ public static class RaylibAudio
             opened = true;
             if (!Raylib_cs.Raylib.IsAudioDeviceReady())
             {
-                Log.Warning("No sound device: the game plays silently");
+                Log.Message("No sound device: the game plays silently");
             }
         }
         engine.GetModule<AudioModule>().Backend = new RaylibAudioBackend();
     }
+
+    /// <summary>Whether the device is sounding <paramref name="source"/> (null without a device or a sound for it); for checks
+    /// that the device follows the engine's clock.</summary>
+    public static bool? IsPlayingOnDevice(AudioSource source) =>
+        Engine.CurrentOrNull?.FindModule<AudioModule>()?.Backend is RaylibAudioBackend b ? b.IsPlayingOnDevice(source) : null;
 
     public static void Shutdown()
     {

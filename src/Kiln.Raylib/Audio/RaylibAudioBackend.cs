@@ -74,6 +74,10 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
     }
 
+    /// <summary>What the device says about a source: null when it holds no sound for it.</summary>
+    internal bool? IsPlayingOnDevice(AudioSource source) =>
+        DeviceReady && voices.TryGetValue(source, out var v) ? Raylib_cs.Raylib.IsSoundPlaying(v.sound) : null;
+
     public void Release(AudioSource source)
     {
         if (!voices.Remove(source, out var v))

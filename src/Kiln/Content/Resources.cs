@@ -160,6 +160,8 @@ public static class Resources
         }
     }
 
+    internal static bool HasLoader(Type type) => FindLoader(type) != null;
+
     private static Func<string, object?>? FindLoader(Type type)
     {
         for (var t = type; t != null; t = t.BaseType)

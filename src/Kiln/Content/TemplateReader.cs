@@ -495,6 +495,12 @@ internal sealed class TemplateReader
             }
             throw Fail(at, $"expected {{\"$ref\": ...}}, {{\"$template\": ...}} or null for a {t.Name}", v);
         }
+        if (v.ValueKind == JsonValueKind.String && t.IsClass && t != typeof(string) && Resources.HasLoader(t))
+        {
+            // Resources that are not engine objects (audio clips) are named by their resource path too.
+            var path = v.GetString()!;
+            return Resources.Load(t, path) ?? throw new TemplateException(file, at, $"no {t.Name} resource at \"{path}\"");
+        }
         var el = SerializedFields.ListElement(t);
         if (el != null)
         {

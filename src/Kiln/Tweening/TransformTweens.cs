@@ -81,6 +81,6 @@ public static class TransformTweens
         return t;
     }
 
-    /// <summary>Kills every tween of this transform; returns how many.</summary>
-    public static int DoKill(this Transform transform, bool complete = false) => TweenModule.Current.Kill(transform, complete);
+    /// <summary>Kills every tween of this transform or other component (its target or link); returns how many.</summary>
+    public static int DoKill(this Component component, bool complete = false) => TweenModule.Current.Kill(component, complete);
 }

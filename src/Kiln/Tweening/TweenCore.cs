@@ -67,6 +67,7 @@ internal sealed class TweenCore
     internal Vector3 shakePrev;
     internal Vector3 shakeNext;
     internal Vector3 shakeDir;
+    internal GameRandom? random;
 
     internal void Reset()
     {
@@ -295,7 +296,7 @@ internal sealed class TweenCore
         {
             return Vector3.Zero;
         }
-        var rng = GameRandom.Shared;
+        var rng = random ??= GameRandom.Shared;
         if (shakeDir == Vector3.Zero)
         {
             shakeDir = rng.OnUnitSphere();

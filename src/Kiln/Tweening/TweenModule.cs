@@ -12,6 +12,9 @@ public sealed class TweenModule : EngineModule
     private readonly List<TweenCore> running = new(256);
     private readonly Stack<TweenCore> pool = new(256);
 
+    /// <summary>Shakes draw from their own generator (seeded from the engine's seed) so they leave the game's sequence alone.</summary>
+    internal readonly GameRandom random = new((Engine.CurrentOrNull?.Options.Seed ?? 12345) ^ 0x5A4B3C2D);
+
     /// <summary>Tweens started and not yet over.</summary>
     public int ActiveCount
     {
@@ -39,6 +42,7 @@ public sealed class TweenModule : EngineModule
         var core = pool.Count > 0 ? pool.Pop() : new TweenCore();
         core.Reset();
         core.alive = true;
+        core.random = random;
         running.Add(core);
         return core;
     }

@@ -1,12 +1,17 @@
 using System.Collections.Generic;
 using System.Numerics;
 using Kiln;
+using Kiln.UI;
 
 /// <summary>Safe short-hands on components and scene objects: each does nothing for an absent or destroyed object.</summary>
 public static class ComponentExtensions
 {
     public static SceneObject? FindDeep(this Component self, string name, bool includeInactive = false) =>
         self.Exists() ? SceneObjectExtensions.FindDeep(self.sceneObject, name, includeInactive) : null;
+
+    /// <summary>The materials of every mesh renderer in the walk, in walk order: the shared ones, or each renderer's own copy.</summary>
+    public static List<Material> FindMaterials(this Component self, bool includeInactive = false, bool sharedMaterial = true) =>
+        self.Exists() ? SceneObjectExtensions.FindMaterials(self.sceneObject, includeInactive, sharedMaterial) : new List<Material>();
 
     public static void SetLayer(this Component self, string layerName, bool includeInactive = false, List<string>? ignoreLayerName = null)
     {
@@ -127,6 +132,31 @@ public static class ComponentExtensions
         else
         {
             obj!.rotation = Mathf.Euler(rotate);
+        }
+    }
+
+    public static void SetText(Text? txt, string content)
+    {
+        if (txt.Exists() && txt!.sceneObject.Exists())
+        {
+            txt.text = content;
+        }
+    }
+
+    /// <summary>Sets the label to <paramref name="format"/> with "{0}", "{1}", ... replaced by the texts of <paramref name="content"/>.</summary>
+    public static void SetText(Text? txt, string format, params string[] content)
+    {
+        if (txt.Exists() && txt!.sceneObject.Exists())
+        {
+            txt.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, content);
+        }
+    }
+
+    public static void SetSprite(Image? image, Sprite? sprite)
+    {
+        if (image.Exists() && image!.sceneObject.Exists())
+        {
+            image.sprite = sprite;
         }
     }
 

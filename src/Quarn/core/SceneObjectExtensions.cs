@@ -40,4 +40,32 @@ public static class SceneObjectExtensions
         }
         return null;
     }
+
+    /// <summary>
+    /// The materials of every mesh renderer in the walk, in walk order. With <paramref name="sharingMaterial"/> the shared
+    /// materials; otherwise each renderer's own copy (made on first use, so later changes stay on that renderer).
+    /// </summary>
+    public static List<Material> FindMaterials(this SceneObject self, bool includeInactive = false, bool sharingMaterial = true)
+    {
+        var result = new List<Material>();
+        if (!self.Exists())
+        {
+            return result;
+        }
+        var renderers = new List<MeshRenderer>(2);
+        foreach (var so in Walk(self, includeInactive))
+        {
+            renderers.Clear();
+            so.GetComponents(renderers);
+            foreach (var r in renderers)
+            {
+                var m = sharingMaterial ? r.sharedMaterial : r.material;
+                if (m != null)
+                {
+                    result.Add(m);
+                }
+            }
+        }
+        return result;
+    }
 }

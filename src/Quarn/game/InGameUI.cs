@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Kiln;
 using Kiln.UI;
+using Project.Game.Stage.View;
 
 /// <summary>The stage HUD: every enemy's health bar, kept over its enemy, and the lives as a row of hearts that only grows.</summary>
 public class InGameUI : Behaviour
@@ -42,7 +43,8 @@ public class InGameUI : Behaviour
         {
             return;
         }
-        var cam = _camera.Exists() ? _camera : Camera.current;
+        // The HUD lives in the main scene and each stage brings its own camera: without a set camera, use the stage's.
+        var cam = _camera.Exists() ? _camera : StageCamera();
         if (cam == null)
         {
             return;
@@ -52,6 +54,13 @@ public class InGameUI : Behaviour
         var canvasRect = (RectTransform)_tutorialCanvas.transform;
         RectTransformUtility.ScreenPointToLocalPointInRectangle(canvasRect, new Vector2(screen.X, screen.Y), cam, out var local);
         enemy.healthBar.rect.anchoredPosition = local;
+    }
+
+    private static Camera? StageCamera()
+    {
+        var view = CameraView.Instance;
+        var cam = view.Exists() ? view!.GetCamera() : null;
+        return cam.Exists() ? cam : Camera.main;
     }
 
     public void SetLife(int val)

@@ -34,7 +34,9 @@ public class PlayerController : Behaviour
         {
             cam = Camera.current ?? Camera.main;
         }
-        target = FindObjectOfType<PlayerView>();
+        // A stage built in the frame that takes the last one down starts while the old body still exists: steer our own.
+        var stage = GetComponentInParent<Project.Game.Stage.View.StageView>();
+        target = stage != null && stage.player.Exists() ? stage.player : FindObjectOfType<PlayerView>();
     }
 
     public override void Update()

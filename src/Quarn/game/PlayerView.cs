@@ -169,7 +169,7 @@ public class PlayerView : AbstractView
         {
             yaw = v;
             transform.rotation = Mathf.Euler(0f, v, 0f);
-        }, 180f, 0.2f).SetTarget(this);
+        }, 180f, 0.2f).SetLink(this);
     }
 
     private void Die()
@@ -223,7 +223,7 @@ public class PlayerView : AbstractView
         }
         isLocked = true;
         var target = new Vector3(pos.X, transform.position.Y, pos.Z);
-        transform.DoMove(target, 0.2f).SetTarget(this).OnComplete(() =>
+        transform.DoMove(target, 0.2f).SetLink(this).OnComplete(() =>
         {
             SoundManager.PlayLocalSound("Explode");
             if (rb.Exists())

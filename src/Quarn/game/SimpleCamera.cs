@@ -20,22 +20,22 @@ public class SimpleCamera : Behaviour
 
     public void MoveTo(Vector3 position, Vector3 rotation, float duration)
     {
-        transform.DoMove(position, duration).SetTarget(this);
-        transform.DoRotate(rotation, duration, RotateMode.Fast).SetTarget(this);
+        transform.DoMove(position, duration).SetLink(this);
+        transform.DoRotate(rotation, duration, RotateMode.Fast).SetLink(this);
     }
 
-    public void MoveTo(Vector3 position, float duration) => transform.DoMove(position, duration).SetTarget(this);
+    public void MoveTo(Vector3 position, float duration) => transform.DoMove(position, duration).SetLink(this);
 
     public void LookAt(Vector3 position, float offset) => transform.position = position - offset * transform.forward;
 
     public void LookAtSlow(Vector3 position, float offset, float duration) =>
-        transform.DoMove(position - offset * transform.forward, duration).SetTarget(this);
+        transform.DoMove(position - offset * transform.forward, duration).SetLink(this);
 
     public void ChangeSize(float size, float duration)
     {
         if (cam != null)
         {
-            Tween.To(cam, c => c.orthographicSize, (c, v) => c.orthographicSize = v, size, duration).SetTarget(this);
+            Tween.To(cam, c => c.orthographicSize, (c, v) => c.orthographicSize = v, size, duration).SetLink(this);
         }
     }
 }

@@ -318,3 +318,65 @@ public sealed class PositionWatch : Component
 
     public override void LateUpdate() => inLateUpdate = transform.position.X;
 }
+
+public sealed class RenderTweenTests : IDisposable
+{
+    private readonly TestEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
+    [Fact]
+    public void CameraSizeMaterialAndSpriteColoursTween()
+    {
+        var so = new SceneObject("Cam");
+        var cam = so.AddComponent<Camera>();
+        cam.orthographicSize = 5f;
+        var sprite = so.AddComponent<SpriteRenderer>();
+        var material = new Material("", Color.White);
+        cam.DoOrthoSize(9f, 1f).SetEase(Ease.Linear);
+        sprite.DoFade(0f, 1f).SetEase(Ease.Linear);
+        material.DoColor(new Color(1, 0, 0, 1), 1f).SetEase(Ease.Linear).SetLink(so);
+        engine.Host.Step(30);
+        Assert.Equal(7f, cam.orthographicSize, 3);
+        Assert.Equal(0.5f, sprite.color.a, 3);
+        Assert.Equal(0.5f, material.color.g, 3);
+        EngineObject.Destroy(so);
+        engine.Host.Step(1);
+        float left = material.color.g;
+        engine.Host.Step(30);
+        Assert.Equal(left, material.color.g);
+        Assert.Empty(engine.Host.Errors());
+    }
+}
+
+public sealed class UiTweenTests : IDisposable
+{
+    private readonly TestEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
+    [Fact]
+    public void LogoFadesInAndDropsIntoPlaceWithABounce()
+    {
+        var logo = new SceneObject("Logo");
+        var rect = logo.AddComponent<Kiln.UI.RectTransform>();
+        var image = logo.AddComponent<Kiln.UI.Image>();
+        var veil = new SceneObject("Veil").AddComponent<Kiln.UI.Text>();
+        image.color = new Color(1, 1, 1, 0);
+        veil.color = Color.Black;
+        rect.anchoredPosition = new Vector2(0, 200);
+        image.DoColor(Color.White, 1f).SetEase(Ease.Linear);
+        veil.DoFade(0f, 0.2f);
+        rect.DoAnchorPos(Vector2.Zero, 2f).SetEase(Ease.OutBounce, 10f);
+        engine.Host.Step(60);
+        Assert.Equal(1f, image.color.a, 4);
+        Assert.Equal(0f, veil.color.a, 4);
+        Assert.Equal(200f * (1f - 0.765625f), rect.anchoredPosition.Y, 2);
+        engine.Host.Step(60);
+        Assert.Equal(Vector2.Zero, rect.anchoredPosition);
+        EngineObject.Destroy(logo);
+        rect.DoAnchorPos(Vector2.One, 1f);
+        engine.Host.Step(5);
+        Assert.Empty(engine.Host.Errors());
+    }
+}

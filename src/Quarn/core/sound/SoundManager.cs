@@ -7,7 +7,8 @@ namespace Quarn.Core.Sound;
 /// <summary>
 /// The one place the game makes sound: named sounds from the shipped catalogue, music with fades, and
 /// stop / pause / resume of everything of one kind. All state is class-level; the manager object lives for
-/// the whole run and survives scene loads.
+/// the whole run and survives scene loads. Without a catalogue every named sound is "not found".
+/// An entry whose audio source was destroyed from outside stays in its map, silent, until the next scene load.
 /// </summary>
 public class SoundManager : Behaviour
 {
@@ -23,6 +24,14 @@ public class SoundManager : Behaviour
     private static bool booted;
     private static bool booting;
     private static readonly List<int> Snapshot = new();
+    private static bool m_IgnoreDuplicateMusic = true;
+    private static bool m_IgnoreDuplicateSounds = false;
+    private static bool m_IgnoreDuplicateUISounds = false;
+    private static float m_GlobalVolume = 1f;
+    private static float m_GlobalMusicVolume = 1f;
+    private static float m_GlobalSoundsVolume = 1f;
+    private static float m_GlobalUISoundsVolume = 1f;
+    private static int m_CurrentMusicID = -1;
 
     static SoundManager()
     {
@@ -42,11 +51,11 @@ public class SoundManager : Behaviour
         initialized = false;
         booted = false;
         booting = false;
-        IgnoreDuplicateMusic = true;
-        IgnoreDuplicateSounds = false;
-        IgnoreDuplicateUISounds = false;
-        GlobalVolume = GlobalMusicVolume = GlobalSoundsVolume = GlobalUISoundsVolume = 1f;
-        CurrentMusicID = -1;
+        m_IgnoreDuplicateMusic = true;
+        m_IgnoreDuplicateSounds = false;
+        m_IgnoreDuplicateUISounds = false;
+        m_GlobalVolume = m_GlobalMusicVolume = m_GlobalSoundsVolume = m_GlobalUISoundsVolume = 1f;
+        m_CurrentMusicID = -1;
     }
 
     /// <summary>Class-level set-up on first use: the manager object, its state and the catalogue.</summary>
@@ -94,18 +103,127 @@ public class SoundManager : Behaviour
         }
     }
 
-    public static bool IgnoreDuplicateMusic { get; set; } = true;
-    public static bool IgnoreDuplicateSounds { get; set; }
-    public static bool IgnoreDuplicateUISounds { get; set; }
-    public static float GlobalVolume { get; set; } = 1f;
-    public static float GlobalMusicVolume { get; set; } = 1f;
-    public static float GlobalSoundsVolume { get; set; } = 1f;
-    public static float GlobalUISoundsVolume { get; set; } = 1f;
-    public static int CurrentMusicID { get; set; } = -1;
+    // Every class-level value sets the manager up on first use, as a static initialiser would: a volume written
+    // before the first sound must not be overwritten by the set-up.
+    public static bool IgnoreDuplicateMusic
+    {
+        get
+        {
+            Boot();
+            return m_IgnoreDuplicateMusic;
+        }
+        set
+        {
+            Boot();
+            m_IgnoreDuplicateMusic = value;
+        }
+    }
+
+    public static bool IgnoreDuplicateSounds
+    {
+        get
+        {
+            Boot();
+            return m_IgnoreDuplicateSounds;
+        }
+        set
+        {
+            Boot();
+            m_IgnoreDuplicateSounds = value;
+        }
+    }
+
+    public static bool IgnoreDuplicateUISounds
+    {
+        get
+        {
+            Boot();
+            return m_IgnoreDuplicateUISounds;
+        }
+        set
+        {
+            Boot();
+            m_IgnoreDuplicateUISounds = value;
+        }
+    }
+
+    public static float GlobalVolume
+    {
+        get
+        {
+            Boot();
+            return m_GlobalVolume;
+        }
+        set
+        {
+            Boot();
+            m_GlobalVolume = value;
+        }
+    }
+
+    public static float GlobalMusicVolume
+    {
+        get
+        {
+            Boot();
+            return m_GlobalMusicVolume;
+        }
+        set
+        {
+            Boot();
+            m_GlobalMusicVolume = value;
+        }
+    }
+
+    public static float GlobalSoundsVolume
+    {
+        get
+        {
+            Boot();
+            return m_GlobalSoundsVolume;
+        }
+        set
+        {
+            Boot();
+            m_GlobalSoundsVolume = value;
+        }
+    }
+
+    public static float GlobalUISoundsVolume
+    {
+        get
+        {
+            Boot();
+            return m_GlobalUISoundsVolume;
+        }
+        set
+        {
+            Boot();
+            m_GlobalUISoundsVolume = value;
+        }
+    }
+
+    public static int CurrentMusicID
+    {
+        get
+        {
+            Boot();
+            return m_CurrentMusicID;
+        }
+        set
+        {
+            Boot();
+            m_CurrentMusicID = value;
+        }
+    }
 
     public static bool MuteMusic
     {
-        get => _muteMusic;
+        get
+        {
+            Boot();
+            return _muteMusic;
+        }
         set
         {
             Boot();
@@ -119,7 +237,11 @@ public class SoundManager : Behaviour
 
     public static bool MuteSound
     {
-        get => _muteSound;
+        get
+        {
+            Boot();
+            return _muteSound;
+        }
         set
         {
             Boot();
@@ -160,11 +282,11 @@ public class SoundManager : Behaviour
         soundsAudio = new();
         UISoundsAudio = new();
         audioPool = new();
-        GlobalVolume = GlobalMusicVolume = GlobalSoundsVolume = GlobalUISoundsVolume = 1f;
-        CurrentMusicID = -1;
-        IgnoreDuplicateMusic = true;
-        IgnoreDuplicateSounds = false;
-        IgnoreDuplicateUISounds = false;
+        m_GlobalVolume = m_GlobalMusicVolume = m_GlobalSoundsVolume = m_GlobalUISoundsVolume = 1f;
+        m_CurrentMusicID = -1;
+        m_IgnoreDuplicateMusic = true;
+        m_IgnoreDuplicateSounds = false;
+        m_IgnoreDuplicateUISounds = false;
         initialized = true;
         DontDestroyOnLoad(sceneObject);
     }

@@ -38,12 +38,12 @@ public class ControllerView : AbstractView, IPointerDownHandler, IDragHandler, I
         if (readyText.Exists())
         {
             var t = readyText!.transform;
-            t.DoScale(new Vector3(1.25f), 0.5f).SetTarget(this).OnComplete(() => t.DoScale(new Vector3(0.75f), 0.5f).SetTarget(this));
+            t.DoScale(new Vector3(1.25f), 0.5f).SetLink(this).OnComplete(() => t.DoScale(new Vector3(0.75f), 0.5f).SetLink(this));
         }
         yield return Wait.Seconds(1f);
         if (readyText.Exists())
         {
-            readyText!.transform.DoScale(Vector3.One, 1f).SetTarget(this);
+            readyText!.transform.DoScale(Vector3.One, 1f).SetLink(this);
         }
         yield return Wait.Seconds(1f);
         ComponentExtensions.SetActive(readyText, false);

@@ -28,6 +28,9 @@ public class StageView : AbstractView
     public int debugLevel = 1;
     [RuntimeOnly] public StageState state;
 
+    // The global hub outlives the game itself: a stage still standing when the game quits lets go of it there.
+    private System.IDisposable? goHome;
+
     public StageContext? Context => context;
 
     public StageData? CurrentStage => currentStage;
@@ -73,7 +76,8 @@ public class StageView : AbstractView
             }).AddTo(sceneObject);
         }
         controllerView.Touched.Subscribe(HandleTouch).AddTo(sceneObject);
-        GameEvent.GoHome.Subscribe(ClearStage).AddTo(sceneObject);
+        goHome = GameEvent.GoHome.Subscribe(ClearStage);
+        goHome.AddTo(sceneObject);
         state = StageState.Prepare;
         if (isDebug)
         {
@@ -166,6 +170,8 @@ public class StageView : AbstractView
             new FailScreenFactory(new FailScreenContext(stage, Callback)).Instantiate();
         }
     }
+
+    public override void OnApplicationQuit() => goHome?.Dispose();
 
     public override void OnDestroy()
     {

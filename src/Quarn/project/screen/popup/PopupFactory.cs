@@ -41,6 +41,9 @@ public class PopupFactory : IScreenFactory
         {
             if (v.sceneObject.GetComponent<LayoutElement>() == null)
             {
+                // A half-built modal would block every screen with no way to close it: take it down first.
+                model.Dispose();
+                view.Dispose();
                 throw new InvalidOperationException("Content needs LayoutElement.");
             }
             view.SetContent(v);

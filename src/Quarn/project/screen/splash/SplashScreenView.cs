@@ -30,17 +30,17 @@ public class SplashScreenView : Behaviour
         if (veil.Exists())
         {
             veil!.color = new Color(0, 0, 0, 1);
-            Tween.To(veil, i => i.color, (i, c) => i.color = c, new Color(0, 0, 0, 0), 0.2f).SetTarget(this);
+            Tween.To(veil, i => i.color, (i, c) => i.color = c, new Color(0, 0, 0, 0), 0.2f).SetLink(this);
         }
         if (logo.Exists())
         {
             logo!.color = new Color(1, 1, 1, 0);
-            Tween.To(logo, i => i.color, (i, c) => i.color = c, new Color(1, 1, 1, 1), 1f).SetTarget(this);
+            Tween.To(logo, i => i.color, (i, c) => i.color = c, new Color(1, 1, 1, 1), 1f).SetLink(this);
         }
         if (logoTransfrom.Exists())
         {
             logoTransfrom!.anchoredPosition = new Vector2(0, 200);
-            Tween.To(logoTransfrom, r => r.anchoredPosition, (r, p) => r.anchoredPosition = p, Vector2.Zero, 2f).SetEase(Ease.OutBounce, 10f).SetTarget(this);
+            Tween.To(logoTransfrom, r => r.anchoredPosition, (r, p) => r.anchoredPosition = p, Vector2.Zero, 2f).SetEase(Ease.OutBounce, 10f).SetLink(this);
         }
         yield return Wait.Seconds(3.3f);
         Scenes.Load(MainScene);

@@ -40,7 +40,7 @@ public class WinScreenView : AbstractView
         {
             ComponentExtensions.SetActive(title, true);
             title!.transform.localScale = Vector3.Zero;
-            title.transform.DoScale(Vector3.One, 1f).SetTarget(this);
+            title.transform.DoScale(Vector3.One, 1f).SetLink(this);
         }
         yield return Wait.Seconds(1f);
         yield return EnableButton();
@@ -53,7 +53,7 @@ public class WinScreenView : AbstractView
         if (rewardButton.Exists())
         {
             ComponentExtensions.SetActive(rewardButton, true);
-            rewardButton!.transform.DoScale(new Vector3(1.1f), 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(rewardButton);
+            rewardButton!.transform.DoScale(new Vector3(1.1f), 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetLink(this);
         }
         yield return Wait.Seconds(2f);
         ComponentExtensions.SetActive(backButton, true);

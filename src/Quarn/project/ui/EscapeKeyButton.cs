@@ -1,0 +1,81 @@
+using System.Collections.Generic;
+using Kiln;
+using Kiln.Input;
+using Kiln.UI;
+using Quarn.Core.UI;
+
+namespace Project.UI;
+
+/// <summary>
+/// Esc presses a button of the screen on top: the back button of a bar, or the close button of a pop-up (its last
+/// button when it has no close button). Only the live one with the highest <see cref="priority"/> answers a press.
+/// </summary>
+public class EscapeKeyButton : Behaviour
+{
+    private static readonly List<EscapeKeyButton> Live = new();
+    private static int handledFrame = -1;
+
+    static EscapeKeyButton()
+    {
+        Engine.StaticsReset += () =>
+        {
+            Live.Clear();
+            handledFrame = -1;
+        };
+    }
+
+    /// <summary>The button Esc presses first, when it is shown.</summary>
+    public Button? button;
+    /// <summary>Otherwise the last shown button among this list's elements.</summary>
+    public CommonContainer? fallbackContainer;
+    /// <summary>Pop-ups lie over bars: the higher value wins.</summary>
+    public int priority;
+
+    public override void OnEnable() => Live.Add(this);
+
+    public override void OnDisable() => Live.Remove(this);
+
+    public override void Update()
+    {
+        if (!Keyboard.GetKeyDown(Key.Escape) || handledFrame == Time.FrameCount)
+        {
+            return;
+        }
+        EscapeKeyButton? best = null;
+        Button? target = null;
+        foreach (var candidate in Live)
+        {
+            var b = candidate.Target();
+            if (b != null && (best == null || candidate.priority > best.priority))
+            {
+                best = candidate;
+                target = b;
+            }
+        }
+        handledFrame = Time.FrameCount;
+        target?.Press();
+    }
+
+    /// <summary>The button Esc would press now, or null when nothing pressable is shown.</summary>
+    public Button? Target()
+    {
+        if (button.Exists() && button!.IsInteractable() && button.sceneObject.activeInHierarchy)
+        {
+            return button;
+        }
+        if (!fallbackContainer.Exists())
+        {
+            return null;
+        }
+        var t = fallbackContainer!.transform;
+        for (int i = t.childCount - 1; i >= 0; i--)
+        {
+            var b = t.GetChild(i).sceneObject.GetComponent<Button>();
+            if (b != null && b.IsInteractable())
+            {
+                return b;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Physics;
+using Xunit;
+
+namespace Quarn.Tests.Gameplay;
+
+/// <summary>A dead zone swallows the body, throws it out and puts it back at its start.</summary>
+public class DeadZoneTests : StageTest
+{
+    private void PlaceHole(Vector3 at)
+    {
+        var hole = new SceneObject("Hole") { tag = "DeadZone" };
+        hole.transform.position = at;
+        var trigger = hole.AddComponent<SphereCollider>();
+        trigger.radius = 0.6f;
+        trigger.isTrigger = true;
+    }
+
+    [Fact]
+    public void TheBodyIsPulledInThrownOutAndPutBackAtItsStart()
+    {
+        Play(2);
+        var body = Body;
+        var start = body.transform.position;
+        PlaceHole(new Vector3(0f, 0.5f, -1f));
+        Launch(new Vector2(0f, -200f));
+        Host.StepUntil(() => body.isLocked, 60);
+        Assert.True(body.isLocked);
+        Assert.Equal(3, body.CurrentLife.Value);
+        Assert.True(body.Rb!.isKinematic);
+        Host.StepSeconds(0.17);
+        Assert.Equal(0f, body.transform.position.X, 1);
+        Assert.Equal(-1f, body.transform.position.Z, 1);
+        Step(4);
+        Assert.False(body.Rb.isKinematic);
+        Assert.True(body.IsMoving(), "thrown out");
+        Host.StepUntil(() => !body.isLocked, 300);
+        Step(2);
+        Assert.False(body.isLocked);
+        Assert.Equal(start.X, body.transform.position.X, 2);
+        Assert.Equal(start.Z, body.transform.position.Z, 2);
+        Assert.True(body.isAlive);
+    }
+}

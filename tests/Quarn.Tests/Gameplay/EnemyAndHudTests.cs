@@ -1,0 +1,148 @@
+using System.Linq;
+using System.Numerics;
+using Kiln;
+using Kiln.Physics;
+using Xunit;
+
+namespace Quarn.Tests.Gameplay;
+
+/// <summary>Enemy health, cool-down, death and self-righting, and the HUD's bars and hearts.</summary>
+public class EnemyAndHudTests : StageTest
+{
+    private EnemyNormal Tough() => Host.FindAll<EnemyNormal>().First(e => e.MaxHealth == 8f);
+
+    [Fact]
+    public void HitsCountOnlyAfterTheCoolDownAndTheDeathComesOnceAndRemovesTheEnemyOneFrameLater()
+    {
+        Play(4);
+        var enemy = Tough();
+        int deaths = 0;
+        using var sub = enemy.OnDie.Subscribe(() => deaths++);
+        var bar = enemy.healthBar!;
+        Assert.Equal(1f, bar.Value);
+        enemy.TakeDamage(3f);
+        Assert.Equal(5f / 8f, bar.Value, 3);
+        Host.StepSeconds(0.05);
+        enemy.TakeDamage(3f);
+        Assert.Equal(5f, enemy.Health);
+        Host.StepSeconds(0.1);
+        enemy.TakeDamage(0f);
+        enemy.TakeDamage(-1f);
+        Assert.Equal(5f, enemy.Health);
+        enemy.TakeDamage(3f);
+        Assert.Equal(2f / 8f, bar.Value, 3);
+        Host.StepSeconds(0.15);
+        enemy.TakeDamage(3f);
+        Assert.Equal(1, deaths);
+        Assert.True(enemy.IsDead);
+        Assert.True(enemy.GetComponent<RigidBody>()!.isKinematic);
+        Assert.False(enemy.GetComponent<Collider>()!.enabled);
+        Assert.True(enemy.Exists(), "still there in the frame of its death");
+        enemy.TakeDamage(3f);
+        Assert.Equal(1, deaths);
+        Assert.Equal(-1f, enemy.Health);
+        Step();
+        Assert.False(enemy.Exists());
+        Assert.False(bar.Exists());
+    }
+
+    [Fact]
+    public void AHitInTheFrameAnEnemyIsCreatedIsIgnored()
+    {
+        Play(1);
+        var enemy = EngineObject.Instantiate(Resources.Load<EnemyNormal>("Prefabs/Game/Enemy/Enemy")!);
+        enemy.TakeDamage(4f);
+        Assert.False(enemy.IsDead);
+        Step(2);
+        enemy.TakeDamage(4f);
+        Assert.True(enemy.IsDead);
+    }
+
+    [Fact]
+    public void AKnockedEnemyTipsAndRightsItself()
+    {
+        Play(4);
+        var enemy = Tough();
+        var rb = enemy.GetComponent<RigidBody>()!;
+        rb.AddForceAtPosition(new Vector3(6f, 0f, 0f), enemy.transform.TransformPoint(new Vector3(0f, 1f, 0f)), ForceMode.Impulse);
+        float lowest = 1f;
+        for (int i = 0; i < 60; i++)
+        {
+            Step();
+            lowest = System.MathF.Min(lowest, Vector3.Dot(enemy.transform.up, Vector3.UnitY));
+        }
+        Assert.True(lowest < 0.9f, $"it tipped (up {lowest})");
+        Host.StepSeconds(4);
+        Assert.True(Vector3.Dot(enemy.transform.up, Vector3.UnitY) > 0.99f);
+        Assert.InRange(enemy.transform.position.Y, 0.4f, 0.5f);
+    }
+
+    [Fact]
+    public void TheHealthBarFloatsOverItsEnemyOnTheScreen()
+    {
+        Play(1);
+        Step();
+        var enemy = Host.Find<EnemyNormal>()!;
+        var cam = Project.Game.Stage.View.CameraView.Instance!.GetCamera()!;
+        var screen = cam.WorldToScreenPoint(enemy.transform.position + new Vector3(0f, 0f, 1.5f));
+        var hud = InGameUI.Instance!;
+        var bar = enemy.healthBar!.rect!;
+        // Both in the HUD canvas: its local point of the anchor's screen point.
+        Kiln.UI.RectTransformUtility.ScreenPointToLocalPointInRectangle((Kiln.UI.RectTransform)hud.transform, new Vector2(screen.X, screen.Y), cam, out var local);
+        Assert.Equal(local.X, bar.anchoredPosition.X, 1);
+        Assert.Equal(local.Y, bar.anchoredPosition.Y, 1);
+        Assert.InRange(screen.X, 0f, Host.ScreenWidth);
+        Assert.InRange(screen.Y, 0f, Host.ScreenHeight);
+    }
+
+    [Fact]
+    public void TheHeartsRowOnlyGrowsAndHidesHeartsFromTheEnd()
+    {
+        Play(1);
+        var hud = InGameUI.Instance!;
+        hud.SetLife(-2);
+        hud.ClearList();
+        hud.SetLife(3);
+        var three = hud.Hearts.ToArray();
+        Assert.Equal(3, three.Length);
+        Assert.All(three, h => Assert.True(h.sceneObject.activeSelf));
+        hud.SetLife(1);
+        Assert.Equal(new[] { true, false, false }, hud.Hearts.Select(h => h.sceneObject.activeSelf));
+        hud.SetLife(2);
+        Assert.Equal(three, hud.Hearts.ToArray());
+        Assert.Equal(new[] { true, true, false }, hud.Hearts.Select(h => h.sceneObject.activeSelf));
+        hud.SetLife(5);
+        Step();
+        Assert.Equal(5, hud.Hearts.Count);
+        Assert.All(three, h => Assert.False(h.Exists()));
+        hud.SetLife(-1);
+        Assert.All(hud.Hearts, h => Assert.False(h.sceneObject.activeSelf));
+    }
+
+    [Fact]
+    public void TheLivesStayHiddenUntilTheFirstDragAndFollowTheBody()
+    {
+        Play(1);
+        var hud = InGameUI.Instance!;
+        var root = hud.Hearts[0].transform.parent!.sceneObject;
+        Step(30);
+        Assert.False(root.activeSelf);
+        int plays = 0;
+        using var sub = Stage.OnPlay.Subscribe(() => plays++);
+        Aim(new Vector2(100f, -300f));
+        Assert.True(root.activeSelf);
+        Assert.Equal(7, plays);
+        Release();
+        Assert.Equal(new[] { true, true, true, true, false }, hud.Hearts.Select(h => h.sceneObject.activeSelf));
+    }
+
+    [Fact]
+    public void ANewerHudReplacesTheOlderAtOnce()
+    {
+        Play(1);
+        var old = InGameUI.Instance!;
+        var fresh = EngineObject.Instantiate(Resources.Load<InGameUI>("Prefabs/Game/HUD")!);
+        Assert.Same(fresh, InGameUI.Instance);
+        Assert.False(old.Exists());
+    }
+}
