@@ -1,7 +1,7 @@
 using System;
 using System.IO;
 using Quarn.Dev;
-using Quarn.Tests.Gameplay;
+using Kiln;
 using Xunit;
 
 namespace Quarn.Tests.Stages;
@@ -43,7 +43,7 @@ public class StageCheckerTests : IDisposable
     public StageCheckerTests()
     {
         root = Path.Combine(Path.GetTempPath(), "quarn-tests", "checker-" + Guid.NewGuid().ToString("N"), "Content");
-        Copy(StageContent.Root, root);
+        Copy(DataDirectory.DefaultContentRoot(), root);
         var list = "{ \"$template\": \"Prefabs/Game/Stages/Stage01\" }";
         foreach (var (name, children) in Fixtures)
         {
