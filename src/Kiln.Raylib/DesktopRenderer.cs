@@ -12,7 +12,7 @@ namespace Kiln.Raylib;
 /// the first directional light with a hard shadow map, ambient light, particles, trails and sprites,
 /// then the overlay passes (the UI) on top.
 /// </summary>
-public sealed unsafe class DesktopRenderer : EngineModule
+public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBackend
 {
     /// <summary>Drawn after every camera each frame, in order, with raylib 2D calls in framebuffer pixels (Screen.Width x Screen.Height, origin top-left).</summary>
     public static readonly List<Action> OverlayPasses = new();
@@ -31,6 +31,8 @@ public sealed unsafe class DesktopRenderer : EngineModule
     private Vector3 lightColor = Vector3.One;
     private float shadowStrength = 1f;
     private float shadowBias = 0.002f;
+
+    public DesktopRenderer() => RenderingModule.Instance.backend = this;
 
     public override int Order => 1000;
 
@@ -663,6 +665,11 @@ public sealed unsafe class DesktopRenderer : EngineModule
 
     public override void OnShutdown()
     {
+        var module = RenderingModule.Instance;
+        if (module.backend == this)
+        {
+            module.backend = null;
+        }
         if (ready)
         {
             ready = false;

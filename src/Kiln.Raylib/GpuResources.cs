@@ -192,6 +192,15 @@ public static unsafe class GpuResources
         return rt;
     }
 
+    /// <summary>Frees the GPU target of a released render texture (it is made afresh if the texture is drawn again).</summary>
+    public static void ReleaseRenderTexture(Kiln.RenderTexture target)
+    {
+        if (Targets.Remove(target, out var entry))
+        {
+            RL.UnloadRenderTexture(entry.rt);
+        }
+    }
+
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     internal static void UnloadAll()

@@ -2,6 +2,8 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
+using System.IO;
+using System.Reflection;
 using System.Threading;
 using System.Threading.Tasks;
 using Kiln;
@@ -109,6 +111,11 @@ public static class StageCheckCommand
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // Started as "dotnet quarn.dll": the children need the program's assembly too.
+        if (Path.GetFileNameWithoutExtension(program) == "dotnet" && Assembly.GetEntryAssembly()?.Location is { Length: > 0 } dll)
+        {
+            start.ArgumentList.Add(dll);
+        }
         start.ArgumentList.Add("--check-stages");
         start.Environment[IndexVariable] = index.ToString(CultureInfo.InvariantCulture);
         using var process = Process.Start(start);

@@ -40,6 +40,7 @@ public sealed class Engine
     private readonly List<(EngineObject obj, double at)> delayedDestroys = new();
     private readonly List<EngineModule> modules = new();
     private readonly Dictionary<Type, EngineModule> moduleByType = new();
+    private readonly List<EngineModule> pendingModules = new();
     private string? pendingScene;
     private bool listsDirty;
     private bool shutDown;
@@ -113,7 +114,25 @@ public sealed class Engine
     public void AddModule(EngineModule module)
     {
         moduleByType[module.GetType()] = module;
+        if (InFrame)
+        {
+            // A module made in the middle of a frame (the first tween started from a click) joins the phases
+            // from the next frame on, so the loops over the module list never see it change under them.
+            pendingModules.Add(module);
+            return;
+        }
         modules.Add(module);
+        modules.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    private void AdoptPendingModules()
+    {
+        if (pendingModules.Count == 0)
+        {
+            return;
+        }
+        modules.AddRange(pendingModules);
+        pendingModules.Clear();
         modules.Sort(static (a, b) => a.Order.CompareTo(b.Order));
     }
 
@@ -250,6 +269,7 @@ public sealed class Engine
         {
             Clock.inFixedStep = false;
             InFrame = false;
+            AdoptPendingModules();
             Input.EndFrame();
         }
     }

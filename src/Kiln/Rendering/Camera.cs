@@ -75,6 +75,12 @@ public sealed class Camera : Behaviour
         m.CameraChanged();
     }
 
+    /// <summary>
+    /// Draws this camera once, right now, into its target (its render texture, else the screen), whether it is
+    /// enabled or not. Headless nothing is drawn.
+    /// </summary>
+    public void Render() => RenderingModule.Instance.backend?.Render(this);
+
     /// <summary>Call after changing <see cref="depth"/> at run time so the drawing order follows.</summary>
     public void DepthChanged() => RenderingModule.Instance.CameraChanged();
 

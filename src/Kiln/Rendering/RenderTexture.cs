@@ -3,12 +3,17 @@ namespace Kiln;
 /// <summary>An off-screen drawing target; a camera with it as target draws into it instead of the screen.</summary>
 public sealed class RenderTexture
 {
+    static RenderTexture() => Engine.StaticsReset += static () => active = null;
+
     public RenderTexture(int width, int height, int depth = 24)
     {
         this.width = width < 1 ? 1 : width;
         this.height = height < 1 ? 1 : height;
         this.depth = depth;
     }
+
+    /// <summary>The target that <see cref="Texture2D.ReadPixels(UI.Rect, int, int)"/> reads from; null is none.</summary>
+    public static RenderTexture? active { get; set; }
 
     public int width;
     public int height;
@@ -30,5 +35,20 @@ public sealed class RenderTexture
         version++;
     }
 
-    public void Release() => released = true;
+    /// <summary>Makes the drawing target now rather than at its first use (in a window; headless there is nothing to make).</summary>
+    public bool Create()
+    {
+        released = false;
+        Engine.CurrentOrNullPublic?.FindModule<RenderingModule>()?.backend?.CreateTarget(this);
+        return true;
+    }
+
+    public bool IsCreated() => !released;
+
+    /// <summary>Frees the drawing target; using the texture again makes a fresh, blank one.</summary>
+    public void Release()
+    {
+        released = true;
+        Engine.CurrentOrNullPublic?.FindModule<RenderingModule>()?.backend?.ReleaseTarget(this);
+    }
 }

@@ -17,6 +17,9 @@ public sealed class RenderingModule : EngineModule
     public readonly List<Animator> animators = new();
     private bool camerasDirty;
 
+    /// <summary>The drawing backend of a windowed run (set by it), else null: on-demand drawing and read-back do nothing.</summary>
+    public IRenderBackend? backend { get; set; }
+
     public RenderingModule() => RegisterLoaders();
 
     /// <summary>Shaders from Shaders/&lt;name&gt;.vs/.fs, textures and sprites from .png files.</summary>

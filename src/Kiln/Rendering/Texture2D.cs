@@ -24,6 +24,18 @@ public sealed class Texture2D : EngineObject
         pixels = new Color[width * height];
     }
 
+    /// <summary>A blank texture of a given format; <paramref name="mipChain"/> asks for mip levels, which Kiln does not keep.</summary>
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain) : this(width, height)
+    {
+        this.format = format;
+        mipmapCount = mipChain ? 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height))) : 1;
+    }
+
+    public TextureFormat format { get; } = TextureFormat.RGBA32;
+
+    /// <summary>Mip levels asked for at creation (1 is none); only the full-size level holds pixels.</summary>
+    public int mipmapCount { get; } = 1;
+
     public int width { get; private set; }
     public int height { get; private set; }
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
@@ -89,4 +101,63 @@ public sealed class Texture2D : EngineObject
     }
 
     public void Apply() => version++;
+
+    /// <summary>
+    /// Copies the rectangle <paramref name="source"/> (pixels from the bottom-left) of <see cref="RenderTexture.active"/>
+    /// into this texture at (<paramref name="destX"/>, <paramref name="destY"/>); call <see cref="Apply"/> afterwards to
+    /// show the change. The rectangle is clipped to both textures. Headless there is nothing drawn to read, so the
+    /// area comes out blank.
+    /// </summary>
+    public void ReadPixels(UI.Rect source, int destX, int destY)
+    {
+        var target = RenderTexture.active;
+        if (target == null)
+        {
+            Log.Warning("ReadPixels: no active render texture to read from");
+            return;
+        }
+        int x = (int)MathF.Round(source.x);
+        int y = (int)MathF.Round(source.y);
+        int w = (int)MathF.Round(source.width);
+        int h = (int)MathF.Round(source.height);
+        Clip(ref x, ref destX, ref w, target.width, width);
+        Clip(ref y, ref destY, ref h, target.height, height);
+        if (w <= 0 || h <= 0)
+        {
+            return;
+        }
+        var backend = Engine.CurrentOrNullPublic?.FindModule<RenderingModule>()?.backend;
+        if (backend != null)
+        {
+            backend.ReadPixels(target, x, y, w, h, this, destX, destY);
+        }
+        else
+        {
+            for (int row = 0; row < h; row++)
+            {
+                Array.Fill(pixels, default, (destY + row) * width + destX, w);
+            }
+        }
+        if (format == TextureFormat.RGB24)
+        {
+            for (int row = 0; row < h; row++)
+            {
+                int o = (destY + row) * width + destX;
+                for (int i = 0; i < w; i++)
+                {
+                    pixels[o + i].a = 1f;
+                }
+            }
+        }
+    }
+
+    /// <summary>Trims a source span [from, from + size) and its destination so both stay inside their textures.</summary>
+    private static void Clip(ref int from, ref int to, ref int size, int sourceSize, int destinationSize)
+    {
+        int skip = Math.Max(Math.Max(0, -from), -to);
+        from += skip;
+        to += skip;
+        size -= skip;
+        size = Math.Min(size, Math.Min(sourceSize - from, destinationSize - to));
+    }
 }

@@ -197,19 +197,25 @@ public static class CommonUtils
     {
         foreach (var p in source)
         {
-            if (!p.Exists())
-            {
-                continue;
-            }
-            if (isPause)
-            {
-                p.Pause(true);
-            }
-            else
-            {
-                p.Play(true);
-            }
+            SetPause(p, isPause);
         }
         return source;
+    }
+
+    /// <summary>Pauses a particle system and its children, or plays them; nothing for a destroyed one.</summary>
+    public static void SetPause(ParticleSystem? p, bool isPause)
+    {
+        if (!p.Exists())
+        {
+            return;
+        }
+        if (isPause)
+        {
+            p!.Pause(true);
+        }
+        else
+        {
+            p!.Play(true);
+        }
     }
 }

@@ -7,9 +7,3 @@ public interface IScreenFactory
 
     IModel Instantiate();
 }
-
-/// <summary>A modal built outside the screen stack.</summary>
-public interface IModalFactory
-{
-    AbstractModel Instantiate();
-}

@@ -4,12 +4,6 @@ using R3;
 
 namespace Quarn.Core;
 
-/// <summary>Something that takes parameterless callbacks.</summary>
-public interface ISimpleObservable
-{
-    Subscription Subscribe(Action action);
-}
-
 /// <summary>The framework's parameterless event: no completion, no stored value; subscribers hear only later events.</summary>
 public class SimpleSubject : ISimpleObservable
 {

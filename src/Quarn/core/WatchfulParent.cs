@@ -3,12 +3,6 @@ using Kiln;
 
 namespace Quarn.Core;
 
-/// <summary>Something below a <see cref="WatchfulParent"/> that wants to know when the parent goes.</summary>
-public interface IWatchfulChild
-{
-    void OnParentDestroy();
-}
-
 /// <summary>Tells every active <see cref="IWatchfulChild"/> below it that it is being destroyed.</summary>
 public class WatchfulParent : Behaviour
 {

@@ -123,18 +123,7 @@ public class Pausable : Behaviour
         }
         foreach (var p in source)
         {
-            if (!p.Exists())
-            {
-                continue;
-            }
-            if (isPause)
-            {
-                p.Pause(true);
-            }
-            else
-            {
-                p.Play(true);
-            }
+            CommonUtils.SetPause(p, isPause);
         }
     }
 }

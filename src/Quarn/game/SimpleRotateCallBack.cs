@@ -8,5 +8,5 @@ public class SimpleRotateCallBack : Behaviour
     public Vector3 targetRot;
     public float duration;
 
-    public void Execute() => transform.DoLocalRotate(targetRot, duration, RotateMode.Fast).SetTarget(this);
+    public void Execute() => transform.DoLocalRotate(targetRot, duration, RotateMode.Fast).SetLink(this);
 }

@@ -147,3 +147,30 @@ public class LifecycleTests
         Assert.Equal(4, Recorder.Calls.FindAll(c => c == "r.FixedUpdate").Count);
     }
 }
+
+public sealed class LateModule : EngineModule
+{
+    public int inputs;
+
+    public override void OnInput() => inputs++;
+}
+
+public sealed class ModuleMaker : Behaviour
+{
+    public override void Update() => Engine.Current.GetModule<LateModule>();
+}
+
+public class ModuleTests
+{
+    [Fact]
+    public void AModuleMadeDuringAFrameJoinsFromTheNextFrame()
+    {
+        using var t = new TestEngine();
+        new SceneObject("maker").AddComponent<ModuleMaker>();
+        t.Host.Step();
+        var m = Engine.Current.FindModule<LateModule>()!;
+        Assert.Equal(0, m.inputs);
+        t.Host.Step(3);
+        Assert.Equal(3, m.inputs);
+    }
+}

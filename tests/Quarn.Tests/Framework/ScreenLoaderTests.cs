@@ -116,4 +116,49 @@ public class ScreenLoaderTests : IDisposable
         ScreenLoader.Load<FwProbeView>("Screens/Probe", 3);
         Assert.Equal(1.5f, ScreenLoader.Limited!.maxAspectRatio);
     }
+
+    private sealed class TemplateFactory(string path, bool history) : IScreenFactory
+    {
+        public bool History => history;
+
+        public IModel Instantiate() => ScreenLoader.Load<FwProbeView>(path, 3)!;
+    }
+
+    [Fact]
+    public void ATransitBetweenTemplateScreensLeavesOnlyTheNewScreenInItsSlot()
+    {
+        fx.WriteScreen("Screens/Other", """{ "type": "FwProbeView" }""", "OtherScreen");
+        var manager = ScreenManager.Instance;
+        manager.Transit(new TemplateFactory("Screens/Probe", true));
+        fx.Step();
+        var first = (FwProbeView)manager.CurrentModel!;
+        manager.Transit(new TemplateFactory("Screens/Other", false));
+        fx.Step();
+        var slot = ScreenLoader.Limited!.Slots[3].transform;
+        Assert.Equal(1, slot.childCount);
+        Assert.Equal("OtherScreen", slot.GetChild(0).sceneObject.name);
+        Assert.False(first.Exists());
+        manager.Back();
+        fx.Step();
+        Assert.Equal("ProbeScreen", Assert.Single(fx.Host.FindAll<FwProbeView>()).sceneObject.name);
+    }
+
+    [Fact]
+    public void ACanvasCameraSetterRendersThroughItsPrimaryCameraUnlessTold()
+    {
+        fx.WriteContent("Screens/Overlay.json", """
+            { "name": "Overlay", "components": [ { "type": "RectTransform" }, { "type": "Canvas" },
+                { "type": "CanvasCameraSetter", "primaryCamera": { "$ref": "Eye" } } ],
+              "children": [ { "name": "Eye", "components": [ { "type": "Camera" } ] } ] }
+            """);
+        var setter = EngineObject.Instantiate(Resources.Load<SceneObject>("Screens/Overlay")!).GetComponent<CanvasCameraSetter>()!;
+        var canvas = setter.GetComponent<Canvas>()!;
+        Assert.Same(setter, CanvasCameraSetter.Instance);
+        Assert.Same(setter.primaryCamera, canvas.worldCamera);
+        var other = new SceneObject("other").AddComponent<Camera>();
+        setter.SetCamera(other);
+        Assert.Same(other, canvas.worldCamera);
+        setter.UnsetCamera();
+        Assert.Same(setter.primaryCamera, canvas.worldCamera);
+    }
 }

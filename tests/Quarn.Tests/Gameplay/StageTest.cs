@@ -10,7 +10,7 @@ using Project.Game.Stage.View;
 namespace Quarn.Tests.Gameplay;
 
 /// <summary>
-/// A headless game on the stage content with a throw-away data folder and analytics kept in memory.
+/// A headless game on the real content with a throw-away data folder and analytics kept in memory.
 /// <see cref="Play"/> opens the main scene with the record at a given stage: the title builds that stage
 /// behind itself, as it does for a player.
 /// </summary>
@@ -19,7 +19,7 @@ public class StageTest : IDisposable
     public StageTest()
     {
         DataDir = Path.Combine(Path.GetTempPath(), "quarn-tests", Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(StageContent.Root, DataDir);
+        Host = new HeadlessHost(DataDirectory.DefaultContentRoot(), DataDir);
         Analytics.SetSink(Reports);
     }
 

@@ -41,8 +41,12 @@ public class DebugMenuTests : ScreenTest
     public void ChoosingAStageStoresItAndTheTitleShowsItAfterBack()
     {
         var view = OpenMenu();
+        var cells = view.stageContainer!.GetComponentsInChildren<CommonListElement>(false);
+        Assert.Equal(view.selectedStageColor, cells[2].image.color);
         StageButtons(view)[41].Press();
         Assert.Equal(42, PlayerDataManagerReference.GetInstance().data.currentStage);
+        Assert.Equal(view.selectedStageColor, cells[41].image.color);
+        Assert.Equal(view.stageColor, cells[2].image.color);
         Assert.Contains("\"currentStage\":42", PreferenceStore.GetString("PlayerData", ""));
         Host.PressKey(Key.Escape);
         Assert.Equal("Stage 42", Title.stageText!.text);
@@ -53,8 +57,10 @@ public class DebugMenuTests : ScreenTest
     public void CoinButtonsAddAndSaveEachTap()
     {
         var view = OpenMenu(coins: 10);
+        Assert.Equal("10", view.coinText!.text);
         Click(view.earn1000CoinsButton!);
         Assert.Equal(1010, PlayerDataManagerReference.GetInstance().data.numberOfCoins);
+        Assert.Equal("1,010", view.coinText.text);
         Assert.Contains("\"numberOfCoins\":1010", PreferenceStore.GetString("PlayerData", ""));
         Click(view.earn1000CoinsButton!);
         Click(view.earn10000CoinsButton!);

@@ -130,4 +130,21 @@ public class PopupTests : ScreenTest
         Assert.Equal(new[] { "close", "B" }, pressed);
         Assert.Null(Host.Find<PopupView>());
     }
+
+    [Fact]
+    public void DraggingOnThePopUpsVeilLeavesTheStageBehindItAlone()
+    {
+        var title = OpenMain();
+        var body = Assert.Single(Stages).player!;
+        var start = body.transform.position;
+        Show(new PopupContext().SetTitle("RATE THIS GAME").SetButton(new ButtonData(null).SetTitle("LATER")), out _);
+        // Well below the card, on the dimmed stage.
+        Host.Pointer.Drag(new System.Numerics.Vector2(270, 120), new System.Numerics.Vector2(270, 20), 6);
+        Host.Pointer.Release();
+        Step(30);
+        Assert.True(title.sceneObject.activeSelf);
+        Assert.Equal(5, body.CurrentLife.Value);
+        Assert.Equal(start, body.transform.position);
+        Assert.NotNull(Host.Find<PopupView>());
+    }
 }

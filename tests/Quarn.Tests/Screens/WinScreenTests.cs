@@ -30,6 +30,10 @@ public class WinScreenTests : ScreenTest
     public void ButtonsComeInOnTimeAndTheRewardIsShownTwice()
     {
         var win = Win(2);
+        // Drawn once before the start sequence runs: nothing may flash up in that frame.
+        Assert.False(win.rewardButton!.sceneObject.activeSelf);
+        Assert.False(win.backButton!.sceneObject.activeSelf);
+        Assert.Equal(0f, win.title!.transform.localScale.X);
         Assert.Equal("100", win.coinText!.text);
         Assert.Equal("300", win.tripleCoinText!.text);
         Step();

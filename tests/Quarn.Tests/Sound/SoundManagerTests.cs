@@ -77,6 +77,20 @@ public class SoundManagerTests
         Assert.Empty(SoundManager.SoundEntries);
     }
 
+    private enum Key
+    {
+        Hit,
+    }
+
+    [Fact]
+    public void AKeyOfAnyTypeIsLookedUpByItsText()
+    {
+        using var s = new SoundFixture();
+        Assert.NotEqual(-1, SoundManager.PlayLocalSound(Key.Hit));
+        Assert.Equal(-1, SoundManager.PlayLocalSound(42));
+        Assert.Equal("Local sound 42 not found!", Assert.Single(s.Fx.Host.Errors()).Text);
+    }
+
     [Fact]
     public void SoundsMayOverlapAndFinishedOnesArePooledWithoutTheirSources()
     {

@@ -7,7 +7,8 @@ namespace Quarn.Core.Sound;
 /// <summary>
 /// The one place the game makes sound: named sounds from the shipped catalogue, music with fades, and
 /// stop / pause / resume of everything of one kind. All state is class-level; the manager object lives for
-/// the whole run and survives scene loads.
+/// the whole run and survives scene loads. Without a catalogue every named sound is "not found".
+/// An entry whose audio source was destroyed from outside stays in its map, silent, until the next scene load.
 /// </summary>
 public class SoundManager : Behaviour
 {

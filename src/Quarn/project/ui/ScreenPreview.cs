@@ -33,6 +33,8 @@ public class ScreenPreview : Behaviour
                 ScreenManager.Instance.Transit(new TitleScreenFactory(), false);
                 break;
             case "Win":
+                // As after a won stage: the title (and with it a stage) first, then the win screen over that stage.
+                ScreenManager.Instance.Transit(new TitleScreenFactory(), false);
                 ScreenManager.Instance.Transit(new WinScreenFactory(new WinScreenContext(100, stage, false)), false);
                 break;
             case "Fail":

@@ -11,5 +11,11 @@ public class DebugMenuScreenPresenter : AbstractPresenter
     {
         disposables.Add(view.StageSelected.Subscribe(model.SetStage));
         disposables.Add(view.EarnCoinButtonClicked.Subscribe(model.EarnCoins));
+        // What the player will get on going back, kept in view.
+        var data = model.playerDataManager.data;
+        view.ShowSelectedStage(data.currentStage);
+        view.ShowCoins(data.numberOfCoins);
+        disposables.Add(view.StageSelected.Subscribe(view.ShowSelectedStage));
+        disposables.Add(view.EarnCoinButtonClicked.Subscribe(_ => view.ShowCoins(model.playerDataManager.data.numberOfCoins)));
     }
 }

@@ -17,6 +17,11 @@ public class DebugMenuScreenView : AbstractView
     public Button? earn1000CoinsButton;
     public Button? earn10000CoinsButton;
     public CommonContainer? stageContainer;
+    /// <summary>Shows the coins now stored, so a tap on a coin button shows at once (optional).</summary>
+    public Text? coinText;
+    /// <summary>Colours of a stage cell, and of the cell of the stage that will be played next.</summary>
+    public Color stageColor = new(0.30f, 0.48f, 0.94f, 1f);
+    public Color selectedStageColor = new(0.21f, 0.72f, 0.41f, 1f);
 
     public SimpleSubject UnlockAllButtonClicked => unlockAllButton!.OnClickAsSimpleSubject();
 
@@ -38,6 +43,32 @@ public class DebugMenuScreenView : AbstractView
             }
             element.text.text = stage.ToString(CultureInfo.InvariantCulture);
             element.button.onClick.AddListener(() => StageSelected.OnNext(stage));
+        }
+    }
+
+    /// <summary>Marks the cell of the stage that will be played next.</summary>
+    public void ShowSelectedStage(int stage)
+    {
+        if (!stageContainer.Exists())
+        {
+            return;
+        }
+        var elements = stageContainer!.Elements;
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var e = elements[i].GetComponent<CommonListElement>();
+            if (e != null && e.images.Length > 0)
+            {
+                e.image.color = i + 1 == stage ? selectedStageColor : stageColor;
+            }
+        }
+    }
+
+    public void ShowCoins(int coins)
+    {
+        if (coinText.Exists())
+        {
+            coinText!.text = coins.ToString("N0", CultureInfo.InvariantCulture);
         }
     }
 }

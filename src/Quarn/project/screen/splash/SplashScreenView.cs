@@ -18,6 +18,11 @@ public class SplashScreenView : Behaviour
     /// <summary>Skips straight to the main scene (benchmarks and tools).</summary>
     public static bool Skip;
 
+    static SplashScreenView()
+    {
+        Engine.StaticsReset += () => Skip = false;
+    }
+
     public override void Start() => StartRoutine(Sequence());
 
     private IEnumerator Sequence()

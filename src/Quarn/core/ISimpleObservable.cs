@@ -1,0 +1,10 @@
+using Kiln;
+using System;
+
+namespace Quarn.Core;
+
+/// <summary>Something that takes parameterless callbacks.</summary>
+public interface ISimpleObservable
+{
+    Subscription Subscribe(Action action);
+}
