@@ -107,7 +107,7 @@ public sealed class PlaySession : IDisposable
             {
                 coinsAtStart = data.numberOfCoins;
             }
-            stats.ObserveStage(data.currentStage);
+            stats.ObserveStage(data.currentStage, StageObjects);
         }
     }
 
@@ -153,6 +153,23 @@ public sealed class PlaySession : IDisposable
         Console.Out.WriteLine(stats.ToJson(stage, coins, extra));
         Console.Out.Flush();
         return exit;
+    }
+
+    /// <summary>Objects that belong to the stage template on the board (the body, screens and HUD do not).</summary>
+    private static int StageObjects()
+    {
+        var stage = EngineObject.FindObjectOfType<Project.Game.Stage.View.StageView>()?.CurrentStage;
+        return stage == null ? 0 : Count(stage.transform);
+    }
+
+    private static int Count(Transform t)
+    {
+        int n = 1;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            n += Count(t.GetChild(i));
+        }
+        return n;
     }
 
     public void Dispose()

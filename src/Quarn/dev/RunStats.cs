@@ -9,7 +9,11 @@ using Kiln.Services;
 namespace Quarn.Dev;
 
 /// <summary>The figures taken when a stage starts: how many objects live and how big the managed heap is.</summary>
-public readonly record struct StageSample(int Stage, long Frame, int LiveObjects, long HeapBytes);
+public readonly record struct StageSample(int Stage, long Frame, int LiveObjects, int StageObjects, long HeapBytes)
+{
+    /// <summary>Live objects that are not part of the stage template itself (screens, HUD, body, pools).</summary>
+    public int OtherObjects => LiveObjects - StageObjects;
+}
 
 /// <summary>
 /// What a run did and what it cost: frames, wins, losses, progress, frame times, allocation and memory, plus a
@@ -92,7 +96,7 @@ public sealed class RunStats : IDisposable
     }
 
     /// <summary>Records a sample when the stage number differs from the last one seen (call after a frame).</summary>
-    public void ObserveStage(int stage)
+    public void ObserveStage(int stage, Func<int>? stageObjects = null)
     {
         if (stage == lastStage)
         {
@@ -104,7 +108,7 @@ public sealed class RunStats : IDisposable
             return;
         }
         long heap = GC.GetTotalMemory(forceFullCollection: true);
-        samples.Add(new StageSample(stage, frames, Engine.CurrentOrNullPublic?.LiveObjectCount ?? 0, heap));
+        samples.Add(new StageSample(stage, frames, Engine.CurrentOrNullPublic?.LiveObjectCount ?? 0, stageObjects?.Invoke() ?? 0, heap));
     }
 
     /// <summary>The sample of the first stage reached at or after <paramref name="stage"/> (null when none).</summary>
@@ -161,6 +165,8 @@ public sealed class RunStats : IDisposable
                 ["toStage"] = b.Stage,
                 ["liveObjectsFrom"] = a.LiveObjects,
                 ["liveObjectsTo"] = b.LiveObjects,
+                ["otherObjectsFrom"] = a.OtherObjects,
+                ["otherObjectsTo"] = b.OtherObjects,
                 ["heapKBFrom"] = a.HeapBytes / 1024,
                 ["heapKBTo"] = b.HeapBytes / 1024,
             };
@@ -170,9 +176,9 @@ public sealed class RunStats : IDisposable
             var list = new List<long[]>(samples.Count);
             foreach (var x in samples)
             {
-                list.Add(new[] { x.Stage, x.Frame, x.LiveObjects, x.HeapBytes / 1024 });
+                list.Add(new[] { x.Stage, x.Frame, x.LiveObjects, x.OtherObjects, x.HeapBytes / 1024 });
             }
-            // [stage, frame, live objects, heap KB] at the start of every stage reached.
+            // [stage, frame, live objects, of which not the stage template's, heap KB] at every new stage.
             o["stageSamples"] = list;
         }
         if (extra != null)
