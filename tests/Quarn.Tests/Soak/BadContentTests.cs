@@ -77,16 +77,18 @@ public sealed class BadContentTests : IDisposable
     }
 
     [Fact]
-    public void AMissingSoundCatalogueIsOneLineAndTheGameIsSilentButPlays()
+    public void AMissingSoundCatalogueIsNamedOnceAndTheGameIsSilentButPlays()
     {
         File.Delete(Path.Combine(Content, "Sounds/SoundLocalAssets.json"));
 
         using var host = Play(null, 6000, out var stats);
         using (stats)
         {
-            var errors = host.Errors().ToList();
-            Assert.Single(errors);
-            Assert.Contains("SoundLocalAssets", errors[0].Text);
+            // The catalogue is named first; after it, each sound the game asked for is named once, not at every play.
+            var errors = host.Errors().Select(e => e.Text).ToList();
+            Assert.Equal("Can't find SoundLocalAssets", errors[0]);
+            Assert.All(errors.Skip(1), e => Assert.Matches("^Local sound [A-Za-z]+ not found!$", e));
+            Assert.Equal(errors.Count, errors.Distinct().Count());
             Assert.True(stats.Wins + stats.Losses >= 2);
         }
     }

@@ -24,6 +24,7 @@ public class SoundManager : Behaviour
     private static bool booted;
     private static bool booting;
     private static readonly List<int> Snapshot = new();
+    private static readonly HashSet<string> MissingWithoutCatalogue = new();
     private static bool m_IgnoreDuplicateMusic = true;
     private static bool m_IgnoreDuplicateSounds = false;
     private static bool m_IgnoreDuplicateUISounds = false;
@@ -41,6 +42,7 @@ public class SoundManager : Behaviour
     private static void ResetStatics()
     {
         audioLocalAssets = null;
+        MissingWithoutCatalogue.Clear();
         instance = null;
         _muteMusic = false;
         _muteSound = false;
@@ -301,9 +303,9 @@ public class SoundManager : Behaviour
         {
             return PlaySound(entry.audioClip, entry.volume, entry.isLooping, null);
         }
-        if (audioLocalAssets != null)
+        // Without a catalogue every named sound is missing: each name is said once, not at every play.
+        if (audioLocalAssets != null || MissingWithoutCatalogue.Add(audioKey))
         {
-            // Without a catalogue the game is silent; that was said once when the manager set up.
             Log.Error("Local sound " + audioKey + " not found!");
         }
         return -1;
@@ -320,9 +322,9 @@ public class SoundManager : Behaviour
             float fade = isFade ? 1f : 0f;
             return PlayMusic(entry.audioClip, entry.volume, entry.isLooping, false, fade, fade);
         }
-        if (audioLocalAssets != null)
+        // Without a catalogue every named sound is missing: each name is said once, not at every play.
+        if (audioLocalAssets != null || MissingWithoutCatalogue.Add(audioKey))
         {
-            // Without a catalogue the game is silent; that was said once when the manager set up.
             Log.Error("Local sound " + audioKey + " not found!");
         }
         return -1;
