@@ -150,7 +150,7 @@ public sealed class PlaySession : IDisposable
             extra["coinsExpected"] = expected;
             extra["coinsConsistent"] = expected == coins;
         }
-        Console.Out.WriteLine(stats.ToJson(stage, coins, extra));
+        Console.Out.WriteLine(stats.ToJson(stage, coins, extra, stats.SampleNow(stage, StageObjects)));
         Console.Out.Flush();
         return exit;
     }

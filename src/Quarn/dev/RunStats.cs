@@ -111,6 +111,10 @@ public sealed class RunStats : IDisposable
         samples.Add(new StageSample(stage, frames, Engine.CurrentOrNullPublic?.LiveObjectCount ?? 0, stageObjects?.Invoke() ?? 0, heap));
     }
 
+    /// <summary>A sample taken now, whatever the stage (the end of a run that stayed long on its last stage).</summary>
+    public StageSample SampleNow(int stage, Func<int>? stageObjects = null) =>
+        new(stage, frames, Engine.CurrentOrNullPublic?.LiveObjectCount ?? 0, stageObjects?.Invoke() ?? 0, GC.GetTotalMemory(forceFullCollection: true));
+
     /// <summary>The sample of the first stage reached at or after <paramref name="stage"/> (null when none).</summary>
     public StageSample? SampleFrom(int stage)
     {
@@ -128,7 +132,7 @@ public sealed class RunStats : IDisposable
         sorted.Length == 0 ? 0f : sorted[Math.Min(sorted.Length - 1, (int)Math.Round(p * (sorted.Length - 1)))];
 
     /// <summary>The JSON line printed at exit.</summary>
-    public string ToJson(int stage, int coins, IReadOnlyDictionary<string, object>? extra = null)
+    public string ToJson(int stage, int coins, IReadOnlyDictionary<string, object>? extra = null, StageSample? end = null)
     {
         int n = (int)Math.Min(frames, frameMs.Length);
         var ms = frameMs.AsSpan(0, n).ToArray();
@@ -170,6 +174,11 @@ public sealed class RunStats : IDisposable
                 ["heapKBFrom"] = a.HeapBytes / 1024,
                 ["heapKBTo"] = b.HeapBytes / 1024,
             };
+        }
+        if (end is StageSample e)
+        {
+            // At exit: [stage, frame, live objects, of which not the stage template's, heap KB].
+            o["endSample"] = new[] { e.Stage, e.Frame, e.LiveObjects, e.OtherObjects, e.HeapBytes / 1024 };
         }
         if (samples.Count > 0)
         {
