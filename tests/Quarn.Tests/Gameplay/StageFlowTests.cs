@@ -197,6 +197,25 @@ public class StageFlowTests : StageTest
     }
 
     [Fact]
+    public void AStageTakenDownEndsNoMoreEvenIfItsLastEnemyGoesInThatFrame()
+    {
+        // The scene object of a cleared stage lingers to the end of the frame; the title has moved on by then.
+        Play(4, 250);
+        var stage = Stage;
+        GameEvent.GoHome.OnNext();
+        foreach (var e in Host.FindAll<EnemyNormal>())
+        {
+            e.Die();
+        }
+        Step(3);
+        Assert.False(stage.Exists());
+        Assert.Equal(4, Record.currentStage);
+        Assert.Equal(250, Record.numberOfCoins);
+        Assert.IsNotType<WinScreenFactory>(ScreenManager.Instance.CurrentFactory);
+        Assert.DoesNotContain(Reports.Reports, r => r.Event == "game_finished");
+    }
+
+    [Fact]
     public void AStageNobodyTouchesKeepsTheLivesHidden()
     {
         Play(1);
