@@ -31,7 +31,8 @@ public class StageFlowTests : StageTest
     [Theory]
     [InlineData(1, "Stage01")]
     [InlineData(5, "Stage05")]
-    [InlineData(6, "Stage01")]
+    [InlineData(6, "Stage06")]
+    [InlineData(21, "Stage01")]
     [InlineData(23, "Stage03")]
     public void TheRecordedStagePicksItsTemplateInTurn(int stage, string template)
     {
@@ -165,7 +166,7 @@ public class StageFlowTests : StageTest
         template.debugLevel = 7;
         var view = Play(4);
         Assert.Equal(7, view.Context!.stage);
-        Assert.StartsWith("Stage02", view.CurrentStage!.name, StringComparison.Ordinal);
+        Assert.StartsWith("Stage07", view.CurrentStage!.name, StringComparison.Ordinal);
         Assert.Equal(new[] { "7" }, Reports.Reports.Where(r => r.Event == "game_started").Select(r => r.Level));
         KillAllEnemies();
         Assert.Equal(5, Record.currentStage);
