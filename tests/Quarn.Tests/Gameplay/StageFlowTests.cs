@@ -217,6 +217,23 @@ public class StageFlowTests : StageTest
     }
 
     [Fact]
+    public void AnEnemyToldToDieTwiceCountsOnceAndTheStageGoesOn()
+    {
+        Play(4);
+        var enemies = Host.FindAll<EnemyNormal>();
+        Assert.True(enemies.Length >= 2, "the stage needs two enemies");
+        int died = 0;
+        using var sub = enemies[0].OnDie.Subscribe(() => died++);
+        enemies[0].Die();
+        enemies[0].Die();
+        Step();
+        Assert.Equal(1, died);
+        Assert.Equal(enemies.Length - 1, Stage.RemainingEnemies);
+        Assert.Equal(StageState.Ingame, Stage.state);
+        Assert.Equal(4, Record.currentStage);
+    }
+
+    [Fact]
     public void AStageNobodyTouchesKeepsTheLivesHidden()
     {
         Play(1);
