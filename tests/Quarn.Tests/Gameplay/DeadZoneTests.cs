@@ -68,4 +68,23 @@ public class DeadZoneTests : StageTest
         Assert.True(Vector3.Distance(start, body.transform.position) > 0.5f, "put back at its start");
         Assert.Equal(Project.Game.Stage.View.StageState.End, Stage.state);
     }
+
+    [Fact]
+    public void LaunchingTheLastLifeIntoADeadZoneDiesOnce()
+    {
+        // Two life checks end with no lives left (the launch's and the swallow's); the body still dies only once.
+        Play(2);
+        var body = Body;
+        body.CurrentLife.Value = 1;
+        Step(10);
+        int died = 0;
+        using var sub = body.OnDied.Subscribe(() => died++);
+        PlaceHole(new Vector3(0f, 0.5f, -1f));
+        Launch(new Vector2(0f, -200f));
+        Host.StepUntil(() => body.isLocked, 60);
+        Assert.Equal(-1, body.CurrentLife.Value);
+        Host.StepSeconds(2);
+        Assert.False(body.isAlive);
+        Assert.Equal(1, died);
+    }
 }
