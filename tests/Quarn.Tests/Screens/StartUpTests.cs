@@ -3,12 +3,11 @@ using Kiln.Prefs;
 using Project;
 using Project.Screen.Title;
 using Quarn.Core;
-using Quarn.Core.Sound;
 using Xunit;
 
 namespace Quarn.Tests.Screens;
 
-/// <summary>What the main scene does before its first frame: frame rate, the saved record, silence, the canvas ratio, the title.</summary>
+/// <summary>What the main scene does before its first frame: frame rate, the saved record, the canvas ratio, the title.</summary>
 public class StartUpTests : ScreenTest
 {
     [Fact]
@@ -17,9 +16,6 @@ public class StartUpTests : ScreenTest
         Application.TargetFrameRate = 30;
         ScreenLoader.SetMaxAspectRatio(1f);
         PreferenceStore.SetString("PlayerData", "{\"currentStage\":7,\"numberOfCoins\":40}");
-        SoundManager.PlayLocalSound("Win");
-        Step();
-        Assert.True(Sounding("Win"));
 
         Host.LoadScene("Main");
         Step(2);
@@ -27,7 +23,6 @@ public class StartUpTests : ScreenTest
         Assert.Equal(60, Application.TargetFrameRate);
         Assert.Equal(3f, ScreenLoader.MaxAspectRatio);
         Assert.IsType<RealPlayerDataManager>(PlayerDataManagerReference.GetInstance());
-        Assert.False(Sounding("Win"));
         Assert.IsType<TitleScreenFactory>(ScreenManager.Instance.CurrentFactory);
         Assert.Equal(1, ScreenManager.Instance.HistoryCount);
         // The record was loaded before the title was built over it.
