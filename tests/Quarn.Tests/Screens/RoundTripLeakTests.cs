@@ -5,6 +5,7 @@ using System.Runtime.CompilerServices;
 using Kiln;
 using Project;
 using Project.Screen.Fail.View;
+using Project.Screen.Navigator.View;
 using Project.Screen.Win.View;
 using Xunit;
 using Xunit.Abstractions;
@@ -12,8 +13,9 @@ using Xunit.Abstractions;
 namespace Quarn.Tests.Screens;
 
 /// <summary>
-/// Many rounds of title, play, win or lose, and back to the title: every round must leave the game as it found it,
-/// with no scene objects piling up and nothing still holding on to the stages and screens it took down.
+/// Many rounds of title, settings or debug menu and back, play, win or lose, and back to the title: every round
+/// must leave the game as it found it, with no scene objects piling up and nothing still holding on to the stages
+/// and screens it took down.
 /// </summary>
 public class RoundTripLeakTests : ScreenTest
 {
@@ -66,6 +68,7 @@ public class RoundTripLeakTests : ScreenTest
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Round(int round, List<WeakReference> gone)
     {
+        Visit(round % 2 == 0, gone);
         var stage = Stages.Single();
         var title = Title;
         Touch();
@@ -88,6 +91,33 @@ public class RoundTripLeakTests : ScreenTest
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Open() => OpenMain(1);
+
+    /// <summary>Over to the settings or the debug menu and back with the bar's button; the title comes back with a new stage.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Visit(bool settings, List<WeakReference> gone)
+    {
+        var stage = Stages.Single();
+        var title = Title;
+        if (settings)
+        {
+            Click(title.settingsButton!);
+        }
+        else
+        {
+            // The debug button stays hidden until unlocked; its action is what the button runs.
+            title.GoToDebugMenu();
+        }
+        Step(2);
+        Assert.Empty(Stages);
+        var bar = Host.Find<NavigatorView>() ?? throw new InvalidOperationException("no bar");
+        gone.Add(new WeakReference(bar));
+        gone.Add(new WeakReference(stage));
+        gone.Add(new WeakReference(title));
+        Click(bar.button!);
+        Step(2);
+        Assert.False(bar.Exists());
+        Assert.Single(Stages);
+    }
 
     [Fact]
     public void TenRoundsOfPlayLeaveNothingBehind()
@@ -113,7 +143,7 @@ public class RoundTripLeakTests : ScreenTest
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        var alive = gone.Select((w, i) => (w, i)).Where(p => p.w.IsAlive).Select(p => p.i / 4 + ":" + p.w.Target).ToArray();
+        var alive = gone.Select((w, i) => (w, i)).Where(p => p.w.IsAlive).Select(p => p.w.Target?.ToString()).ToArray();
         Assert.True(alive.Length == 0, "still held: " + string.Join(", ", alive));
     }
 }
