@@ -21,10 +21,24 @@ public sealed class DesktopHost
     private bool open;
     private bool fullScreen;
 
-    /// <summary>raylib crashes the process when it opens a window without a display, so we look first.</summary>
-    public static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>
+    /// raylib crashes the process when it opens a window without a display, so we look first: a display named
+    /// in the environment, and on X11 one that actually answers (a DISPLAY left over from a server that has gone
+    /// away crashes raylib just the same).
+    /// </summary>
+    public static bool HasDisplay()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return true;
+        }
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return false;
+        }
+        return X11Probe.CanOpen(display) ?? true;
+    }
 
     public Engine? Engine { get; private set; }
 

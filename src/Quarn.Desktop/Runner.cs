@@ -17,6 +17,7 @@ public static class Runner
         string scene = options.Stage.HasValue ? StageEntry.Scene : options.Scene ?? options.Demo ?? FirstScene;
         // The scene templates name game components; make sure the game assembly is loaded before they are read.
         _ = typeof(Quarn.Demo.DemoSpinner).Assembly;
+        if (StageCheckCommand.TryRun(options, out int checkExit)) return checkExit;
         if (!options.Headless)
         {
             return RunWindowed(options, dataDir, scene, maxFrames);

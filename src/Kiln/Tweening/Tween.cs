@@ -100,7 +100,7 @@ public readonly struct Tween : IEquatable<Tween>
     {
         if (Live is { } c)
         {
-            c.target = target;
+            c.tag = target;
             if (target is EngineObject eo)
             {
                 c.link = eo;

@@ -31,6 +31,8 @@ internal sealed class TweenCore
     internal TweenMode mode;
 
     internal object? target;
+    // What SetTarget tagged the tween with; kept apart from the tweened object, which the getters and setters use.
+    internal object? tag;
     internal EngineObject? link;
     internal object? userGetter;
     internal object? userSetter;
@@ -76,6 +78,7 @@ internal sealed class TweenCore
         completed = false;
         mode = TweenMode.Vector;
         target = null;
+        tag = null;
         link = null;
         userGetter = null;
         userSetter = null;

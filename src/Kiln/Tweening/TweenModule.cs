@@ -96,7 +96,7 @@ public sealed class TweenModule : EngineModule
         for (int i = 0; i < n; i++)
         {
             var core = running[i];
-            if (core.alive && (ReferenceEquals(core.target, target) || ReferenceEquals(core.link, target)))
+            if (core.alive && (ReferenceEquals(core.target, target) || ReferenceEquals(core.tag, target) || ReferenceEquals(core.link, target)))
             {
                 core.Kill(complete);
                 killed++;

@@ -5,11 +5,10 @@ namespace Quarn.Core;
 /// <summary>Frames per second over windows of <see cref="m_refreshTime"/> seconds; call <see cref="GetFrameRate"/> once a frame.</summary>
 public class FrameRateCounter : Behaviour
 {
-    public float m_refreshTime = 0.5f;
-
     private int m_frameCounter;
     private float m_timeCounter;
     private float m_lastFramerate;
+    public float m_refreshTime = 0.5f;
 
     /// <summary>The rate of the last finished window (0 until the first one ends).</summary>
     public float GetFrameRate()

@@ -31,7 +31,8 @@ public class StageFlowTests : StageTest
     [Theory]
     [InlineData(1, "Stage01")]
     [InlineData(5, "Stage05")]
-    [InlineData(6, "Stage01")]
+    [InlineData(6, "Stage06")]
+    [InlineData(21, "Stage01")]
     [InlineData(23, "Stage03")]
     public void TheRecordedStagePicksItsTemplateInTurn(int stage, string template)
     {
@@ -165,7 +166,7 @@ public class StageFlowTests : StageTest
         template.debugLevel = 7;
         var view = Play(4);
         Assert.Equal(7, view.Context!.stage);
-        Assert.StartsWith("Stage02", view.CurrentStage!.name, StringComparison.Ordinal);
+        Assert.StartsWith("Stage07", view.CurrentStage!.name, StringComparison.Ordinal);
         Assert.Equal(new[] { "7" }, Reports.Reports.Where(r => r.Event == "game_started").Select(r => r.Level));
         KillAllEnemies();
         Assert.Equal(5, Record.currentStage);
@@ -194,6 +195,42 @@ public class StageFlowTests : StageTest
         Step();
         var errors = Errors().Where(e => !e.Contains("ound", StringComparison.Ordinal)).ToArray();
         Assert.True(errors.Length == 0, string.Join("\n", errors));
+    }
+
+    [Fact]
+    public void AStageTakenDownEndsNoMoreEvenIfItsLastEnemyGoesInThatFrame()
+    {
+        // The scene object of a cleared stage lingers to the end of the frame; the title has moved on by then.
+        Play(4, 250);
+        var stage = Stage;
+        GameEvent.GoHome.OnNext();
+        foreach (var e in Host.FindAll<EnemyNormal>())
+        {
+            e.Die();
+        }
+        Step(3);
+        Assert.False(stage.Exists());
+        Assert.Equal(4, Record.currentStage);
+        Assert.Equal(250, Record.numberOfCoins);
+        Assert.IsNotType<WinScreenFactory>(ScreenManager.Instance.CurrentFactory);
+        Assert.DoesNotContain(Reports.Reports, r => r.Event == "game_finished");
+    }
+
+    [Fact]
+    public void AnEnemyToldToDieTwiceCountsOnceAndTheStageGoesOn()
+    {
+        Play(4);
+        var enemies = Host.FindAll<EnemyNormal>();
+        Assert.True(enemies.Length >= 2, "the stage needs two enemies");
+        int died = 0;
+        using var sub = enemies[0].OnDie.Subscribe(() => died++);
+        enemies[0].Die();
+        enemies[0].Die();
+        Step();
+        Assert.Equal(1, died);
+        Assert.Equal(enemies.Length - 1, Stage.RemainingEnemies);
+        Assert.Equal(StageState.Ingame, Stage.state);
+        Assert.Equal(4, Record.currentStage);
     }
 
     [Fact]

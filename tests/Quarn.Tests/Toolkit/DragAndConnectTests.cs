@@ -149,6 +149,52 @@ public class DragAndConnectTests
     }
 
     [Fact]
+    public void PieceRemovedDuringItsReturnFreesTheDragger()
+    {
+        using var b = new DragBoard(new Vector3(2, 0, 0));
+        b.DragPieceTo(new Vector3(1.4f, 0, 0));
+        Assert.True(b.Dragger.IsLock);
+        b.Host.Host.StepSeconds(0.2);
+        EngineObject.Destroy(b.Piece.sceneObject);
+        b.Host.Host.StepSeconds(0.5);
+        Assert.False(b.Dragger.IsLock);
+        Assert.Null(b.Dragger.Target);
+
+        // The dragger picks up the next piece as usual.
+        var next = new SceneObject("Next");
+        next.AddComponent<BoxCollider>();
+        var piece = next.AddComponent<Draggable>();
+        b.Host.Host.Step();
+        var s = b.ScreenOf(Vector3.Zero);
+        b.Host.Host.Pointer.Press(s.X, s.Y);
+        b.Host.Host.Step();
+        Assert.Same(piece, b.Dragger.Target);
+    }
+
+    [Fact]
+    public void PieceIsFoundOnTheColliderItsRigidBodyParentCarries()
+    {
+        using var b = new DragBoard();
+        b.Piece.sceneObject.transform.position = new Vector3(0, 0, 3);
+        var holder = new SceneObject("Holder");
+        holder.transform.position = new Vector3(-2, 0, 0);
+        holder.AddComponent<RigidBody>().isKinematic = true;
+        var part = new SceneObject("Part");
+        part.transform.SetParent(holder.transform, false);
+        part.AddComponent<BoxCollider>();
+        var piece = part.AddComponent<Draggable>();
+        int dragged = 0;
+        piece.OnDragged.AddListener(() => dragged++);
+        b.Host.Host.Step();
+
+        var s = b.ScreenOf(new Vector3(-2, 0, 0));
+        b.Host.Host.Pointer.Press(s.X, s.Y);
+        b.Host.Host.Step();
+        Assert.Same(piece, b.Dragger.Target);
+        Assert.Equal(1, dragged);
+    }
+
+    [Fact]
     public void PieceFollowsThePointerInsideItsConstraint()
     {
         using var b = new DragBoard();

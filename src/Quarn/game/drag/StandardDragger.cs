@@ -56,6 +56,11 @@ public class StandardDragger : Behaviour
 
     public override void Update()
     {
+        if (isLock && target != null && !target.Exists())
+        {
+            // The piece went away during its return or connect move, whose end would have freed the dragger.
+            Unlock();
+        }
         if (isLock || cam == null)
         {
             return;
@@ -63,9 +68,9 @@ public class StandardDragger : Behaviour
         if (Pointer.PressedThisFrame)
         {
             target = ReturnClickedObject(out _);
-            if (target != null)
+            if (target.Exists())
             {
-                target.OnDragged.Invoke();
+                target!.OnDragged.Invoke();
                 isMouseDragging = true;
                 var position = target.transform.position;
                 Log.Message("our target position :" + position.ToString());
@@ -76,9 +81,9 @@ public class StandardDragger : Behaviour
         }
         if (Pointer.ReleasedThisFrame)
         {
-            if (target != null)
+            if (target.Exists())
             {
-                Drop(target);
+                Drop(target!);
             }
             isMouseDragging = false;
         }
@@ -134,7 +139,8 @@ public class StandardDragger : Behaviour
         {
             return null;
         }
-        var d = hit.sceneObject.GetComponent<Draggable>();
+        // The collider's own object: a piece may sit below the object that carries its rigid body.
+        var d = hit.collider.sceneObject.GetComponent<Draggable>();
         if (d == null)
         {
             return null;
@@ -154,7 +160,7 @@ public class StandardDragger : Behaviour
     /// <summary>Puts the target where the pointer meets the drag plane, inside the constraint.</summary>
     protected virtual void MoveTarget()
     {
-        if (target == null || cam == null)
+        if (!target.Exists() || cam == null)
         {
             return;
         }
@@ -180,7 +186,7 @@ public class StandardDragger : Behaviour
         {
             p = dragConstraint.ConstraintPosition(p);
         }
-        target.transform.position = p;
+        target!.transform.position = p;
     }
 
     /// <summary>The free connection point nearest the target within reach (axes weighted by compareCoordinate).</summary>
