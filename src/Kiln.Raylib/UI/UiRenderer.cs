@@ -18,6 +18,7 @@ namespace Kiln.Raylib.UI;
 public static class UiRenderer
 {
     private const int Segments = 16;
+    private const int HeartPoints = 96;
     private static bool installed;
     private static bool scissorOn;
     private static KRect scissor;
@@ -184,7 +185,7 @@ public static class UiRenderer
                     break;
                 }
             case ImageShape.Heart:
-                DrawHeart(rect, color);
+                DrawHeart(rect, color, img.outlineWidth * unit, img.outlineColor * img.tint);
                 break;
             default:
                 if (color.a > 0f)
@@ -241,27 +242,44 @@ public static class UiRenderer
         }
     }
 
-    /// <summary>Two lobes and a point, fitted to the box.</summary>
-    private static void DrawHeart(Rectangle r, KColor color)
+    /// <summary>A heart fitted to the box: one polygon filled as a fan; the outline, if any, is a larger heart behind.</summary>
+    private static void DrawHeart(Rectangle r, KColor color, float outline, KColor outlineColor)
     {
-        float size = MathF.Min(r.Width, r.Height);
-        float x0 = r.X + (r.Width - size) * 0.5f;
-        float y0 = r.Y + (r.Height - size) * 0.5f;
-        float lobe = size * 0.27f;
-        var left = new Vector2(x0 + size * 0.29f, y0 + size * 0.33f);
-        var right = new Vector2(x0 + size * 0.71f, y0 + size * 0.33f);
+        if (outline > 0f && outlineColor.a > 0f)
+        {
+            FillHeart(r, outlineColor);
+            r = new Rectangle(r.X + outline, r.Y + outline, MathF.Max(0, r.Width - 2 * outline), MathF.Max(0, r.Height - 2 * outline));
+        }
+        if (color.a > 0f)
+        {
+            FillHeart(r, color);
+        }
+    }
+
+    private static void FillHeart(Rectangle r, KColor color)
+    {
+        if (r.Width <= 0.5f || r.Height <= 0.5f)
+        {
+            return;
+        }
+        var points = HeartShape.Outline(r.X, r.Y, r.Width, r.Height, HeartPoints);
+        var c = HeartShape.FanCentre(r.X, r.Y, r.Width, r.Height);
         var col = Rl(color);
-        RL.DrawCircleSector(left, lobe, 0, 360, 32, col);
-        RL.DrawCircleSector(right, lobe, 0, 360, 32, col);
-        var tip = new Vector2(x0 + size * 0.5f, y0 + size * 0.93f);
-        var a = new Vector2(x0 + size * 0.035f, y0 + size * 0.42f);
-        var b = new Vector2(x0 + size * 0.965f, y0 + size * 0.42f);
-        // Counter-clockwise on screen: raylib culls the other winding.
-        RL.DrawTriangle(a, tip, b, col);
-        RL.DrawTriangle(left, a, b, col);
-        RL.DrawTriangle(left, b, right, col);
-        var mid = new Vector2(x0 + size * 0.5f, y0 + size * 0.36f);
-        RL.DrawCircleSector(mid, lobe * 0.6f, 0, 360, 24, col);
+        for (int i = 0; i < points.Length; i++)
+        {
+            var a = points[i];
+            var b = points[(i + 1) % points.Length];
+            // Raylib culls one winding: hand every triangle over counter-clockwise on screen.
+            float cross = (a.X - c.X) * (b.Y - c.Y) - (a.Y - c.Y) * (b.X - c.X);
+            if (cross < 0f)
+            {
+                RL.DrawTriangle(c, a, b, col);
+            }
+            else
+            {
+                RL.DrawTriangle(c, b, a, col);
+            }
+        }
     }
 
     private static void DrawSprite(Image img, Rectangle dest, float unit, KColor color)

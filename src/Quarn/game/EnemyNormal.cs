@@ -88,6 +88,11 @@ public class EnemyNormal : Behaviour, IDamagable
 
     public void Die()
     {
+        // The stage counts deaths: an enemy that died already must not be counted again.
+        if (isDied)
+        {
+            return;
+        }
         OnDie.OnNext();
         isDied = true;
         if (rb != null)

@@ -174,6 +174,11 @@ public class PlayerView : AbstractView
 
     private void Die()
     {
+        // Several life checks can end with no lives left (a last launch into a dead zone): the body dies once.
+        if (!isAlive)
+        {
+            return;
+        }
         isAlive = false;
         OnDied.OnNext();
     }

@@ -112,6 +112,29 @@ public class PlayerBodyTests : StageTest
     }
 
     [Fact]
+    public void WhileAnElementHasTheFocusDragsAndTheReleaseThatWouldLaunchAreIgnored()
+    {
+        Play(1);
+        var drags = new System.Collections.Generic.List<Vector2>();
+        var releases = new System.Collections.Generic.List<Vector2>();
+        using var a = Stage.playerController!.OnDrag.Subscribe(drags.Add);
+        using var b = Stage.playerController.OnReleased.Subscribe(releases.Add);
+        Aim(new Vector2(0f, -200f));
+        int aimed = drags.Count;
+        Assert.True(Body.CurrentDir.Length() > 6f);
+        var focus = new SceneObject("Focus");
+        Kiln.UI.EventSystem.current!.SetSelectedGameObject(focus);
+        Host.Pointer.MoveTo(Host.ScreenWidth / 2f, Host.ScreenHeight / 2f - 300f);
+        Step(2);
+        Release();
+        Step(10);
+        Assert.Equal(aimed, drags.Count);
+        Assert.Empty(releases);
+        Assert.Equal(5, Body.CurrentLife.Value);
+        Assert.False(Body.IsMoving());
+    }
+
+    [Fact]
     public void TheLastLifeDiesOnlyWhenTheBodyComesToRest()
     {
         Play(2);

@@ -198,6 +198,42 @@ public class StageFlowTests : StageTest
     }
 
     [Fact]
+    public void AStageTakenDownEndsNoMoreEvenIfItsLastEnemyGoesInThatFrame()
+    {
+        // The scene object of a cleared stage lingers to the end of the frame; the title has moved on by then.
+        Play(4, 250);
+        var stage = Stage;
+        GameEvent.GoHome.OnNext();
+        foreach (var e in Host.FindAll<EnemyNormal>())
+        {
+            e.Die();
+        }
+        Step(3);
+        Assert.False(stage.Exists());
+        Assert.Equal(4, Record.currentStage);
+        Assert.Equal(250, Record.numberOfCoins);
+        Assert.IsNotType<WinScreenFactory>(ScreenManager.Instance.CurrentFactory);
+        Assert.DoesNotContain(Reports.Reports, r => r.Event == "game_finished");
+    }
+
+    [Fact]
+    public void AnEnemyToldToDieTwiceCountsOnceAndTheStageGoesOn()
+    {
+        Play(4);
+        var enemies = Host.FindAll<EnemyNormal>();
+        Assert.True(enemies.Length >= 2, "the stage needs two enemies");
+        int died = 0;
+        using var sub = enemies[0].OnDie.Subscribe(() => died++);
+        enemies[0].Die();
+        enemies[0].Die();
+        Step();
+        Assert.Equal(1, died);
+        Assert.Equal(enemies.Length - 1, Stage.RemainingEnemies);
+        Assert.Equal(StageState.Ingame, Stage.state);
+        Assert.Equal(4, Record.currentStage);
+    }
+
+    [Fact]
     public void AStageNobodyTouchesKeepsTheLivesHidden()
     {
         Play(1);

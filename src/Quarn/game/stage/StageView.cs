@@ -31,6 +31,10 @@ public class StageView : AbstractView
     // The global hub outlives the game itself: a stage still standing when the game quits lets go of it there.
     private System.IDisposable? goHome;
 
+    // Set once the stage is taken down: its scene object lingers to the end of the frame, and an enemy or the body
+    // that goes in that frame must not end a stage nobody plays any more.
+    private bool cleared;
+
     public StageContext? Context => context;
 
     public StageData? CurrentStage => currentStage;
@@ -140,9 +144,15 @@ public class StageView : AbstractView
 
     private void ClearStage() => Dispose();
 
+    public override void Dispose()
+    {
+        cleared = true;
+        base.Dispose();
+    }
+
     private void EndGame(bool result)
     {
-        if (state == StageState.End)
+        if (state == StageState.End || cleared)
         {
             return;
         }
