@@ -14,21 +14,8 @@ namespace Quarn.Tests.Gameplay;
 /// <see cref="Play"/> opens the main scene with the record at a given stage: the title builds that stage
 /// behind itself, as it does for a player.
 /// </summary>
-public class StageTest : IDisposable
+public class StageTest : GameTest
 {
-    public StageTest()
-    {
-        DataDir = Path.Combine(Path.GetTempPath(), "quarn-tests", Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(DataDirectory.DefaultContentRoot(), DataDir);
-        Analytics.SetSink(Reports);
-    }
-
-    public HeadlessHost Host { get; }
-
-    public string DataDir { get; }
-
-    public Analytics.MemorySink Reports { get; } = new();
-
     public StageView Stage => Host.Find<StageView>() ?? throw new InvalidOperationException("no live stage");
 
     public PlayerView Body => Stage.player!;
@@ -41,10 +28,6 @@ public class StageTest : IDisposable
         Host.StepUntil(() => Host.Find<StageView>()?.state == StageState.Ingame, 30);
         return Stage;
     }
-
-    public void Step(int frames = 1) => Host.Step(frames);
-
-    public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
 
     /// <summary>Presses at the screen centre, drags by <paramref name="drag"/> pixels over a few frames, holds one frame.</summary>
     public void Aim(Vector2 drag, int steps = 6)
@@ -84,20 +67,4 @@ public class StageTest : IDisposable
     public bool StepUntilRest(int maxFrames = 900) => Host.StepUntil(() => !Body.IsMoving(), maxFrames);
 
     public string[] Errors() => Host.Errors().Select(l => l.Text).ToArray();
-
-    public virtual void Dispose()
-    {
-        Host.Dispose();
-        try
-        {
-            Directory.Delete(DataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-        GC.SuppressFinalize(this);
-    }
 }
