@@ -67,6 +67,9 @@ public sealed class Engine
 
     public bool IsHeadless => Options.Headless;
 
+    /// <summary>False when the data directory could not be written at start: files stay untouched this run.</summary>
+    public bool DataDirectoryWritable { get; }
+
     public bool IsShutDown => shutDown;
 
     /// <summary>True inside <see cref="Frame"/>.</summary>
@@ -88,10 +91,16 @@ public sealed class Engine
         current = this;
         GameRandom.SeedShared(options.Seed);
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight, 1f);
-        Log.OpenFile(options.DataDirectory);
+        DataDirectoryWritable = DataDirectory.CheckWritable(options.DataDirectory, out var problem);
+        if (!DataDirectoryWritable)
+        {
+            // One line for the whole folder; the log file, the saves and analytics then keep quiet about it.
+            Log.Warning($"Data directory {options.DataDirectory} cannot be written ({problem}); saves, the log file and analytics stay in memory this run");
+        }
+        Log.OpenFile(DataDirectoryWritable ? options.DataDirectory : null);
         Resources.Reset(options.ContentRoot);
         RenderingModule.RegisterLoaders();
-        Prefs = new PrefsStore(options.DataDirectory);
+        Prefs = new PrefsStore(options.DataDirectory) { ReadOnly = !DataDirectoryWritable };
         Prefs.Load();
     }
 

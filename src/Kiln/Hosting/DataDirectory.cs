@@ -29,6 +29,29 @@ public static class DataDirectory
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Quarn");
     }
 
+    /// <summary>True when files can be made in <paramref name="dir"/> (made if missing); no folder counts as writable.</summary>
+    public static bool CheckWritable(string? dir, out string? problem)
+    {
+        problem = null;
+        if (string.IsNullOrEmpty(dir))
+        {
+            return true;
+        }
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, $".write-probe-{Environment.ProcessId}");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>The Content folder that sits next to the running program.</summary>
     public static string DefaultContentRoot() => Path.Combine(AppContext.BaseDirectory, "Content");
 }

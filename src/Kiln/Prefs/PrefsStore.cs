@@ -29,6 +29,9 @@ public sealed class PrefsStore
 
     public bool IsDirty { get; private set; }
 
+    /// <summary>Reads the saved file but never writes (the data folder could not be written at start).</summary>
+    public bool ReadOnly { get; init; }
+
     public int WriteCount { get; private set; }
 
     public string? FilePath => directory == null ? null : Path.Combine(directory, FileName);
@@ -104,7 +107,10 @@ public sealed class PrefsStore
         }
         if (problem != null)
         {
-            MoveAside(main, problem);
+            if (!ReadOnly)
+            {
+                MoveAside(main, problem);
+            }
         }
         if (TryRead(bak, out var bakProblem))
         {
@@ -220,7 +226,7 @@ public sealed class PrefsStore
     /// <summary>Writes the store now (temp file, fsync, atomic rename, previous file kept as .bak).</summary>
     public void Flush()
     {
-        if (!loaded || directory == null)
+        if (!loaded || directory == null || ReadOnly)
         {
             IsDirty = false;
             return;

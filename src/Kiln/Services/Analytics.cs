@@ -70,8 +70,9 @@ public static class Analytics
 
         public void Report(AnalyticsReport r)
         {
-            var dir = Engine.CurrentOrNull?.Options.DataDirectory;
-            if (string.IsNullOrEmpty(dir))
+            var engine = Engine.CurrentOrNull;
+            var dir = engine?.Options.DataDirectory;
+            if (string.IsNullOrEmpty(dir) || engine?.DataDirectoryWritable == false)
             {
                 return;
             }

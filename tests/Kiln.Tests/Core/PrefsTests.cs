@@ -84,3 +84,31 @@ public class PrefsTests
         Assert.Equal(2, s.GetInt("x"));
     }
 }
+
+public class UnwritableDataDirectoryTests
+{
+    [Fact]
+    public void AnUnwritableDataFolderIsOneLineAndPlayGoesOnInMemory()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kiln-tests", System.Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "Content"));
+        // A file where the folder should be: nothing can be made inside it, as for a read-only folder.
+        var blocked = Path.Combine(root, "data");
+        File.WriteAllText(blocked, "");
+        try
+        {
+            using var host = new HeadlessHost(Path.Combine(root, "Content"), blocked);
+            PreferenceStore.SetInt("coins", 7);
+            Kiln.Services.Analytics.GameStarted("1");
+            host.Step(3);
+            Assert.Equal(7, PreferenceStore.GetInt("coins"));
+            var line = Assert.Single(host.LogLines, l => l.Level >= LogLevel.Warning);
+            Assert.Contains("cannot be written", line.Text);
+            Assert.False(host.Engine.DataDirectoryWritable);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+}

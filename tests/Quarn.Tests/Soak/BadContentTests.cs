@@ -104,9 +104,9 @@ public sealed class BadContentTests : IDisposable
         using var host = Play(dataDir, 6000, out var stats);
         using (stats)
         {
-            var errors = host.Errors().ToList();
-            Assert.Single(errors);
-            Assert.Contains("progress is kept in memory only", errors[0].Text);
+            Assert.Empty(host.Errors());
+            var line = Assert.Single(host.LogLines, l => l.Level >= LogLevel.Warning);
+            Assert.Contains("cannot be written", line.Text);
             Assert.True(stats.Wins >= 1);
             Assert.Equal(1 + stats.Wins, PlayerDataManagerReference.GetInstance().data.currentStage);
         }
