@@ -14,23 +14,6 @@ public abstract class Component : EngineObject
     internal bool startQueued;
     internal bool inUpdateLists;
     internal ComponentTypeInfo? typeInfo;
-    private DisposableBag? lifetimeBag;
-
-    /// <summary>Disposables bound to this component's lifetime (<c>AddTo(component)</c>); disposed when it is destroyed.</summary>
-    internal DisposableBag LifetimeBag
-    {
-        get
-        {
-            var bag = lifetimeBag ??= new DisposableBag();
-            if (destroyed)
-            {
-                bag.Dispose();
-            }
-            return bag;
-        }
-    }
-
-    internal void DisposeLifetime() => lifetimeBag?.Dispose();
 
     public SceneObject sceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
 

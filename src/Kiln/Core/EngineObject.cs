@@ -9,6 +9,23 @@ public abstract class EngineObject
 {
     internal bool destroyed;
     internal bool pendingDestroy;
+    private DisposableBag? lifetimeBag;
+
+    /// <summary>Disposables bound to this object's lifetime (<c>AddTo(...)</c>); disposed when it is destroyed.</summary>
+    internal DisposableBag LifetimeBag
+    {
+        get
+        {
+            var bag = lifetimeBag ??= new DisposableBag();
+            if (destroyed)
+            {
+                bag.Dispose();
+            }
+            return bag;
+        }
+    }
+
+    internal void DisposeLifetime() => lifetimeBag?.Dispose();
 
     public abstract string name { get; set; }
 

@@ -20,7 +20,6 @@ public sealed class SceneObject : EngineObject
     internal int registryIndex = -1;
     /// <summary>Set while the cloner is assembling an object: callbacks wait until it is complete.</summary>
     internal bool constructing;
-    private DisposableBag? lifetimeBag;
 
     /// <summary>Creates an active scene object at the root of the scene.</summary>
     public SceneObject(string name = "SceneObject") : this(name, false)
@@ -287,22 +286,6 @@ public sealed class SceneObject : EngineObject
             Engine.CurrentOrNull?.Unregister(this);
         }
     }
-
-    /// <summary>Disposables bound to this object's lifetime (<c>AddTo(sceneObject)</c>); disposed when it is destroyed.</summary>
-    internal DisposableBag LifetimeBag
-    {
-        get
-        {
-            var bag = lifetimeBag ??= new DisposableBag();
-            if (destroyed)
-            {
-                bag.Dispose();
-            }
-            return bag;
-        }
-    }
-
-    internal void DisposeLifetime() => lifetimeBag?.Dispose();
 
     internal void SetHierarchyActive(bool value) => hierarchyActive = value;
 

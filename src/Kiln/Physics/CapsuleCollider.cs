@@ -5,20 +5,8 @@ using Jitter2.Collision.Shapes;
 namespace Kiln.Physics;
 
 /// <summary>A capsule of total <see cref="height"/> (caps included) and <see cref="radius"/> along the axis <see cref="direction"/> (0 x, 1 y, 2 z).</summary>
-public sealed class CapsuleCollider : Collider
+public sealed class CapsuleCollider : AxisCollider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
-
-    internal override Quaternion ShapeRotation => AxisShape.Rotation(direction);
-
-    private (float r, float h) Scaled(Vector3 scale)
-    {
-        var (along, across) = AxisShape.Scale(direction, scale);
-        return (radius * across, height * along);
-    }
-
     internal override RigidBodyShape? CreateShape(Vector3 scale, out string? problem)
     {
         var (r, h) = Scaled(scale);
