@@ -596,6 +596,16 @@ public sealed class Engine
         {
             Guard(m, static x => x.OnShutdown());
         }
+        // What was bound to an object's lifetime ends with the run too: a subscription to a process-wide event
+        // must not reach an object of an engine that is gone.
+        foreach (var so in objects.ToArray())
+        {
+            so.DisposeLifetime();
+            foreach (var c in so.components)
+            {
+                c.DisposeLifetime();
+            }
+        }
         Prefs.Flush();
         shutDown = true;
         Log.CloseFile();

@@ -28,9 +28,6 @@ public class StageView : AbstractView
     public int debugLevel = 1;
     [RuntimeOnly] public StageState state;
 
-    // The global hub outlives the game itself: a stage still standing when the game quits lets go of it there.
-    private System.IDisposable? goHome;
-
     // Set once the stage is taken down: its scene object lingers to the end of the frame, and an enemy or the body
     // that goes in that frame must not end a stage nobody plays any more.
     private bool cleared;
@@ -80,8 +77,7 @@ public class StageView : AbstractView
             }).AddTo(sceneObject);
         }
         controllerView.Touched.Subscribe(HandleTouch).AddTo(sceneObject);
-        goHome = GameEvent.GoHome.Subscribe(ClearStage);
-        goHome.AddTo(sceneObject);
+        GameEvent.GoHome.Subscribe(ClearStage).AddTo(sceneObject);
         state = StageState.Prepare;
         if (isDebug)
         {
@@ -180,8 +176,6 @@ public class StageView : AbstractView
             new FailScreenFactory(new FailScreenContext(stage, Callback)).Instantiate();
         }
     }
-
-    public override void OnApplicationQuit() => goHome?.Dispose();
 
     public override void OnDestroy()
     {
