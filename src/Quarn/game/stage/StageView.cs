@@ -158,6 +158,8 @@ public class StageView : AbstractView
         SoundManager.StopAllMusic();
         if (result)
         {
+            // The clearing blow gets a beat of slow motion before the win screen comes in over the board.
+            HitPause.Instance?.FinalBlow();
             Analytics.GameFinished(100f);
             manager.data.currentStage += 1;
             manager.data.numberOfCoins += 100;
