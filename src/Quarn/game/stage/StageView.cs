@@ -31,6 +31,7 @@ public class StageView : AbstractView
     // Set once the stage is taken down: its scene object lingers to the end of the frame, and an enemy or the body
     // that goes in that frame must not end a stage nobody plays any more.
     private bool cleared;
+    private bool playMusicStarted;
 
     public StageContext? Context => context;
 
@@ -69,6 +70,12 @@ public class StageView : AbstractView
         {
             playerController!.OnDrag.Subscribe(_ =>
             {
+                if (state != StageState.End && !playMusicStarted)
+                {
+                    // The title's loop gives way to the play loop as soon as the player takes aim.
+                    playMusicStarted = true;
+                    SoundManager.PlayLocalMusic("PlayMusic", true);
+                }
                 OnPlay.OnNext();
                 if (gameUI.Exists())
                 {
