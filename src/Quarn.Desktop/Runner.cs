@@ -1,6 +1,8 @@
 using System;
 using Kiln;
 using Kiln.Raylib;
+using Kiln.Raylib.Audio;
+using Quarn.Dev;
 
 namespace Quarn.Desktop;
 
@@ -11,48 +13,39 @@ public static class Runner
 
     public static int Run(Options options)
     {
-        string dataDir = options.Stage.HasValue ? StageEntry.DataDir(options) : DataDirectory.Resolve(options.DataDir);
+        string dataDir = options.Stage.HasValue ? StageEntry.DataDir(options) : DataDirectory.Resolve(options.DataDir, QuarnGame.App);
         Log.StderrLevel = options.Verbose ? LogLevel.Message : LogLevel.Warning;
         long maxFrames = options.Frames ?? (options.Seconds.HasValue ? (long)Math.Round(options.Seconds.Value * 60) : long.MaxValue);
         string scene = options.Stage.HasValue ? StageEntry.Scene : options.Scene ?? options.Demo ?? FirstScene;
-        // Scene templates name components of the game and of the demos by type name.
-        TypeRegistry.Register(QuarnGame.Assembly);
-        TypeRegistry.Register(Quarn.Dev.DevTools.Assembly);
-        if (StageCheckCommand.TryRun(options, out int checkExit)) return checkExit;
-        if (!options.Headless)
+        if (StageCheckCommand.TryRun(options, out int checkExit))
         {
-            return RunWindowed(options, dataDir, scene, maxFrames);
+            return checkExit;
         }
-        var engine = new Engine(new EngineOptions
-        {
-            ContentRoot = DataDirectory.DefaultContentRoot(),
-            DataDirectory = dataDir,
-            Headless = true,
-            Seed = options.Seed,
-            ScreenWidth = options.Width,
-            ScreenHeight = options.Height,
-        });
+        // The game with the demos (--demo, --scene DrawDemo) and the developer tools.
+        var engineOptions = DevTools.Options(DataDirectory.DefaultContentRoot(), dataDir, options.Width, options.Height);
+        engineOptions.Headless = options.Headless;
+        engineOptions.Seed = options.Seed;
+        return options.Headless
+            ? RunHeadless(options, engineOptions, scene, maxFrames)
+            : RunWindowed(options, engineOptions, scene, maxFrames);
+    }
+
+    private static int RunHeadless(Options options, EngineOptions engineOptions, string scene, long maxFrames)
+    {
+        // A run can last hours: its log goes to the file and stderr, not into memory.
+        using var host = new HeadlessHost(engineOptions, captureLog: false);
         if (options.Screenshot != null)
         {
             Log.Warning($"--screenshot {options.Screenshot}: nothing is drawn with --headless, so no picture is written");
         }
-        StartStageIfAsked(options);
-        engine.LoadSceneNow(scene);
-        using var session = PlaySession.Create(engine, options, maxFrames);
-        long frame = 0;
-        while (frame < maxFrames && !Application.QuitRequested)
+        return Play(host.Engine, options, scene, maxFrames, session =>
         {
-            session?.BeforeFrame();
-            engine.Frame(1.0 / 60.0);
-            session?.AfterFrame();
-            frame++;
-        }
-        int exit = session?.Finish() ?? 0;
-        engine.Shutdown();
-        return exit;
+            session?.Attach(host);
+            host.Run(maxFrames);
+        });
     }
 
-    private static int RunWindowed(Options options, string dataDir, string scene, long maxFrames)
+    private static int RunWindowed(Options options, EngineOptions engineOptions, string scene, long maxFrames)
     {
         var host = new DesktopHost();
         if (!host.Open(options.Width, options.Height, "Quarn"))
@@ -61,31 +54,24 @@ public static class Runner
         }
         try
         {
+            // The engine sees the drawing surface, which is larger than the window on a high-DPI screen.
             var (w, h, _) = DesktopHost.SurfaceSize();
-            var engine = new Engine(new EngineOptions
-            {
-                ContentRoot = DataDirectory.DefaultContentRoot(),
-                DataDirectory = dataDir,
-                Headless = false,
-                Seed = options.Seed,
-                ScreenWidth = w,
-                ScreenHeight = h,
-            });
+            engineOptions.ScreenWidth = w;
+            engineOptions.ScreenHeight = h;
+            var engine = new Engine(engineOptions);
             host.Attach(engine);
-            Kiln.Raylib.Audio.RaylibAudio.Install(engine);
+            RaylibAudio.Install(engine);
             if (options.Frames.HasValue && options.Screenshot != null)
             {
                 // A picture of frame N should show the same moment on every machine.
                 host.FixedFrameTime = 1.0 / 60.0;
             }
-            StartStageIfAsked(options);
-            engine.LoadSceneNow(scene);
-            using var session = PlaySession.Create(engine, options, maxFrames);
-            session?.Attach(host);
-            host.Run(maxFrames, options.Screenshot);
-            int exit = session?.Finish() ?? 0;
-            engine.Shutdown();
-            Kiln.Raylib.Audio.RaylibAudio.Shutdown();
+            int exit = Play(engine, options, scene, maxFrames, session =>
+            {
+                session?.Attach(host);
+                host.Run(maxFrames, options.Screenshot);
+            });
+            RaylibAudio.Shutdown();
             if (options.Screenshot != null && host.Renderer.LastCapture == null)
             {
                 Console.Error.WriteLine($"quarn: no screenshot was written to {options.Screenshot}");
@@ -99,11 +85,18 @@ public static class Runner
         }
     }
 
-    private static void StartStageIfAsked(Options options)
+    /// <summary>The part both hosts share: the first scene, the session around the frames, the shutdown.</summary>
+    private static int Play(Engine engine, Options options, string scene, long maxFrames, Action<PlaySession?> runFrames)
     {
         if (options.Stage is int stage)
         {
             StageEntry.Prepare(stage);
         }
+        Scenes.Load(scene);
+        using var session = PlaySession.Create(engine, options, maxFrames);
+        runFrames(session);
+        int exit = session?.Finish() ?? 0;
+        engine.Shutdown();
+        return exit;
     }
 }

@@ -30,7 +30,7 @@ public class StageFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost(DataDirectory.DefaultContentRoot(), null, 540, 960, 12345, logToStderr: false);
+        host = new HeadlessHost(BenchGame.Options(DataDirectory.DefaultContentRoot(), null));
         EngineObject.Instantiate(Resources.Load<SceneObject>("Prefabs/Game/StageMaster") ?? throw new InvalidOperationException("no catalogue"));
         EngineObject.Instantiate(Resources.Load<SceneObject>("Prefabs/Game/HUD") ?? throw new InvalidOperationException("no HUD"));
         PlayerDataManagerReference.GetInstance().data.currentStage = Stage;

@@ -9,7 +9,7 @@ namespace Kiln.Raylib.UI;
 
 /// <summary>
 /// DejaVu Sans (regular and bold) loaded at the exact pixel sizes the canvases ask for, with Latin-1 glyphs. The files are
-/// looked for in QUARN_FONT_DIR, then the usual font folders; without them raylib's own font stands in, with one warning.
+/// looked for in the application's PREFIX_FONT_DIR (QUARN_FONT_DIR for this game), then the usual font folders; without them raylib's own font stands in, with one warning.
 /// </summary>
 public static class UiFonts
 {
@@ -22,6 +22,8 @@ public static class UiFonts
         "/usr/share/fonts/truetype",
         "/usr/local/share/fonts",
     };
+
+    private const string FontDirKey = "FONT_DIR";
 
     private static int[]? codepoints;
     private static string? regularPath;
@@ -39,6 +41,8 @@ public static class UiFonts
         }
     }
 
+    private static string FontDirVariable => (Engine.CurrentOrNull?.App.EnvironmentPrefix ?? "") + FontDirKey;
+
     public static Font Get(int pixelSize, FontStyle style)
     {
         pixelSize = Math.Clamp(pixelSize, 4, 512);
@@ -54,7 +58,7 @@ public static class UiFonts
             if (!warned)
             {
                 warned = true;
-                Log.Warning("DejaVu Sans was not found (install fonts-dejavu-core or set QUARN_FONT_DIR): text uses the built-in font");
+                Log.Warning($"DejaVu Sans was not found (install fonts-dejavu-core or set {FontDirVariable}): text uses the built-in font");
             }
             f = RL.GetFontDefault();
         }
@@ -76,8 +80,8 @@ public static class UiFonts
         }
         searched = true;
         var dirs = new List<string>();
-        var env = Environment.GetEnvironmentVariable("QUARN_FONT_DIR");
-        if (!string.IsNullOrEmpty(env))
+        var env = Engine.CurrentOrNull?.App.Setting(FontDirKey);
+        if (env != null)
         {
             dirs.Add(env);
         }
