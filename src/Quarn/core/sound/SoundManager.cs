@@ -29,7 +29,7 @@ public class SoundManager : Behaviour
     // takes one of these before it makes a record, so a session that plays sound after sound makes no garbage.
     // Whoever kept an entry from a lookup that long ago sees it become the new one.
     private static readonly Stack<Audio> Dropped = new();
-    private static readonly HashSet<string> MissingWithoutCatalogue = new();
+    private static readonly HashSet<string> SaidOnce = new();
     private static bool m_IgnoreDuplicateMusic = true;
     private static bool m_IgnoreDuplicateSounds = false;
     private static bool m_IgnoreDuplicateUISounds = false;
@@ -47,7 +47,7 @@ public class SoundManager : Behaviour
     private static void ResetStatics()
     {
         audioLocalAssets = null;
-        MissingWithoutCatalogue.Clear();
+        SaidOnce.Clear();
         Dropped.Clear();
         instance = null;
         _muteMusic = false;
@@ -309,8 +309,9 @@ public class SoundManager : Behaviour
         {
             return PlaySound(entry.audioClip, entry.volume, entry.isLooping, null);
         }
-        // Without a catalogue every named sound is missing: each name is said once, not at every play.
-        if (audioLocalAssets != null || MissingWithoutCatalogue.Add(audioKey))
+        // Without a catalogue every named sound is missing, and an entry whose clip could not be read was named when
+        // the catalogue loaded: each such name is said once, not at every play.
+        if ((audioLocalAssets != null && entry == null) || SaidOnce.Add(audioKey))
         {
             Log.Error("Local sound " + audioKey + " not found!");
         }
@@ -328,8 +329,9 @@ public class SoundManager : Behaviour
             float fade = isFade ? 1f : 0f;
             return PlayMusic(entry.audioClip, entry.volume, entry.isLooping, false, fade, fade);
         }
-        // Without a catalogue every named sound is missing: each name is said once, not at every play.
-        if (audioLocalAssets != null || MissingWithoutCatalogue.Add(audioKey))
+        // Without a catalogue every named sound is missing, and an entry whose clip could not be read was named when
+        // the catalogue loaded: each such name is said once, not at every play.
+        if ((audioLocalAssets != null && entry == null) || SaidOnce.Add(audioKey))
         {
             Log.Error("Local sound " + audioKey + " not found!");
         }
