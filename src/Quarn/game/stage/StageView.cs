@@ -102,6 +102,10 @@ public class StageView : AbstractView
         currentStage = StageMaster.Instance!.CreateStage(context.stage);
         currentStage.transform.SetParent(transform, true);
         cameraView?.SetDistance(currentStage.CameraDistance);
+        if (cameraView.Exists() && BoardBounds.TryGet(currentStage.sceneObject, out var boardMin, out var boardMax))
+        {
+            cameraView!.SetBoard(boardMin, boardMax);
+        }
         if (player.Exists())
         {
             player!.transform.position = currentStage.playerPos;
