@@ -1,5 +1,4 @@
 using System;
-using System.Diagnostics;
 using System.Numerics;
 using Kiln.Input;
 using Raylib_cs;
@@ -47,7 +46,9 @@ public sealed class DesktopHost
         var problem = DisplayCheck.Problem();
         if (problem != null)
         {
+#pragma warning disable RS0030 // Said before any engine (and so any log) exists; the program's exit code follows.
             Console.Error.WriteLine(problem);
+#pragma warning restore RS0030
             return false;
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -57,7 +58,9 @@ public sealed class DesktopHost
         if (!RL.IsWindowReady())
         {
             // The display answered but gave no window (no OpenGL 3.3 context, for one).
+#pragma warning disable RS0030 // As above: no log exists yet.
             Console.Error.WriteLine($"no display: no window could be opened on \"{Environment.GetEnvironmentVariable("DISPLAY")}\"; run with --headless");
+#pragma warning restore RS0030
             return false;
         }
         RL.SetExitKey(KeyboardKey.Null);
@@ -88,8 +91,8 @@ public sealed class DesktopHost
     public long Run(long maxFrames, string? screenshot)
     {
         var engine = Engine ?? throw new InvalidOperationException("attach an engine first");
-        var sw = Stopwatch.StartNew();
-        double last = sw.Elapsed.TotalSeconds;
+        long start = WallClock.Timestamp;
+        double last = 0;
         long frame = 0;
         bool captured = false;
         int fps = Application.TargetFrameRate;
@@ -104,7 +107,7 @@ public sealed class DesktopHost
                 fps = Application.TargetFrameRate;
                 RL.SetTargetFPS(fps);
             }
-            double now = sw.Elapsed.TotalSeconds;
+            double now = WallClock.SecondsBetween(start, WallClock.Timestamp);
             double dt = FixedFrameTime ?? (frame == 0 ? 1.0 / Math.Max(1, fps) : now - last);
             last = now;
             Feed(engine);
