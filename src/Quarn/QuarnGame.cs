@@ -1,9 +1,11 @@
 using System.Reflection;
 using Kiln;
+using Kiln.UI;
+using Quarn.UI;
 
 namespace Quarn;
 
-/// <summary>The game's assembly, as the host hands it to the content loader so templates can name its components.</summary>
+/// <summary>The game as its hosts see it: its name, its assembly (whose components templates name), the engine options it runs with and what it installs.</summary>
 public static class QuarnGame
 {
     /// <summary>The name the engine runs the game under: the "quarn" data folder, quarn.log, QUARN_* variables, com.quarn.game.</summary>
@@ -29,4 +31,7 @@ public static class QuarnGame
             ScreenHeight = height,
         };
     }
+
+    /// <summary>What the game adds to the engine before anything is drawn: its image shapes.</summary>
+    public static void Install() => UiShapes.Register(HeartShape.Name, HeartShape.Build());
 }

@@ -27,7 +27,8 @@ public sealed partial class HeadlessHost : IDisposable
 
     /// <summary>
     /// An engine from <paramref name="options"/> (always headless). With <paramref name="captureLog"/> every log line
-    /// is also kept in <see cref="LogLines"/> for a test to read; a long run (the program's --headless) turns it off.
+    /// is also kept in <see cref="LogLines"/> for a test to read, every level included; a long run (the program's
+    /// --headless) turns it off and keeps the level its caller chose.
     /// </summary>
     public HeadlessHost(EngineOptions options, bool captureLog = true)
     {
@@ -36,6 +37,10 @@ public sealed partial class HeadlessHost : IDisposable
         Kiln.Log.Capture = captureLog ? LogLines : null;
         Kiln.Log.ToStderr = options.LogToStderr;
         Kiln.Log.ResetCounters();
+        if (captureLog)
+        {
+            Kiln.Log.MinimumLevel = LogLevel.Message;
+        }
         Application.ResetForTests();
         Engine = new Engine(options);
         Pointer = new PointerInjector(this);
