@@ -129,7 +129,8 @@ public class StagePause : Behaviour
         storedStageAtPause = PlayerDataManagerReference.GetInstance().data.currentStage;
         Time.Paused = true;
         SoundManager.PauseAllMusic();
-        SoundManager.PauseAllSounds();
+        // The tap of the button that paused has just begun: it plays out.
+        SoundManager.PauseAllSoundsExcept(ButtonTapSound.Key);
         var aim = stage!.playerController;
         if (aim.Exists())
         {
