@@ -197,6 +197,18 @@ public class PauseTests : StageTest
         Assert.All(playing, s => Assert.True(s.isPlaying));
     }
 
+    [Fact]
+    public void TheTapOfThePauseButtonPlaysOutWhileTheStageSoundsWait()
+    {
+        LaunchAndFly();
+        SoundManager.PlayLocalSound("Hit");
+        Host.Click(Pause.Bar!.pauseButton!);
+        Assert.True(Pause.IsPaused);
+        var sources = Host.FindAll<Kiln.Audio.AudioSource>();
+        Assert.Contains(sources, s => s.isPlaying && s.clip!.name.Contains("Tap", StringComparison.Ordinal));
+        Assert.DoesNotContain(sources, s => s.isPlaying && s.clip!.name.Contains("Hit", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
