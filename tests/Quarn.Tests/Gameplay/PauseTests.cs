@@ -1,10 +1,8 @@
 using System;
-using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
 using Kiln;
 using Kiln.Input;
-using Kiln.Prefs;
 using Kiln.Raylib;
 using Kiln.UI;
 using Project;
