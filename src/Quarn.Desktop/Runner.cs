@@ -15,8 +15,9 @@ public static class Runner
         Log.StderrLevel = options.Verbose ? LogLevel.Message : LogLevel.Warning;
         long maxFrames = options.Frames ?? (options.Seconds.HasValue ? (long)Math.Round(options.Seconds.Value * 60) : long.MaxValue);
         string scene = options.Stage.HasValue ? StageEntry.Scene : options.Scene ?? options.Demo ?? FirstScene;
-        // The scene templates name game components; make sure the game assembly is loaded before they are read.
-        _ = typeof(Quarn.Demo.DemoSpinner).Assembly;
+        // Scene templates name components of the game and of the demos by type name.
+        TypeRegistry.Register(QuarnGame.Assembly);
+        TypeRegistry.Register(Quarn.Dev.DevTools.Assembly);
         if (StageCheckCommand.TryRun(options, out int checkExit)) return checkExit;
         if (!options.Headless)
         {

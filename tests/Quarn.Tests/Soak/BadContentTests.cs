@@ -13,6 +13,7 @@ namespace Quarn.Tests.Soak;
 /// Damaged content and a hostile environment: the game says what is wrong in one clear line and plays on.
 /// Each case runs over a copy of the real content with one thing broken.
 /// </summary>
+[Trait("Category", "Soak")]
 public sealed class BadContentTests : IDisposable
 {
     private readonly ITestOutputHelper output;

@@ -95,6 +95,7 @@ public class StageCheckerTests : IDisposable
         Assert.StartsWith(line, verdict.ToString(), StringComparison.Ordinal);
     }
 
+    [Trait("Category", "Soak")]
     [Fact]
     public void AnEnemySealedBehindWallsFailsTheSearch()
     {
