@@ -127,9 +127,20 @@ internal static class PrefsFormat
             }
             foreach (var p in section.Value.EnumerateObject())
             {
-                if (!IsWellFormed(p.Name) || !TryAdd(section.Name, p, into))
+                string name;
+                try
                 {
-                    dropped.Add(p.Name);
+                    name = p.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    // Half a surrogate pair, escaped: the name cannot even be spelled out.
+                    dropped.Add("(a name that is not text)");
+                    continue;
+                }
+                if (!IsWellFormed(name) || !TryAdd(section.Name, name, p.Value, into))
+                {
+                    dropped.Add(name);
                 }
             }
         }
@@ -140,15 +151,14 @@ internal static class PrefsFormat
         return null;
     }
 
-    private static bool TryAdd(string section, JsonProperty p, PrefsValues into)
+    private static bool TryAdd(string section, string name, JsonElement v, PrefsValues into)
     {
-        var v = p.Value;
         switch (section)
         {
             case "ints":
                 if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i))
                 {
-                    into.Ints[p.Name] = i;
+                    into.Ints[name] = i;
                     return true;
                 }
                 return false;
@@ -156,15 +166,26 @@ internal static class PrefsFormat
                 // Out-of-range numbers parse as infinity, which JSON cannot hold and the next save would choke on.
                 if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f))
                 {
-                    into.Floats[p.Name] = f;
+                    into.Floats[name] = f;
                     return true;
                 }
                 return false;
             default:
-                if (v.ValueKind == JsonValueKind.String && v.GetString() is { } s && IsWellFormed(s))
+                if (v.ValueKind != JsonValueKind.String)
                 {
-                    into.Strings[p.Name] = s;
-                    return true;
+                    return false;
+                }
+                try
+                {
+                    if (v.GetString() is { } s && IsWellFormed(s))
+                    {
+                        into.Strings[name] = s;
+                        return true;
+                    }
+                }
+                catch (InvalidOperationException)
+                {
+                    // Escaped half of a surrogate pair: not text any writer will take back.
                 }
                 return false;
         }

@@ -34,6 +34,42 @@ internal static class SafeFile
         }
     }
 
+    /// <summary>
+    /// True when <paramref name="path"/> is a regular file or absent: anything else (a FIFO would block the first
+    /// write for ever) is not to be opened for appending, and <paramref name="problem"/> says what it is.
+    /// </summary>
+    public static bool IsRegularOrMissing(string path, out string? problem)
+    {
+        problem = null;
+        if (!NativeFile.Available)
+        {
+            if (Directory.Exists(path))
+            {
+                problem = "it is a directory";
+                return false;
+            }
+            return true;
+        }
+        int fd = NativeFile.OpenForReading(path, out int errno);
+        if (fd < 0)
+        {
+            return errno is NativeFile.ENOENT or NativeFile.ENOTDIR;
+        }
+        try
+        {
+            if (NativeFile.TypeAndSize(fd, out int type, out _) && type == NativeFile.S_IFREG)
+            {
+                return true;
+            }
+            problem = $"it is {NativeFile.Describe(type)}";
+            return false;
+        }
+        finally
+        {
+            NativeFile.CloseQuietly(fd);
+        }
+    }
+
     private static FileReadOutcome ReadNative(string path, long cap, out byte[] bytes, out string? problem)
     {
         bytes = Array.Empty<byte>();
