@@ -3,10 +3,10 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Kiln.UI;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
+using Image = Kiln.UI.Image;
 using KColor = Kiln.Color;
 using KRect = Kiln.UI.Rect;
-using Image = Kiln.UI.Image;
+using RL = Raylib_cs.Raylib;
 
 namespace Kiln.Raylib.UI;
 
@@ -19,6 +19,9 @@ public static class UiRenderer
 {
     private const int Segments = 16;
     private const int HeartPoints = 96;
+
+    /// <summary>The smallest text drawn, as an em size in window units (about 8 points): below it text stops being readable.</summary>
+    private const float MinTextEmPixels = 11f;
     private static bool installed;
     private static bool scissorOn;
     private static KRect scissor;
@@ -157,33 +160,33 @@ public static class UiRenderer
         switch (img.shape)
         {
             case ImageShape.RoundedRectangle:
+            {
+                float roundness = Roundness(img.cornerRadius * unit, full);
+                if (color.a > 0f)
                 {
-                    float roundness = Roundness(img.cornerRadius * unit, full);
-                    if (color.a > 0f)
-                    {
-                        RL.DrawRectangleRounded(rect, Roundness(img.cornerRadius * unit, rect), Segments, Rl(color));
-                    }
-                    if (img.outlineWidth > 0f)
-                    {
-                        RL.DrawRectangleRoundedLinesEx(full, roundness, Segments, img.outlineWidth * unit, Rl(img.outlineColor * img.tint));
-                    }
-                    break;
+                    RL.DrawRectangleRounded(rect, Roundness(img.cornerRadius * unit, rect), Segments, Rl(color));
                 }
+                if (img.outlineWidth > 0f)
+                {
+                    RL.DrawRectangleRoundedLinesEx(full, roundness, Segments, img.outlineWidth * unit, Rl(img.outlineColor * img.tint));
+                }
+                break;
+            }
             case ImageShape.Circle:
+            {
+                var c = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
+                if (img.outlineWidth > 0f)
                 {
-                    var c = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
-                    if (img.outlineWidth > 0f)
-                    {
-                        RL.DrawEllipse((int)c.X, (int)c.Y, rect.Width * 0.5f, rect.Height * 0.5f, Rl(img.outlineColor * img.tint));
-                        float o = img.outlineWidth * unit;
-                        RL.DrawEllipse((int)c.X, (int)c.Y, MathF.Max(0, rect.Width * 0.5f - o), MathF.Max(0, rect.Height * 0.5f - o), Rl(color));
-                    }
-                    else
-                    {
-                        DrawDisc(c, rect.Width * 0.5f, rect.Height * 0.5f, color);
-                    }
-                    break;
+                    RL.DrawEllipse((int)c.X, (int)c.Y, rect.Width * 0.5f, rect.Height * 0.5f, Rl(img.outlineColor * img.tint));
+                    float o = img.outlineWidth * unit;
+                    RL.DrawEllipse((int)c.X, (int)c.Y, MathF.Max(0, rect.Width * 0.5f - o), MathF.Max(0, rect.Height * 0.5f - o), Rl(color));
                 }
+                else
+                {
+                    DrawDisc(c, rect.Width * 0.5f, rect.Height * 0.5f, color);
+                }
+                break;
+            }
             case ImageShape.Heart:
                 DrawHeart(rect, color, img.outlineWidth * unit, img.outlineColor * img.tint);
                 break;
@@ -391,7 +394,15 @@ public static class UiRenderer
         float scale = CanvasScale(rt);
         // Raylib sizes a font by its line height (ascent plus descent), our sizes are em sizes: convert so the glyphs
         // advance exactly as the layout measured them.
-        float pixelSize = text.fontSize * TextMetrics.LineHeight * scale;
+        float laidOut = text.fontSize * TextMetrics.LineHeight * scale;
+        if (laidOut <= 0f)
+        {
+            return;
+        }
+        // In a small window the layout's own size can fall below what anyone can read: draw such text at the
+        // smallest readable size instead, grown about the point its alignment holds still.
+        float pixelSize = MathF.Max(laidOut, MinTextEmPixels * TextMetrics.LineHeight * Screen.DpiScale);
+        float grow = pixelSize / laidOut;
         int loadSize = (int)MathF.Round(pixelSize);
         if (loadSize < 1)
         {
@@ -404,10 +415,20 @@ public static class UiRenderer
         var m = rt.uiMatrix;
         var col = Rl(color);
         int n = text.lineCount;
+        int column = (int)text.alignment % 3;
+        int row = (int)text.alignment / 3;
+        float blockTop = n > 0 ? text.GetLineOrigin(0).Y : 0f;
+        float pivotY = blockTop - row * 0.5f * n * text.lineHeight;
         for (int i = 0; i < n; i++)
         {
             var o = text.GetLineOrigin(i);
-            var p = Vector2.Transform(new Vector2(o.X, o.Y - lead), m);
+            var local = new Vector2(o.X, o.Y - lead);
+            if (grow != 1f)
+            {
+                float pivotX = o.X + column * 0.5f * text.GetLineWidth(i);
+                local = new Vector2(pivotX + (local.X - pivotX) * grow, pivotY + (local.Y - pivotY) * grow);
+            }
+            var p = Vector2.Transform(local, m);
             var at = new Vector2(p.X * toWindow, (screenHeight - p.Y) * toWindow);
             RL.DrawTextEx(font, text.GetLine(i), at, drawSize, 0f, col);
         }

@@ -59,7 +59,7 @@ internal static class NativeFile
         return fd;
     }
 
-    public static void CloseQuietly(int fd) => Close(fd);
+    public static void CloseQuietly(int fd) => _ = Close(fd);
 
     /// <summary>The file type bits and size of an open descriptor; false when they cannot be read.</summary>
     public static bool TypeAndSize(int fd, out int type, out long size)
@@ -96,8 +96,8 @@ internal static class NativeFile
         {
             return;
         }
-        Fsync(fd);
-        Close(fd);
+        _ = Fsync(fd);
+        _ = Close(fd);
     }
 
     public static string Describe(int type) => type switch

@@ -251,7 +251,7 @@ public sealed class PrefsStore
 
     private static string MoveAside(string path)
     {
-        var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmssfff}";
+        var aside = $"{path}.corrupt-{WallClock.UtcNow:yyyyMMddTHHmmssfff}";
         return SafeFile.TryMoveAside(path, aside, out var problem)
             ? $"; moved aside to {aside}"
             : $" and could not be moved aside ({LogText.Escape(problem)})";

@@ -189,7 +189,7 @@ internal static class SafeFile
             {
                 if (!DeleteQuietly(tmp))
                 {
-                    tmp = $"{tmp}-{Environment.ProcessId}-{DateTime.UtcNow.Ticks}";
+                    tmp = $"{tmp}-{Environment.ProcessId}-{Guid.NewGuid():N}";
                 }
             }
         }

@@ -32,6 +32,8 @@ public sealed class RunStats : IDisposable
     private long allocatedBeforeFrame;
     private long frames;
     private int lastStage = -1;
+    private long attemptStartFrame = -1;
+    private long longestAttempt;
 
     public RunStats(int expectedFrames = 1 << 16)
     {
@@ -51,6 +53,12 @@ public sealed class RunStats : IDisposable
 
     public long Frames => frames;
 
+    /// <summary>
+    /// The longest attempt in frames, from a stage's set-up to its end, won or lost. An attempt still going at the
+    /// end of the run counts as far as it got, so a stage that can never end shows up here.
+    /// </summary>
+    public long LongestAttemptFrames => Math.Max(longestAttempt, attemptStartFrame >= 0 ? frames - attemptStartFrame : 0);
+
     /// <summary>Whether to take a heap sample (a full collection) at every new stage; costs a few milliseconds each time.</summary>
     public bool SampleStages { get; set; } = true;
 
@@ -61,11 +69,17 @@ public sealed class RunStats : IDisposable
         if (r.Event == "game_started")
         {
             Starts++;
+            attemptStartFrame = frames;
             return;
         }
         if (r.Event != "game_finished")
         {
             return;
+        }
+        if (attemptStartFrame >= 0)
+        {
+            longestAttempt = Math.Max(longestAttempt, frames - attemptStartFrame);
+            attemptStartFrame = -1;
         }
         if (r.Completed == true)
         {
@@ -158,6 +172,7 @@ public sealed class RunStats : IDisposable
             ["bytesPerFrameMedian"] = (long)Percentile(bytes, 0.5),
             ["peakMemoryMB"] = Math.Round(proc.PeakWorkingSet64 / (1024.0 * 1024.0), 1),
             ["liveObjects"] = Engine.CurrentOrNullPublic?.LiveObjectCount ?? 0,
+            ["longestAttemptFrames"] = LongestAttemptFrames,
         };
         var from = SampleFrom(10);
         if (from is StageSample a && samples.Count > 0)

@@ -24,7 +24,7 @@ public class SoundManager : Behaviour
     private static bool booted;
     private static bool booting;
     private static readonly List<int> Snapshot = new();
-    private static readonly HashSet<string> MissingWithoutCatalogue = new();
+    private static readonly HashSet<string> SaidOnce = new();
     private static bool m_IgnoreDuplicateMusic = true;
     private static bool m_IgnoreDuplicateSounds = false;
     private static bool m_IgnoreDuplicateUISounds = false;
@@ -42,7 +42,7 @@ public class SoundManager : Behaviour
     private static void ResetStatics()
     {
         audioLocalAssets = null;
-        MissingWithoutCatalogue.Clear();
+        SaidOnce.Clear();
         instance = null;
         _muteMusic = false;
         _muteSound = false;
@@ -303,8 +303,9 @@ public class SoundManager : Behaviour
         {
             return PlaySound(entry.audioClip, entry.volume, entry.isLooping, null);
         }
-        // Without a catalogue every named sound is missing: each name is said once, not at every play.
-        if (audioLocalAssets != null || MissingWithoutCatalogue.Add(audioKey))
+        // Without a catalogue every named sound is missing, and an entry whose clip could not be read was named when
+        // the catalogue loaded: each such name is said once, not at every play.
+        if ((audioLocalAssets != null && entry == null) || SaidOnce.Add(audioKey))
         {
             Log.Error("Local sound " + audioKey + " not found!");
         }
@@ -322,8 +323,9 @@ public class SoundManager : Behaviour
             float fade = isFade ? 1f : 0f;
             return PlayMusic(entry.audioClip, entry.volume, entry.isLooping, false, fade, fade);
         }
-        // Without a catalogue every named sound is missing: each name is said once, not at every play.
-        if (audioLocalAssets != null || MissingWithoutCatalogue.Add(audioKey))
+        // Without a catalogue every named sound is missing, and an entry whose clip could not be read was named when
+        // the catalogue loaded: each such name is said once, not at every play.
+        if ((audioLocalAssets != null && entry == null) || SaidOnce.Add(audioKey))
         {
             Log.Error("Local sound " + audioKey + " not found!");
         }

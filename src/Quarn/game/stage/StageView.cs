@@ -32,6 +32,7 @@ public class StageView : AbstractView
     // Set once the stage is taken down: its scene object lingers to the end of the frame, and an enemy or the body
     // that goes in that frame must not end a stage nobody plays any more.
     private bool cleared;
+    private bool playMusicStarted;
 
     public StageContext? Context => context;
 
@@ -70,6 +71,12 @@ public class StageView : AbstractView
         {
             playerController!.OnDrag.Subscribe(_ =>
             {
+                if (state != StageState.End && !playMusicStarted)
+                {
+                    // The title's loop gives way to the play loop as soon as the player takes aim.
+                    playMusicStarted = true;
+                    SoundManager.PlayLocalMusic("PlayMusic", true);
+                }
                 OnPlay.OnNext();
                 if (gameUI.Exists())
                 {
@@ -96,6 +103,10 @@ public class StageView : AbstractView
         currentStage = StageMaster.Instance!.CreateStage(context.stage);
         currentStage.transform.SetParent(transform, true);
         cameraView?.SetDistance(currentStage.CameraDistance);
+        if (cameraView.Exists() && BoardBounds.TryGet(currentStage.sceneObject, out var boardMin, out var boardMax))
+        {
+            cameraView!.SetBoard(boardMin, boardMax);
+        }
         if (player.Exists())
         {
             player!.transform.position = currentStage.playerPos;
@@ -159,6 +170,8 @@ public class StageView : AbstractView
         SoundManager.StopAllMusic();
         if (result)
         {
+            // The clearing blow gets a beat of slow motion before the win screen comes in over the board.
+            HitPause.Instance?.FinalBlow();
             Analytics.GameFinished(100f);
             manager.data.currentStage = Counters.Add(manager.data.currentStage, 1);
             manager.data.numberOfCoins = Counters.Add(manager.data.numberOfCoins, 100);

@@ -40,22 +40,23 @@ public class WinScreenView : AbstractView
         {
             ComponentExtensions.SetActive(title, true);
             title!.transform.localScale = Vector3.Zero;
-            title.transform.DoScale(Vector3.One, 1f).SetLink(this);
+            title.transform.DoScale(Vector3.One, 1f).SetUpdate(true).SetLink(this);
         }
-        yield return Wait.Seconds(1f);
+        // Real time throughout: the slow motion of the final blow must not hold the buttons back.
+        yield return Wait.SecondsRealtime(1f);
         yield return EnableButton();
         yield return null;
     }
 
     private IEnumerator EnableButton()
     {
-        yield return Wait.Seconds(1f);
+        yield return Wait.SecondsRealtime(1f);
         if (rewardButton.Exists())
         {
             ComponentExtensions.SetActive(rewardButton, true);
-            rewardButton!.transform.DoScale(new Vector3(1.1f), 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetLink(this);
+            rewardButton!.transform.DoScale(new Vector3(1.1f), 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true).SetLink(this);
         }
-        yield return Wait.Seconds(2f);
+        yield return Wait.SecondsRealtime(2f);
         ComponentExtensions.SetActive(backButton, true);
     }
 
