@@ -11,7 +11,7 @@ namespace Quarn.Tests.Faults;
 /// on it and checks that the player keeps playing and keeps their progress. The quick table runs with every
 /// test run; the long one through .ci/faults.
 /// </summary>
-[Trait("Category", "Faults")]
+[Trait("Category", "Soak")]
 public sealed class FaultInjectionTests
 {
     private readonly ITestOutputHelper output;
