@@ -73,6 +73,11 @@ public static class Runner
             int exit = Play(engine, options, scene, maxFrames, session =>
             {
                 session?.Attach(host);
+                if (session == null || !session.DrivesPointer)
+                {
+                    // A person at the window: leaving it pauses play. The built-in players are not at the window.
+                    FocusPause.Install();
+                }
                 host.Run(maxFrames, options.Screenshot);
             });
             RaylibAudio.Shutdown();
