@@ -186,7 +186,6 @@ public sealed class DesktopHost
         }
         open = false;
         GpuResources.UnloadAll();
-        UiGraphics.UnloadFonts();
         UI.UiFonts.Unload();
         RL.CloseWindow();
     }

@@ -32,6 +32,7 @@ public static class Runner
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });
+        Log.Message(BuildInfo.StartupLine());
         if (options.Screenshot != null)
         {
             Log.Warning($"--screenshot {options.Screenshot}: nothing is drawn with --headless, so no picture is written");
@@ -71,6 +72,7 @@ public static class Runner
                 ScreenWidth = w,
                 ScreenHeight = h,
             });
+            Log.Message(BuildInfo.StartupLine());
             host.Attach(engine);
             Kiln.Raylib.Audio.RaylibAudio.Install(engine);
             if (options.Frames.HasValue && options.Screenshot != null)
