@@ -1,5 +1,4 @@
 using System;
-using System.Diagnostics;
 using System.Numerics;
 using Kiln.Input;
 using Raylib_cs;
@@ -61,7 +60,9 @@ public sealed class DesktopHost
     {
         if (!HasDisplay())
         {
+#pragma warning disable RS0030 // Said before any engine (and so any log) exists; the program's exit code follows.
             Console.Error.WriteLine(NoDisplayMessage);
+#pragma warning restore RS0030
             return false;
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -95,8 +96,8 @@ public sealed class DesktopHost
     public long Run(long maxFrames, string? screenshot)
     {
         var engine = Engine ?? throw new InvalidOperationException("attach an engine first");
-        var sw = Stopwatch.StartNew();
-        double last = sw.Elapsed.TotalSeconds;
+        long start = WallClock.Timestamp;
+        double last = 0;
         long frame = 0;
         bool captured = false;
         int fps = Application.TargetFrameRate;
@@ -111,7 +112,7 @@ public sealed class DesktopHost
                 fps = Application.TargetFrameRate;
                 RL.SetTargetFPS(fps);
             }
-            double now = sw.Elapsed.TotalSeconds;
+            double now = WallClock.SecondsBetween(start, WallClock.Timestamp);
             double dt = FixedFrameTime ?? (frame == 0 ? 1.0 / Math.Max(1, fps) : now - last);
             last = now;
             Feed(engine);

@@ -3,10 +3,10 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Kiln.UI;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
+using Image = Kiln.UI.Image;
 using KColor = Kiln.Color;
 using KRect = Kiln.UI.Rect;
-using Image = Kiln.UI.Image;
+using RL = Raylib_cs.Raylib;
 
 namespace Kiln.Raylib.UI;
 
@@ -165,33 +165,33 @@ public static class UiRenderer
         switch (img.shape)
         {
             case ImageShape.RoundedRectangle:
+            {
+                float roundness = Roundness(img.cornerRadius * unit, full);
+                if (color.a > 0f)
                 {
-                    float roundness = Roundness(img.cornerRadius * unit, full);
-                    if (color.a > 0f)
-                    {
-                        RL.DrawRectangleRounded(rect, Roundness(img.cornerRadius * unit, rect), Segments, Rl(color));
-                    }
-                    if (img.outlineWidth > 0f)
-                    {
-                        RL.DrawRectangleRoundedLinesEx(full, roundness, Segments, img.outlineWidth * unit, Rl(img.outlineColor * img.tint));
-                    }
-                    break;
+                    RL.DrawRectangleRounded(rect, Roundness(img.cornerRadius * unit, rect), Segments, Rl(color));
                 }
+                if (img.outlineWidth > 0f)
+                {
+                    RL.DrawRectangleRoundedLinesEx(full, roundness, Segments, img.outlineWidth * unit, Rl(img.outlineColor * img.tint));
+                }
+                break;
+            }
             case ImageShape.Circle:
+            {
+                var c = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
+                if (img.outlineWidth > 0f)
                 {
-                    var c = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
-                    if (img.outlineWidth > 0f)
-                    {
-                        RL.DrawEllipse((int)c.X, (int)c.Y, rect.Width * 0.5f, rect.Height * 0.5f, Rl(img.outlineColor * img.tint));
-                        float o = img.outlineWidth * unit;
-                        RL.DrawEllipse((int)c.X, (int)c.Y, MathF.Max(0, rect.Width * 0.5f - o), MathF.Max(0, rect.Height * 0.5f - o), Rl(color));
-                    }
-                    else
-                    {
-                        DrawDisc(c, rect.Width * 0.5f, rect.Height * 0.5f, color);
-                    }
-                    break;
+                    RL.DrawEllipse((int)c.X, (int)c.Y, rect.Width * 0.5f, rect.Height * 0.5f, Rl(img.outlineColor * img.tint));
+                    float o = img.outlineWidth * unit;
+                    RL.DrawEllipse((int)c.X, (int)c.Y, MathF.Max(0, rect.Width * 0.5f - o), MathF.Max(0, rect.Height * 0.5f - o), Rl(color));
                 }
+                else
+                {
+                    DrawDisc(c, rect.Width * 0.5f, rect.Height * 0.5f, color);
+                }
+                break;
+            }
             case ImageShape.Heart:
                 DrawHeart(rect, color, img.outlineWidth * unit, img.outlineColor * img.tint);
                 break;

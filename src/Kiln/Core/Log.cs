@@ -70,13 +70,15 @@ public static class Log
             Capture?.Add(entry);
             if (ToStderr && level >= StderrLevel)
             {
+#pragma warning disable RS0030 // Log is the engine's one writer to the terminal.
                 Console.Error.WriteLine(entry.ToString());
+#pragma warning restore RS0030
             }
             if (file != null)
             {
                 try
                 {
-                    string text = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {entry}";
+                    string text = $"{WallClock.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {entry}";
                     file.WriteLine(text);
                     fileBytes += Encoding.UTF8.GetByteCount(text) + 1;
                     if (fileBytes > FileCap)
@@ -123,7 +125,9 @@ public static class Log
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 file = null;
+#pragma warning disable RS0030 // The log file itself failed: the terminal is the only place left to say so.
                 Console.Error.WriteLine($"warning: cannot write the log file {filePath}: {e.Message}");
+#pragma warning restore RS0030
             }
         }
     }

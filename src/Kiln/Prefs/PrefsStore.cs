@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
-using System.Text;
 using System.Text.Json;
 
 namespace Kiln.Prefs;
@@ -203,7 +202,7 @@ public sealed class PrefsStore
         {
             return;
         }
-        var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmssfff}";
+        var aside = $"{path}.corrupt-{WallClock.UtcNow:yyyyMMddTHHmmssfff}";
         try
         {
             File.Move(path, aside);

@@ -90,7 +90,7 @@ public static class Analytics
                     using (var w = new Utf8JsonWriter(ms))
                     {
                         w.WriteStartObject();
-                        w.WriteString("time", DateTime.UtcNow);
+                        w.WriteString("time", WallClock.UtcNow);
                         w.WriteString("event", r.Event);
                         if (r.Level != null)
                         {

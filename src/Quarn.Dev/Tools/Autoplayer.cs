@@ -5,8 +5,8 @@ using Kiln;
 using Kiln.Physics;
 using Kiln.UI;
 using Project;
-using Project.Screen.Fail.View;
 using Project.Game.Stage.View;
+using Project.Screen.Fail.View;
 using Project.Screen.Popup.View;
 using Project.Screen.Win.View;
 

@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Numerics;
 using Kiln;
 using Kiln.UI;
-using Project.Game;
 using Project.Game.Stage.View;
 using Project.Screen.DebugMenu.View;
 using Project.Screen.Fail.View;

@@ -1,5 +1,4 @@
 using System.Linq;
-using Kiln;
 using Kiln.Input;
 using Kiln.Prefs;
 using Kiln.UI;

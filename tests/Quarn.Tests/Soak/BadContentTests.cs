@@ -153,7 +153,7 @@ public sealed class BadContentTests : IDisposable
             Assert.True(errors.Count <= 2, string.Join(" | ", errors));
             var catalogue = Resources.Load<SoundLocalAssets>("Sounds/SoundLocalAssets");
             Assert.NotNull(catalogue);
-            Assert.Equal(9, catalogue!.soundLocalFiles.Length);
+            Assert.Equal(13, catalogue!.soundLocalFiles.Length);
             Assert.All(catalogue.soundLocalFiles, f => Assert.Equal(f.audioName == key, f.audioClip == null));
             Assert.True(stats.Wins >= 1);
         }
