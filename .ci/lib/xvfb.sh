@@ -1,10 +1,11 @@
-# One virtual display per CI script.  Source this file, then call `xvfb_start [WIDTHxHEIGHTxDEPTH]`:
+# One virtual display per CI script.  Source this file, then call `xvfb_start [WIDTHxHEIGHTxDEPTH [XVFB ARGS...]]`:
 # it starts Xvfb on a display number nobody holds, waits until the server accepts clients, exports DISPLAY,
 # and stops the server when the script exits (after whatever EXIT trap the script already had).
 # XVFB_DISPLAYS="FIRST LAST" narrows the numbers tried (default 100 to 199), for machines that share displays.
 
 xvfb_start() {
   local screen=${1:-1280x1200x24} first last n i ready
+  shift || true
   read -r first last <<<"${XVFB_DISPLAYS:-100 199}"
   command -v Xvfb >/dev/null || { echo "xvfb: Xvfb is not installed" >&2; return 1; }
   ready=$(mktemp)
@@ -17,7 +18,7 @@ xvfb_start() {
     # -displayfd: the server writes its number to fd 3 once it accepts connections. -noreset: without it the server
     # resets whenever its last client leaves, and a program that connects during the reset (the game's display check
     # closes its connection just before the window opens) fails to open the display; a reset also drops X resources.
-    Xvfb ":$n" -screen 0 "$screen" -nolisten tcp -noreset -displayfd 3 3>"$ready" >/dev/null 2>&1 &
+    Xvfb ":$n" -screen 0 "$screen" "$@" -nolisten tcp -noreset -displayfd 3 3>"$ready" >/dev/null 2>&1 &
     XVFB_PID=$!
     for ((i = 0; i < 200; i++)); do
       [ -s "$ready" ] && break

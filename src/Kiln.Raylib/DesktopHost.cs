@@ -13,31 +13,15 @@ namespace Kiln.Raylib;
 /// </summary>
 public sealed class DesktopHost
 {
-    public const string NoDisplayMessage = "no display: set DISPLAY or run with --headless";
+    public const string NoDisplayMessage = DisplayCheck.NoDisplayMessage;
 
     private static readonly (Key key, KeyboardKey rl)[] KeyMap = BuildKeyMap();
     private DesktopRenderer? renderer;
     private bool open;
     private bool fullScreen;
 
-    /// <summary>
-    /// raylib crashes the process when it opens a window without a display, so we look first: a display named
-    /// in the environment, and on X11 one that actually answers (a DISPLAY left over from a server that has gone
-    /// away crashes raylib just the same).
-    /// </summary>
-    public static bool HasDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            return true;
-        }
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
-        {
-            return false;
-        }
-        return X11Probe.CanOpen(display) ?? true;
-    }
+    /// <summary>Whether a window can open here (see <see cref="DisplayCheck"/>).</summary>
+    public static bool HasDisplay() => DisplayCheck.Problem() == null;
 
     public Engine? Engine { get; private set; }
 
@@ -58,16 +42,27 @@ public sealed class DesktopHost
     /// <summary>Opens the window; returns false (and prints why) when there is no display.</summary>
     public bool Open(int width, int height, string title)
     {
-        if (!HasDisplay())
+        // raylib ends the process inside InitWindow when the display fails: look first, and say why in one line.
+        var problem = DisplayCheck.Problem();
+        if (problem != null)
         {
 #pragma warning disable RS0030 // Said before any engine (and so any log) exists; the program's exit code follows.
-            Console.Error.WriteLine(NoDisplayMessage);
+            Console.Error.WriteLine(problem);
 #pragma warning restore RS0030
             return false;
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         RL.InitWindow(width, height, title);
+        DisplayCheck.Release();
+        if (!RL.IsWindowReady())
+        {
+            // The display answered but gave no window (no OpenGL 3.3 context, for one).
+#pragma warning disable RS0030 // As above: no log exists yet.
+            Console.Error.WriteLine($"no display: no window could be opened on \"{Environment.GetEnvironmentVariable("DISPLAY")}\"; run with --headless");
+#pragma warning restore RS0030
+            return false;
+        }
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(Application.TargetFrameRate);
         open = true;
