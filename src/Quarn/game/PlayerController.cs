@@ -60,7 +60,10 @@ public class PlayerController : Behaviour
             if (target.Exists())
             {
                 isMouseDragging = true;
-                Log.Message("our target position :" + Vec(target!.transform.position));
+                if (Log.IsEnabled(LogLevel.Message))
+                {
+                    Log.Message("our target position :" + Vec(target!.transform.position));
+                }
             }
         }
         if (Pointer.ReleasedThisFrame)
