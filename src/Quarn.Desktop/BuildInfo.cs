@@ -1,6 +1,7 @@
 using System;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Kiln;
 
 namespace Quarn.Desktop;
 
@@ -13,6 +14,24 @@ public static class BuildInfo
     /// <summary>One line for the log at start-up: version, operating system and runtime.</summary>
     public static string StartupLine() =>
         $"quarn {Version} starting on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), {RuntimeInformation.FrameworkDescription}";
+
+    /// <summary>
+    /// Writes <see cref="StartupLine"/> to the log whatever its level: the first thing to read in a player's quarn.log is
+    /// which build ran where. (Information lines stay out of stderr unless --verbose.)
+    /// </summary>
+    public static void LogStartup()
+    {
+        var minimum = Log.MinimumLevel;
+        Log.MinimumLevel = LogLevel.Message;
+        try
+        {
+            Log.Message(StartupLine());
+        }
+        finally
+        {
+            Log.MinimumLevel = minimum;
+        }
+    }
 
     private static string ReadVersion()
     {

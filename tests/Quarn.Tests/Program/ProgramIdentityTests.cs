@@ -36,6 +36,27 @@ public class ProgramIdentityTests
     }
 
     [Fact]
+    public void The_start_up_line_is_logged_even_when_only_warnings_are_kept()
+    {
+        var capture = new System.Collections.Generic.List<LogLine>();
+        var before = (Log.Capture, Log.MinimumLevel, Log.ToStderr);
+        Log.Capture = capture;
+        Log.MinimumLevel = LogLevel.Warning;
+        Log.ToStderr = false;
+        try
+        {
+            BuildInfo.LogStartup();
+            Log.Message("an ordinary information line");
+        }
+        finally
+        {
+            (Log.Capture, Log.MinimumLevel, Log.ToStderr) = before;
+        }
+        var line = Assert.Single(capture);
+        Assert.Equal(BuildInfo.StartupLine(), line.Text);
+    }
+
+    [Fact]
     public void Only_an_explicit_size_is_marked_as_given()
     {
         Assert.False(Options.Parse(Array.Empty<string>(), out _)!.SizeGiven);
