@@ -127,6 +127,10 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(dataDirectory);
+                if (!Prefs.SafeFile.IsRegularOrMissing(filePath, out var notAFile))
+                {
+                    throw new IOException(notAFile);
+                }
                 if (File.Exists(filePath) && new FileInfo(filePath).Length > FileCap)
                 {
                     File.Move(filePath, filePath + ".1", true);
