@@ -88,6 +88,11 @@ public static class Runner
             engine.LoadSceneNow(scene);
             using var session = PlaySession.Create(engine, options, maxFrames);
             session?.Attach(host);
+            if (session == null || !session.DrivesPointer)
+            {
+                // A person at the window: leaving it pauses play. The built-in players are not at the window.
+                FocusPause.Install();
+            }
             host.Run(maxFrames, options.Screenshot);
             int exit = session?.Finish() ?? 0;
             engine.Shutdown();
