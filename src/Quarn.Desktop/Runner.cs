@@ -38,6 +38,7 @@ public static class Runner
     {
         // A run can last hours: its log goes to the file and stderr, not into memory.
         using var host = new HeadlessHost(engineOptions, captureLog: false);
+        BuildInfo.LogStartup();
         if (options.Screenshot != null)
         {
             Log.Warning($"--screenshot {options.Screenshot}: nothing is drawn with --headless, so no picture is written");
@@ -63,6 +64,7 @@ public static class Runner
             engineOptions.ScreenWidth = w;
             engineOptions.ScreenHeight = h;
             var engine = new Engine(engineOptions);
+            BuildInfo.LogStartup();
             host.Attach(engine);
             RaylibAudio.Install(engine);
             if (options.Frames.HasValue && options.Screenshot != null)
