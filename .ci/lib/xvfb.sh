@@ -1,10 +1,11 @@
-# One virtual display per CI script.  Source this file, then call `xvfb_start [WIDTHxHEIGHTxDEPTH]`:
+# One virtual display per CI script.  Source this file, then call `xvfb_start [WIDTHxHEIGHTxDEPTH [XVFB ARGS...]]`:
 # it starts Xvfb on a display number nobody holds, waits until the server accepts clients, exports DISPLAY,
 # and stops the server when the script exits (after whatever EXIT trap the script already had).
 # XVFB_DISPLAYS="FIRST LAST" narrows the numbers tried (default 100 to 199), for machines that share displays.
 
 xvfb_start() {
   local screen=${1:-1280x1200x24} first last n i ready
+  shift || true
   read -r first last <<<"${XVFB_DISPLAYS:-100 199}"
   command -v Xvfb >/dev/null || { echo "xvfb: Xvfb is not installed" >&2; return 1; }
   ready=$(mktemp)
@@ -15,7 +16,7 @@ xvfb_start() {
     fi
     : >"$ready"
     # -displayfd: the server writes its number to fd 3 once it accepts connections.
-    Xvfb ":$n" -screen 0 "$screen" -nolisten tcp -displayfd 3 3>"$ready" >/dev/null 2>&1 &
+    Xvfb ":$n" -screen 0 "$screen" "$@" -nolisten tcp -displayfd 3 3>"$ready" >/dev/null 2>&1 &
     XVFB_PID=$!
     for ((i = 0; i < 200; i++)); do
       [ -s "$ready" ] && break

@@ -263,16 +263,9 @@ internal sealed class TemplateReader
         {
             throw new TemplateException(file, path + ".type", problem ?? $"unknown component type \"{typeName}\"");
         }
-        Component target;
-        if (typeof(Transform).IsAssignableFrom(type))
-        {
-            target = so.AddComponent(type);
-        }
-        else
-        {
-            // A nested template may already carry this component: the node then sets its fields.
-            target = so.AddComponent(type);
-        }
+        // For a transform node AddComponent hands back the object's own transform (a RectTransform node turns a
+        // plain one into a rect); the node then sets its fields.
+        var target = so.AddComponent(type);
         foreach (var p in node.EnumerateObject())
         {
             if (p.Name is "type" or "comment")

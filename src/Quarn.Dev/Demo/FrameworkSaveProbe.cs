@@ -9,6 +9,8 @@ namespace Quarn.Demo;
 /// It prints the record it found ("loaded coins=N") and every record the store has put on disk
 /// ("flushed coins=N") to standard output, so a watching process knows what must survive a kill.
 /// </summary>
+// Standard output is this probe's protocol with the process that watches it (see the summary).
+#pragma warning disable RS0030
 public sealed class FrameworkSaveProbe : Behaviour
 {
     private int savedCoins = -1;

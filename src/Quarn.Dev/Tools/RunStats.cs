@@ -122,12 +122,12 @@ public sealed class RunStats : IDisposable
             return;
         }
         long heap = GC.GetTotalMemory(forceFullCollection: true);
-        samples.Add(new StageSample(stage, frames, Engine.CurrentOrNullPublic?.LiveObjectCount ?? 0, stageObjects?.Invoke() ?? 0, heap));
+        samples.Add(new StageSample(stage, frames, Engine.CurrentOrNull?.LiveObjectCount ?? 0, stageObjects?.Invoke() ?? 0, heap));
     }
 
     /// <summary>A sample taken now, whatever the stage (the end of a run that stayed long on its last stage).</summary>
     public StageSample SampleNow(int stage, Func<int>? stageObjects = null) =>
-        new(stage, frames, Engine.CurrentOrNullPublic?.LiveObjectCount ?? 0, stageObjects?.Invoke() ?? 0, GC.GetTotalMemory(forceFullCollection: true));
+        new(stage, frames, Engine.CurrentOrNull?.LiveObjectCount ?? 0, stageObjects?.Invoke() ?? 0, GC.GetTotalMemory(forceFullCollection: true));
 
     /// <summary>The sample of the first stage reached at or after <paramref name="stage"/> (null when none).</summary>
     public StageSample? SampleFrom(int stage)
@@ -171,7 +171,7 @@ public sealed class RunStats : IDisposable
             ["bytesPerFrame"] = frames == 0 ? 0 : allocated / frames,
             ["bytesPerFrameMedian"] = (long)Percentile(bytes, 0.5),
             ["peakMemoryMB"] = Math.Round(proc.PeakWorkingSet64 / (1024.0 * 1024.0), 1),
-            ["liveObjects"] = Engine.CurrentOrNullPublic?.LiveObjectCount ?? 0,
+            ["liveObjects"] = Engine.CurrentOrNull?.LiveObjectCount ?? 0,
             ["longestAttemptFrames"] = LongestAttemptFrames,
         };
         var from = SampleFrom(10);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kiln;
 using Project.Game.Stage.View;
 using Quarn.Core.Helper;
 using Xunit;

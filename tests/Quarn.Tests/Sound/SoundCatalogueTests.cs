@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using Kiln;
 using Kiln.Audio;
 using Quarn.Core.Sound;
 using Xunit;

@@ -1,7 +1,7 @@
 using System;
 using System.IO;
-using Quarn.Dev;
 using Kiln;
+using Quarn.Dev;
 using Xunit;
 
 namespace Quarn.Tests.Stages;
