@@ -36,6 +36,7 @@ public static class Runner
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });
+        BuildInfo.LogStartup();
         if (options.Screenshot != null)
         {
             Log.Warning($"--screenshot {options.Screenshot}: nothing is drawn with --headless, so no picture is written");
@@ -75,6 +76,7 @@ public static class Runner
                 ScreenWidth = w,
                 ScreenHeight = h,
             });
+            BuildInfo.LogStartup();
             host.Attach(engine);
             Kiln.Raylib.Audio.RaylibAudio.Install(engine);
             if (options.Frames.HasValue && options.Screenshot != null)
