@@ -188,7 +188,6 @@ public sealed class DesktopHost
         }
         open = false;
         GpuResources.UnloadAll();
-        UiGraphics.UnloadFonts();
         UI.UiFonts.Unload();
         RL.CloseWindow();
     }

@@ -36,6 +36,7 @@ public static class Runner
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });
+        BuildInfo.LogStartup();
         if (options.Screenshot != null)
         {
             Log.Warning($"--screenshot {options.Screenshot}: nothing is drawn with --headless, so no picture is written");
@@ -75,6 +76,7 @@ public static class Runner
                 ScreenWidth = w,
                 ScreenHeight = h,
             });
+            BuildInfo.LogStartup();
             host.Attach(engine);
             Kiln.Raylib.Audio.RaylibAudio.Install(engine);
             if (options.Frames.HasValue && options.Screenshot != null)
@@ -86,6 +88,10 @@ public static class Runner
             engine.LoadSceneNow(scene);
             using var session = PlaySession.Create(engine, options, maxFrames);
             session?.Attach(host);
+            if (options.SequenceEvery > 0 && options.Screenshot != null)
+            {
+                AddSequence(host, options);
+            }
             if (session == null || !session.DrivesPointer)
             {
                 // A person at the window: leaving it pauses play. The built-in players are not at the window.
@@ -106,6 +112,23 @@ public static class Runner
         {
             host.Close();
         }
+    }
+
+    /// <summary>A picture every few frames (FILE-00123.png for frame 123), for looking at motion frame by frame.</summary>
+    private static void AddSequence(DesktopHost host, Options options)
+    {
+        var before = host.BeforeFrame;
+        string stem = System.IO.Path.ChangeExtension(options.Screenshot!, null);
+        long frame = 0;
+        host.BeforeFrame = () =>
+        {
+            before?.Invoke();
+            long f = frame++;
+            if (f >= options.SequenceFrom && (f - options.SequenceFrom) % options.SequenceEvery == 0)
+            {
+                host.Renderer.CapturePath = FormattableString.Invariant($"{stem}-{f:00000}.png");
+            }
+        };
     }
 
     private static void StartStageIfAsked(Options options)
