@@ -19,6 +19,11 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine("quarn " + BuildInfo.Version);
+            return 0;
+        }
         var sceneProblem = SceneNames.Problem("--scene", options.Scene, DataDirectory.DefaultContentRoot())
             ?? SceneNames.Problem("--demo", options.Demo, DataDirectory.DefaultContentRoot());
         if (sceneProblem != null)

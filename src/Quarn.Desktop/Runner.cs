@@ -13,6 +13,10 @@ public static class Runner
     {
         string dataDir = options.Stage.HasValue ? StageEntry.DataDir(options) : DataDirectory.Resolve(options.DataDir);
         Log.StderrLevel = options.Verbose ? LogLevel.Message : LogLevel.Warning;
+        // Information lines (one per press, for one) are kept only when asked for: building and writing them on
+        // every press would cost a string and a file write in the middle of play.
+        Log.MinimumLevel = options.Verbose ? LogLevel.Message : LogLevel.Warning;
+        Quarn.QuarnGame.Install();
         long maxFrames = options.Frames ?? (options.Seconds.HasValue ? (long)Math.Round(options.Seconds.Value * 60) : long.MaxValue);
         string scene = options.Stage.HasValue ? StageEntry.Scene : options.Scene ?? options.Demo ?? FirstScene;
         // Scene templates name components of the game and of the demos by type name.
@@ -38,6 +42,7 @@ public static class Runner
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });
+        BuildInfo.LogStartup();
         if (options.Screenshot != null)
         {
             Log.Warning($"--screenshot {options.Screenshot}: nothing is drawn with --headless, so no picture is written");
@@ -77,6 +82,7 @@ public static class Runner
                 ScreenWidth = w,
                 ScreenHeight = h,
             });
+            BuildInfo.LogStartup();
             host.Attach(engine);
             Kiln.Raylib.Audio.RaylibAudio.Install(engine);
             if (options.Frames.HasValue && options.Screenshot != null)
@@ -88,6 +94,11 @@ public static class Runner
             engine.LoadSceneNow(scene);
             using var session = PlaySession.Create(engine, options, maxFrames);
             session?.Attach(host);
+            if (session == null || !session.DrivesPointer)
+            {
+                // A person at the window: leaving it pauses play. The built-in players are not at the window.
+                FocusPause.Install();
+            }
             host.Run(maxFrames, options.Screenshot);
             int exit = session?.Finish() ?? 0;
             engine.Shutdown();

@@ -1,4 +1,6 @@
 using System.Reflection;
+using Kiln.UI;
+using Quarn.UI;
 
 namespace Quarn;
 
@@ -6,4 +8,7 @@ namespace Quarn;
 public static class QuarnGame
 {
     public static Assembly Assembly => typeof(QuarnGame).Assembly;
+
+    /// <summary>What the game adds to the engine before anything is drawn: its image shapes.</summary>
+    public static void Install() => UiShapes.Register(HeartShape.Name, HeartShape.Build());
 }

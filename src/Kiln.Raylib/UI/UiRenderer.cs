@@ -18,14 +18,12 @@ namespace Kiln.Raylib.UI;
 public static class UiRenderer
 {
     private const int Segments = 16;
-    private const int HeartPoints = 96;
 
     /// <summary>The smallest text drawn, as an em size in window units (about 8 points): below it text stops being readable.</summary>
     private const float MinTextEmPixels = 11f;
     private static bool installed;
     private static bool scissorOn;
     private static KRect scissor;
-    private static float toWindow = 1f;
     private static int screenHeight;
 
 #pragma warning disable CA2255 // The desktop backend registers its UI pass when it loads; there is no other entry to hook.
@@ -49,8 +47,6 @@ public static class UiRenderer
             return;
         }
         UIModule.EnsureLayout();
-        int rw = RL.GetRenderWidth();
-        toWindow = rw > 0 ? RL.GetScreenWidth() / (float)rw : 1f;
         screenHeight = Screen.Height;
         scissorOn = false;
         var canvases = module.Canvases;
@@ -85,7 +81,7 @@ public static class UiRenderer
         }
         if (scissorOn)
         {
-            RL.EndScissorMode();
+            EndClip();
             scissorOn = false;
         }
     }
@@ -99,20 +95,28 @@ public static class UiRenderer
         }
         if (scissorOn)
         {
-            RL.EndScissorMode();
+            EndClip();
         }
         scissorOn = want;
         scissor = clip;
         if (want)
         {
-            var r = ToWindow(clip);
-            RL.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+            // The overlay draws in framebuffer pixels, so the clip goes to GL as it is (raylib's own scissor call
+            // would scale it by the DPI once more).
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor((int)MathF.Floor(clip.x), (int)MathF.Floor(clip.y), (int)MathF.Ceiling(clip.width), (int)MathF.Ceiling(clip.height));
         }
     }
 
-    /// <summary>Screen pixels (bottom-left origin) to raylib's window units (top-left origin).</summary>
-    private static Rectangle ToWindow(KRect r) =>
-        new(r.x * toWindow, (screenHeight - r.yMax) * toWindow, r.width * toWindow, r.height * toWindow);
+    private static void EndClip()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Screen pixels (bottom-left origin) to the overlay's framebuffer pixels (top-left origin, as raylib draws).</summary>
+    private static Rectangle ToWindow(KRect r) => new(r.x, screenHeight - r.yMax, r.width, r.height);
 
     private static float CanvasScale(RectTransform rt)
     {
@@ -137,7 +141,7 @@ public static class UiRenderer
         {
             return;
         }
-        float unit = CanvasScale(rt) * toWindow;
+        float unit = CanvasScale(rt);
         if (img.sprite != null)
         {
             DrawSprite(img, rect, unit, color);
@@ -187,8 +191,11 @@ public static class UiRenderer
                 }
                 break;
             }
-            case ImageShape.Heart:
-                DrawHeart(rect, color, img.outlineWidth * unit, img.outlineColor * img.tint);
+            case ImageShape.Custom:
+                if (UiShapes.TryGet(img.shapeName, out var outline))
+                {
+                    DrawOutlined(outline, rect, color, img.outlineWidth * unit, img.outlineColor * img.tint);
+                }
                 break;
             default:
                 if (color.a > 0f)
@@ -245,33 +252,37 @@ public static class UiRenderer
         }
     }
 
-    /// <summary>A heart fitted to the box: one polygon filled as a fan; the outline, if any, is a larger heart behind.</summary>
-    private static void DrawHeart(Rectangle r, KColor color, float outline, KColor outlineColor)
+    /// <summary>A registered shape fitted to the box, filled as a fan; the outline, if any, is a larger copy behind.</summary>
+    private static void DrawOutlined(ShapeOutline shape, Rectangle r, KColor color, float outline, KColor outlineColor)
     {
         if (outline > 0f && outlineColor.a > 0f)
         {
-            FillHeart(r, outlineColor);
+            FillShape(shape, r, outlineColor);
             r = new Rectangle(r.X + outline, r.Y + outline, MathF.Max(0, r.Width - 2 * outline), MathF.Max(0, r.Height - 2 * outline));
         }
         if (color.a > 0f)
         {
-            FillHeart(r, color);
+            FillShape(shape, r, color);
         }
     }
 
-    private static void FillHeart(Rectangle r, KColor color)
+    private static void FillShape(ShapeOutline shape, Rectangle r, KColor color)
     {
         if (r.Width <= 0.5f || r.Height <= 0.5f)
         {
             return;
         }
-        var points = HeartShape.Outline(r.X, r.Y, r.Width, r.Height, HeartPoints);
-        var c = HeartShape.FanCentre(r.X, r.Y, r.Width, r.Height);
+        // The outline is kept in the unit square; each point is placed in the box's largest centred square as it
+        // is drawn, so a frame of hearts makes no arrays.
+        float size = MathF.Min(r.Width, r.Height);
+        var origin = new Vector2(r.X + (r.Width - size) * 0.5f, r.Y + (r.Height - size) * 0.5f);
+        var points = shape.Points;
+        var c = origin + shape.FanCentre * size;
         var col = Rl(color);
         for (int i = 0; i < points.Length; i++)
         {
-            var a = points[i];
-            var b = points[(i + 1) % points.Length];
+            var a = origin + points[i] * size;
+            var b = origin + points[(i + 1) % points.Length] * size;
             // Raylib culls one winding: hand every triangle over counter-clockwise on screen.
             float cross = (a.X - c.X) * (b.Y - c.Y) - (a.Y - c.Y) * (b.X - c.X);
             if (cross < 0f)
@@ -409,7 +420,7 @@ public static class UiRenderer
             return;
         }
         var font = UiFonts.Get(loadSize, text.fontStyle);
-        float drawSize = pixelSize * toWindow;
+        float drawSize = pixelSize;
         // Centre the glyph box in the line box when lines are spaced out.
         float lead = (text.lineHeight - text.fontSize * TextMetrics.LineHeight) * 0.5f;
         var m = rt.uiMatrix;
@@ -429,7 +440,7 @@ public static class UiRenderer
                 local = new Vector2(pivotX + (local.X - pivotX) * grow, pivotY + (local.Y - pivotY) * grow);
             }
             var p = Vector2.Transform(local, m);
-            var at = new Vector2(p.X * toWindow, (screenHeight - p.Y) * toWindow);
+            var at = new Vector2(p.X, screenHeight - p.Y);
             RL.DrawTextEx(font, text.GetLine(i), at, drawSize, 0f, col);
         }
     }

@@ -263,6 +263,8 @@ public sealed class Engine
             {
                 Guard(modules[i], static m => m.OnLayout());
             }
+            // What this frame shows (a win, new coins) is on disk before the frame is presented.
+            Prefs.FlushIfDirty();
             if (DrawEnabled)
             {
                 for (int i = 0; i < modules.Count; i++)

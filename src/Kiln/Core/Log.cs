@@ -35,6 +35,15 @@ public static class Log
     /// <summary>Below this level nothing reaches stderr (the file and the capture get everything).</summary>
     public static LogLevel StderrLevel { get; set; } = LogLevel.Message;
 
+    /// <summary>
+    /// Lines below this level are dropped everywhere (stderr, file and capture). Callers that build a line only to
+    /// log it ask <see cref="IsEnabled"/> first, so that a hidden level costs nothing.
+    /// </summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Message;
+
+    /// <summary>Whether a line of <paramref name="level"/> would be written anywhere.</summary>
+    public static bool IsEnabled(LogLevel level) => level >= MinimumLevel;
+
     /// <summary>Captured lines, when a capture is installed (tests).</summary>
     public static List<LogLine>? Capture { get; set; }
 
@@ -56,6 +65,10 @@ public static class Log
 
     public static void Write(LogLevel level, string line)
     {
+        if (level < MinimumLevel)
+        {
+            return;
+        }
         var entry = new LogLine(level, line);
         lock (Gate)
         {
@@ -114,6 +127,10 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(dataDirectory);
+                if (!Prefs.SafeFile.IsRegularOrMissing(filePath, out var notAFile))
+                {
+                    throw new IOException(notAFile);
+                }
                 if (File.Exists(filePath) && new FileInfo(filePath).Length > FileCap)
                 {
                     File.Move(filePath, filePath + ".1", true);

@@ -117,6 +117,11 @@ public static class Analytics
                     }
                     line.Append(Encoding.UTF8.GetString(ms.ToArray()));
                 }
+                // Appending to a FIFO or device would block the game until something reads it.
+                if (!Prefs.SafeFile.IsRegularOrMissing(path, out var notAFile))
+                {
+                    throw new IOException(notAFile);
+                }
                 File.AppendAllText(path, line.Append('\n').ToString());
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -45,6 +45,8 @@ public class PlayerView : AbstractView
     [RuntimeOnly] public bool isAlive = true;
     [RuntimeOnly] public bool isLocked;
     private RigidBodyConstraints constraint;
+    private readonly System.Collections.Generic.Stack<LifeCheck> spareChecks = new();
+    private readonly System.Collections.Generic.List<YawTurn> turns = new(2);
     private float flightTime;
     private int flightWarps;
 
@@ -183,16 +185,12 @@ public class PlayerView : AbstractView
         {
             return;
         }
-        StartRoutine(CheckDieRoutine(val));
+        RunRoutine(LifeCheck.Rent(this, spareChecks, val));
     }
 
-    private IEnumerator CheckDieRoutine(int val)
+    /// <summary>The end of a life check, once the body rests after the change to <paramref name="val"/>.</summary>
+    internal void FinishLifeCheck(int val)
     {
-        yield return Wait.Seconds(0.1f);
-        while (IsMoving())
-        {
-            yield return null;
-        }
         if (val > 0 || CurrentLife.Value > 0)
         {
             RotateBack();
@@ -222,12 +220,7 @@ public class PlayerView : AbstractView
             rb.velocity = Vector3.Zero;
             rb.angularVelocity = Vector3.Zero;
         }
-        float yaw = transform.eulerAngles.Y;
-        rotTween = Tween.To(() => yaw, v =>
-        {
-            yaw = v;
-            transform.rotation = Mathf.Euler(0f, v, 0f);
-        }, 180f, 0.2f).SetLink(this);
+        rotTween = YawTurn.Start(turns, this, 180f, 0.2f);
     }
 
     private void Die()

@@ -69,6 +69,17 @@ public class DebugMenuTests : ScreenTest
     }
 
     [Fact]
+    public void CoinButtonsStopAtTheCoinLimit()
+    {
+        var view = OpenMenu(coins: int.MaxValue - 1500);
+        Click(view.earn1000CoinsButton!);
+        Click(view.earn10000CoinsButton!);
+        Click(view.earn10000CoinsButton!);
+        Assert.Equal(int.MaxValue, PlayerDataManagerReference.GetInstance().data.numberOfCoins);
+        Assert.Contains($"\"numberOfCoins\":{int.MaxValue}", PreferenceStore.GetString("PlayerData", ""));
+    }
+
+    [Fact]
     public void TheListScrollsToTheLastStage()
     {
         var view = OpenMenu();

@@ -1,5 +1,6 @@
 using System.Collections;
 using Kiln;
+using Kiln.Prefs;
 using Kiln.Services;
 using Project.Screen.Fail;
 using Project.Screen.Win;
@@ -40,6 +41,9 @@ public class StageView : AbstractView
     public int RemainingEnemies => EnemyCount;
 
     public ControllerView? Controller => controllerView;
+
+    /// <summary>True once the stage has been taken down (its object may linger to the end of the frame).</summary>
+    public bool IsCleared => cleared;
 
     public override void Awake()
     {
@@ -172,9 +176,12 @@ public class StageView : AbstractView
             // The clearing blow gets a beat of slow motion before the win screen comes in over the board.
             HitPause.Instance?.FinalBlow();
             Analytics.GameFinished(100f);
-            manager.data.currentStage += 1;
-            manager.data.numberOfCoins += 100;
+            manager.data.currentStage = Counters.Add(manager.data.currentStage, 1);
+            manager.data.numberOfCoins = Counters.Add(manager.data.numberOfCoins, 100);
             manager.Save();
+            // The win is on disk before its screen can be seen: a kill from here on never takes it back.
+            PreferenceStore.Save();
+            Log.Message($"Stage {stage} won: saved at stage {manager.data.currentStage} with {manager.data.numberOfCoins} coins");
             ScreenManager.Instance.Transit(new WinScreenFactory(new WinScreenContext(100, stage, false)), false);
         }
         else

@@ -68,7 +68,7 @@ public class WinScreenView : AbstractView
         }
         if (tripleCoinText.Exists())
         {
-            tripleCoinText!.text = (coin * 3).ToString(CultureInfo.InvariantCulture);
+            tripleCoinText!.text = Counters.Add(coin, coin * 2L).ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -78,7 +78,7 @@ public class WinScreenView : AbstractView
         ComponentExtensions.SetActive(backButton, false);
         ComponentExtensions.SetActive(rewardButton, false);
         var manager = PlayerDataManagerReference.GetInstance();
-        manager.data.numberOfCoins += coin * 2;
+        manager.data.numberOfCoins = Counters.Add(manager.data.numberOfCoins, coin * 2L);
         manager.Save();
         callback();
     }

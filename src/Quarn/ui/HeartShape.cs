@@ -1,14 +1,22 @@
 using System;
 using System.Numerics;
+using Kiln.UI;
 
-namespace Kiln.Raylib.UI;
+namespace Quarn.UI;
 
 /// <summary>
-/// The outline of the heart image, as one polygon fitted to a box, so that it can be filled as a single fan:
-/// every pixel is covered once, and a see-through heart shows no darker seams where parts would overlap.
+/// The outline of the game's heart (the lives in the HUD, the fail screen), as one polygon fitted to a box, so that
+/// it can be filled as a single fan: every pixel is covered once, and a see-through heart shows no darker seams
+/// where parts would overlap. Images draw it as the registered shape <see cref="Name"/>.
 /// </summary>
 public static class HeartShape
 {
+    /// <summary>The name images give in <c>shapeName</c> to draw the heart.</summary>
+    public const string Name = "Heart";
+
+    /// <summary>Points round the outline: smooth at the biggest heart the game shows.</summary>
+    public const int Points = 96;
+
     private const float XScale = 16f;
     private static readonly float YTop = MaxY();
     private const float YBottom = -17f;
@@ -33,6 +41,10 @@ public static class HeartShape
         }
         return points;
     }
+
+    /// <summary>The heart in the unit square, to register as an image shape.</summary>
+    public static ShapeOutline Build(int count = Points) =>
+        new(Outline(0f, 0f, 1f, 1f, count), FanCentre(0f, 0f, 1f, 1f));
 
     /// <summary>The point the outline is filled from, in the same coordinates as <see cref="Outline"/>.</summary>
     public static Vector2 FanCentre(float x, float y, float width, float height)
