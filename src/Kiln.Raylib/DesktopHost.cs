@@ -16,6 +16,7 @@ public sealed class DesktopHost
     public const string NoDisplayMessage = DisplayCheck.NoDisplayMessage;
 
     private static readonly (Key key, KeyboardKey rl)[] KeyMap = BuildKeyMap();
+    private readonly WindowStateWatcher windowState = new();
     private DesktopRenderer? renderer;
     private bool open;
     private bool fullScreen;
@@ -36,6 +37,9 @@ public sealed class DesktopHost
 
     /// <summary>False while something else drives the pointer (the built-in player): the mouse is then ignored.</summary>
     public bool MouseDrivesPointer { get; set; } = true;
+
+    /// <summary>Focus and minimised state as last reported to the engine.</summary>
+    public WindowStateWatcher WindowState => windowState;
 
     public DesktopRenderer Renderer => renderer ?? throw new InvalidOperationException("attach an engine first");
 
@@ -102,9 +106,11 @@ public sealed class DesktopHost
             {
                 break;
             }
-            if (fps != Application.TargetFrameRate)
+            windowState.Poll(engine);
+            int wanted = windowState.FrameRate(Application.TargetFrameRate);
+            if (fps != wanted)
             {
-                fps = Application.TargetFrameRate;
+                fps = wanted;
                 RL.SetTargetFPS(fps);
             }
             double now = WallClock.SecondsBetween(start, WallClock.Timestamp);
@@ -182,7 +188,6 @@ public sealed class DesktopHost
         }
         open = false;
         GpuResources.UnloadAll();
-        UiGraphics.UnloadFonts();
         UI.UiFonts.Unload();
         RL.CloseWindow();
     }

@@ -12,6 +12,10 @@ public sealed class Options
     public double? Seconds { get; private set; }
     public string? DataDir { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
+
+    /// <summary>True when --size was given: the window then opens at exactly that size, not the remembered or fitted one.</summary>
+    public bool SizeGiven { get; private set; }
     public bool Autoplay { get; private set; }
     public int Seed { get; private set; } = 12345;
     public int Width { get; private set; } = 540;
@@ -41,7 +45,8 @@ public sealed class Options
           --seconds S         stop after S seconds of game time
           --data-dir DIR      keep saves and logs in DIR (default: $QUARN_DATA_DIR,
                               else $XDG_DATA_HOME/quarn or ~/.local/share/quarn)
-          --size WxH          window size in pixels (default 540x960)
+          --size WxH          window size (default: the last size, or one that fits
+                              the screen; headless 540x960)
           --screenshot FILE   write a PNG of the last drawn frame to FILE
           --autoplay          let the built-in player play
           --seed N            seed for everything random (default 12345)
@@ -51,6 +56,7 @@ public sealed class Options
           --scene NAME        start in scene NAME instead of the splash (development)
           --demo NAME         open a developer demo scene (see Content/Scenes)
           --verbose           log every message to stderr, not only warnings and errors
+          --version           print the version and exit
           --help              show this text
         """;
 
@@ -86,6 +92,9 @@ public sealed class Options
                     break;
                 case "--verbose":
                     o.Verbose = true;
+                    break;
+                case "--version":
+                    o.Version = true;
                     break;
                 case "--help":
                 case "-h":
@@ -180,6 +189,7 @@ public sealed class Options
                     }
                     o.Width = w;
                     o.Height = h;
+                    o.SizeGiven = true;
                     break;
                 default:
                     error = $"unknown option {a}";

@@ -126,7 +126,7 @@ public sealed class PlaySession : IDisposable
         {
             var f = fuzzer!;
             Console.Out.WriteLine(FormattableString.Invariant(
-                $"fuzz: {f.Actions} actions ({f.Presses} presses, {f.Pressed.Count} controls pressed), {invariants.Wins} wins, {invariants.Losses} losses, stages {invariants.Stages.Count}, violations {invariants.ViolationCount}"));
+                $"fuzz: {f.Actions} actions ({f.Presses} presses, {f.KeyPresses} keys, {f.Pressed.Count} controls pressed), {invariants.Wins} wins, {invariants.Losses} losses, stages {invariants.Stages.Count}, violations {invariants.ViolationCount}"));
             Console.Out.WriteLine("fuzz: pressed " + string.Join(", ", System.Linq.Enumerable.Order(f.Pressed)));
             foreach (var v in invariants.Violations)
             {

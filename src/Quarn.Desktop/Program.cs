@@ -18,6 +18,11 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine("quarn " + BuildInfo.Version);
+            return 0;
+        }
         return Runner.Run(options);
     }
 }

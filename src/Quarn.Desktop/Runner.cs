@@ -36,6 +36,7 @@ public static class Runner
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });
+        BuildInfo.LogStartup();
         if (options.Screenshot != null)
         {
             Log.Warning($"--screenshot {options.Screenshot}: nothing is drawn with --headless, so no picture is written");
@@ -75,6 +76,7 @@ public static class Runner
                 ScreenWidth = w,
                 ScreenHeight = h,
             });
+            BuildInfo.LogStartup();
             host.Attach(engine);
             Kiln.Raylib.Audio.RaylibAudio.Install(engine);
             if (options.Frames.HasValue && options.Screenshot != null)
@@ -86,6 +88,11 @@ public static class Runner
             engine.LoadSceneNow(scene);
             using var session = PlaySession.Create(engine, options, maxFrames);
             session?.Attach(host);
+            if (session == null || !session.DrivesPointer)
+            {
+                // A person at the window: leaving it pauses play. The built-in players are not at the window.
+                FocusPause.Install();
+            }
             host.Run(maxFrames, options.Screenshot);
             int exit = session?.Finish() ?? 0;
             engine.Shutdown();

@@ -7,6 +7,7 @@ using Kiln.UI;
 using Project;
 using Project.Game.Stage.View;
 using Project.Screen.Fail.View;
+using Project.Screen.Navigator.View;
 using Project.Screen.Popup.View;
 using Project.Screen.Win.View;
 
@@ -15,7 +16,7 @@ namespace Quarn.Dev;
 /// <summary>
 /// A built-in player that drives the primary pointer like a person: aims the body at a live enemy (not always
 /// perfectly), launches, waits for it to rest, taps through win screens (sometimes the reward, sometimes back),
-/// closes pop-ups and waits out fail screens. Call <see cref="BeforeFrame"/> before every engine frame.
+/// closes pop-ups, resumes a paused stage and waits out fail screens. Call <see cref="BeforeFrame"/> before every engine frame.
 /// </summary>
 public sealed class Autoplayer
 {
@@ -51,6 +52,8 @@ public sealed class Autoplayer
 
     public int PopupTaps { get; private set; }
 
+    public int ResumeTaps { get; private set; }
+
     public void BeforeFrame(Engine engine)
     {
         var input = engine.Input;
@@ -66,7 +69,7 @@ public sealed class Autoplayer
             return;
         }
         WatchLosses();
-        if (TryPopup(input) || TryWinScreen(input))
+        if (TryPopup(input) || TryPause() || TryWinScreen(input))
         {
             return;
         }
@@ -88,6 +91,32 @@ public sealed class Autoplayer
         // The last button is the one that only closes ("LATER", "NO").
         PopupTaps++;
         Tap(buttons[^1]);
+        return true;
+    }
+
+    /// <summary>A paused stage is resumed (back out of its settings first), as a player returning to it would.</summary>
+    private bool TryPause()
+    {
+        var pause = StagePause.Current;
+        if (pause == null || !pause.IsPaused)
+        {
+            return false;
+        }
+        if (pause.SettingsOpen)
+        {
+            var bar = EngineObject.FindObjectOfType<NavigatorView>();
+            if (bar != null && bar.button.Exists() && bar.button!.sceneObject.activeInHierarchy)
+            {
+                Tap(bar.button);
+            }
+            return true;
+        }
+        var resume = pause.Panel?.resumeButton;
+        if (resume.Exists() && resume!.sceneObject.activeInHierarchy)
+        {
+            ResumeTaps++;
+            Tap(resume);
+        }
         return true;
     }
 
@@ -237,11 +266,11 @@ public sealed class Autoplayer
                     angle = MathF.Atan2(o.X, o.Z) + random.Range(-2, 3) * 4.5f * Mathf.Deg2Rad;
                 }
             }
-            // The body flies opposite to the drag, 0.1 units of impulse per pixel, capped at 300 pixels.
+            // The body flies opposite to the drag, 0.1 units of impulse per pixel of the 540 x 960 screen, capped at 300.
             pixels = random.NextFloat() < 0.8f ? 300f : random.Range(180f, 300f);
         }
         attempt.Add(new Launch(angle * Mathf.Rad2Deg, pixels));
-        var drag = -new Vector2(MathF.Sin(angle), MathF.Cos(angle)) * pixels;
+        var drag = Project.Game.AimUnits.ToScreen(-new Vector2(MathF.Sin(angle), MathF.Cos(angle)) * pixels);
         var start = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.45f);
         gesture.Enqueue((start, true));
         const int steps = 8;

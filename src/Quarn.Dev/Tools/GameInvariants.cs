@@ -4,6 +4,7 @@ using System.Globalization;
 using Kiln;
 using Kiln.Services;
 using Project;
+using Project.Game.Stage.View;
 using Project.Screen.DebugMenu.View;
 using Project.Screen.Popup.View;
 using Project.Screen.Win.View;
@@ -13,7 +14,8 @@ namespace Quarn.Dev;
 /// <summary>
 /// Watches a running game for what must never happen whatever the player presses: an error line, a stage that
 /// ends twice, coins that change other than by a win (+100), the reward (+200), the debug menu or a confirmed
-/// reset, and a stage number that moves other than by a win (+1), the debug menu or a reset. Call
+/// reset, a stage number that moves other than by a win (+1), the debug menu or a reset, and game time standing
+/// still with no pause panel (or its settings) up to bring it back. Call
 /// <see cref="BeforeFrame"/> and <see cref="AfterFrame"/> around every engine frame.
 /// </summary>
 public sealed class GameInvariants : IDisposable
@@ -106,6 +108,7 @@ public sealed class GameInvariants : IDisposable
     public void AfterFrame()
     {
         frame++;
+        CheckPause();
         // Before the main scene starts the record is a throw-away one; only the real one is watched.
         var data = (PlayerDataManagerReference.instance as RealPlayerDataManager)?.data;
         if (data == null)
@@ -121,6 +124,20 @@ public sealed class GameInvariants : IDisposable
         }
         coins = c;
         stage = s;
+    }
+
+    private void CheckPause()
+    {
+        if (!Time.Paused)
+        {
+            return;
+        }
+        var pause = StagePause.Current;
+        bool shown = pause is { IsPaused: true } && (pause.SettingsOpen || pause.Panel is { } p && p.sceneObject.activeInHierarchy);
+        if (!shown)
+        {
+            Violation("game time stands still with no pause panel up");
+        }
     }
 
     private void CheckChange(int c0, int c1, int s0, int s1)

@@ -7,7 +7,8 @@ namespace Quarn.Dev;
 
 /// <summary>
 /// Random presses, drags and releases at random moments: anywhere on (and just off) the screen, and on every
-/// button, toggle and slider that is showing. Stretches of fuzzing alternate with stretches of the built-in
+/// button, toggle and slider that is showing (the pause button and the pause panel among them), with now and then
+/// one of the keys the game answers to (Esc, P, R, Enter, Space). Stretches of fuzzing alternate with stretches of the built-in
 /// player so that a long run goes through many stages and every screen. Call <see cref="BeforeFrame"/> before
 /// every engine frame; it counts each press, move and release as one action.
 /// </summary>
@@ -21,6 +22,12 @@ public sealed class InputFuzzer
     private int wait;
     private bool held;
     private Vector2 at;
+    private Kiln.Input.Key keyDown = Kiln.Input.Key.None;
+
+    private static readonly Kiln.Input.Key[] Keys =
+    {
+        Kiln.Input.Key.Escape, Kiln.Input.Key.P, Kiln.Input.Key.R, Kiln.Input.Key.Enter, Kiln.Input.Key.Space,
+    };
 
     public InputFuzzer(int seed)
     {
@@ -33,6 +40,8 @@ public sealed class InputFuzzer
 
     public long Presses { get; private set; }
 
+    public long KeyPresses { get; private set; }
+
     /// <summary>Names of the controls pressed at least once ("Screen/…/Button").</summary>
     public HashSet<string> Pressed { get; } = new();
 
@@ -40,6 +49,11 @@ public sealed class InputFuzzer
 
     public void BeforeFrame(Engine engine)
     {
+        if (keyDown != Kiln.Input.Key.None)
+        {
+            engine.Input.FeedKey(keyDown, false);
+            keyDown = Kiln.Input.Key.None;
+        }
         if (--framesLeftInStretch <= 0)
         {
             fuzzing = !fuzzing;
@@ -57,6 +71,12 @@ public sealed class InputFuzzer
             return;
         }
         var input = engine.Input;
+        if (random.NextFloat() < 0.02f)
+        {
+            keyDown = Keys[random.Range(0, Keys.Length)];
+            input.FeedKey(keyDown, true);
+            KeyPresses++;
+        }
         float w = Screen.Width;
         float h = Screen.Height;
         if (held)

@@ -17,13 +17,13 @@ namespace Quarn.Dev;
 /// <summary>
 /// Drives a fresh game in the main scene to one named screen the same way every time, for reference pictures:
 /// "title", "aim" (the pull held with the arrow out), "hit" (the moment the body meets the enemy), "win",
-/// "fail", "popup" (the reset question), "settings" and "debug". Presses go through the pointer like a
+/// "fail", "popup" (the reset question), "settings", "debug" and "pause" (the pause panel over a stage in play). Presses go through the pointer like a
 /// player's; the fail screen is reached by taking the body's lives. <see cref="Done"/> turns true once the
 /// screen has settled; call <see cref="BeforeFrame"/> before every engine frame.
 /// </summary>
 public sealed class ScreenTour
 {
-    public static readonly string[] Names = { "title", "aim", "hit", "win", "fail", "popup", "settings", "debug" };
+    public static readonly string[] Names = { "title", "aim", "hit", "win", "fail", "popup", "settings", "debug", "pause" };
 
     private static readonly Vector2 PullFrom = new(270, 430);
     private readonly string target;
@@ -121,6 +121,24 @@ public sealed class ScreenTour
                     settle = 100;
                 }
                 break;
+            case "pause":
+                if (step == 0 && stage != null && title != null)
+                {
+                    // Into play with a first pull, then the pause button as a player taps it.
+                    step = 1;
+                    Pull(new Vector2(0, -40), release: true);
+                }
+                else if (step == 1 && StagePause.Current is { CanPause: true, Bar: { } bar })
+                {
+                    step = 2;
+                    Tap(bar.pauseButton);
+                }
+                else if (step == 2 && StagePause.Current is { IsPaused: true })
+                {
+                    step = 3;
+                    settle = 40;
+                }
+                break;
             case "settings":
                 TapThen(title?.settingsButton, () => EngineObject.FindObjectOfType<SettingScreenView>() != null, 60);
                 break;
@@ -170,16 +188,19 @@ public sealed class ScreenTour
         }
     }
 
+    /// <summary>A pull of <paramref name="pull"/> (in pixels of the 540 x 960 screen), so every window shape gets the same shot.</summary>
     private void Pull(Vector2 pull, bool release)
     {
-        gesture.Enqueue((PullFrom, true));
+        var from = PullFrom * new Vector2(Screen.Width / 540f, Screen.Height / 960f);
+        var offset = Project.Game.AimUnits.ToScreen(pull);
+        gesture.Enqueue((from, true));
         for (int i = 1; i <= 8; i++)
         {
-            gesture.Enqueue((PullFrom + pull * (i / 8f), true));
+            gesture.Enqueue((from + offset * (i / 8f), true));
         }
         if (release)
         {
-            gesture.Enqueue((PullFrom + pull, false));
+            gesture.Enqueue((from + offset, false));
         }
     }
 

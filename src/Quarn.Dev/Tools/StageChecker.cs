@@ -272,7 +272,7 @@ public sealed class StageChecker
         public void Launch(Launch l)
         {
             float rad = l.Degrees * Mathf.Deg2Rad;
-            var drag = -new Vector2(MathF.Sin(rad), MathF.Cos(rad)) * l.Pixels;
+            var drag = Project.Game.AimUnits.ToScreen(-new Vector2(MathF.Sin(rad), MathF.Cos(rad)) * l.Pixels);
             var start = new Vector2(270, 430);
             Host.Pointer.Drag(start, start + drag, 6);
         }

@@ -411,6 +411,22 @@ public class SoundManager : Behaviour
     public static void PauseAllSounds() => PauseKind(soundsAudio, true);
     public static void PauseAllUISounds() => PauseKind(UISoundsAudio, true);
 
+    /// <summary>
+    /// Pauses every sound effect but those of one catalogue name: a game that pauses on a button's tap keeps that tap.
+    /// </summary>
+    public static void PauseAllSoundsExcept(string audioKey)
+    {
+        Boot();
+        var keep = Find(audioLocalAssets?.soundLocalFiles, audioKey)?.audioClip;
+        foreach (var a in Snap(soundsAudio))
+        {
+            if (keep == null || !ReferenceEquals(a.Clip, keep))
+            {
+                a.Pause();
+            }
+        }
+    }
+
     public static void ResumeAll()
     {
         ResumeAllMusic();

@@ -42,6 +42,9 @@ public class StageView : AbstractView
 
     public ControllerView? Controller => controllerView;
 
+    /// <summary>True once the stage has been taken down (its object may linger to the end of the frame).</summary>
+    public bool IsCleared => cleared;
+
     public override void Awake()
     {
         controllerView = StageFactory.CreateControllerView();
