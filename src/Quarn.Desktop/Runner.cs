@@ -88,6 +88,10 @@ public static class Runner
             engine.LoadSceneNow(scene);
             using var session = PlaySession.Create(engine, options, maxFrames);
             session?.Attach(host);
+            if (options.SequenceEvery > 0 && options.Screenshot != null)
+            {
+                AddSequence(host, options);
+            }
             if (session == null || !session.DrivesPointer)
             {
                 // A person at the window: leaving it pauses play. The built-in players are not at the window.
@@ -108,6 +112,23 @@ public static class Runner
         {
             host.Close();
         }
+    }
+
+    /// <summary>A picture every few frames (FILE-00123.png for frame 123), for looking at motion frame by frame.</summary>
+    private static void AddSequence(DesktopHost host, Options options)
+    {
+        var before = host.BeforeFrame;
+        string stem = System.IO.Path.ChangeExtension(options.Screenshot!, null);
+        long frame = 0;
+        host.BeforeFrame = () =>
+        {
+            before?.Invoke();
+            long f = frame++;
+            if (f >= options.SequenceFrom && (f - options.SequenceFrom) % options.SequenceEvery == 0)
+            {
+                host.Renderer.CapturePath = FormattableString.Invariant($"{stem}-{f:00000}.png");
+            }
+        };
     }
 
     private static void StartStageIfAsked(Options options)
