@@ -11,6 +11,8 @@ public static class Runner
 {
     public const string FirstScene = "Splash";
 
+    private const int IconSize = 64;
+
     public static int Run(Options options)
     {
         string dataDir = options.Stage.HasValue ? StageEntry.DataDir(options) : DataDirectory.Resolve(options.DataDir, QuarnGame.App);
@@ -24,6 +26,12 @@ public static class Runner
         if (StageCheckCommand.TryRun(options, out int checkExit))
         {
             return checkExit;
+        }
+        using var folderLock = DataFolderLock.Take(dataDir, out var lockProblem);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(lockProblem);
+            return 2;
         }
         // The game with the demos (--demo, --scene DrawDemo) and the developer tools.
         var engineOptions = DevTools.Options(DataDirectory.DefaultContentRoot(), dataDir, options.Width, options.Height);
@@ -53,12 +61,18 @@ public static class Runner
     private static int RunWindowed(Options options, EngineOptions engineOptions, string scene, long maxFrames)
     {
         var host = new DesktopHost();
+        // A window opened at a size asked for (scripts, reference pictures) never moves the player's own window.
+        bool remember = !options.SizeGiven;
+        string placementFile = System.IO.Path.Combine(engineOptions.DataDirectory!, WindowPlacement.FileName);
+        DesktopWindow.OpenHidden();
         if (!host.Open(options.Width, options.Height, "Quarn"))
         {
             return 2;
         }
         try
         {
+            DesktopWindow.SetIcon(GameIcon.Pixels(IconSize), IconSize);
+            DesktopWindow.Place(remember ? WindowPlacement.Load(placementFile) : null, options.SizeGiven ? (options.Width, options.Height) : null);
             // The engine sees the drawing surface, which is larger than the window on a high-DPI screen.
             var (w, h, _) = DesktopHost.SurfaceSize();
             engineOptions.ScreenWidth = w;
@@ -96,6 +110,10 @@ public static class Runner
         }
         finally
         {
+            if (remember && host.IsOpen && DesktopWindow.Current() is { } place)
+            {
+                place.Save(placementFile);
+            }
             host.Close();
         }
     }
