@@ -9,6 +9,8 @@ public static class Runner
 {
     public const string FirstScene = "Splash";
 
+    private const int IconSize = 64;
+
     public static int Run(Options options)
     {
         string dataDir = options.Stage.HasValue ? StageEntry.DataDir(options) : DataDirectory.Resolve(options.DataDir);
@@ -60,12 +62,18 @@ public static class Runner
     private static int RunWindowed(Options options, string dataDir, string scene, long maxFrames)
     {
         var host = new DesktopHost();
+        // A window opened at a size asked for (scripts, reference pictures) never moves the player's own window.
+        bool remember = !options.SizeGiven;
+        string placementFile = System.IO.Path.Combine(dataDir, WindowPlacement.FileName);
+        DesktopWindow.OpenHidden();
         if (!host.Open(options.Width, options.Height, "Quarn"))
         {
             return 2;
         }
         try
         {
+            DesktopWindow.SetIcon(GameIcon.Pixels(IconSize), IconSize);
+            DesktopWindow.Place(remember ? WindowPlacement.Load(placementFile) : null, options.SizeGiven ? (options.Width, options.Height) : null);
             var (w, h, _) = DesktopHost.SurfaceSize();
             var engine = new Engine(new EngineOptions
             {
@@ -110,6 +118,10 @@ public static class Runner
         }
         finally
         {
+            if (remember && host.IsOpen && DesktopWindow.Current() is { } place)
+            {
+                place.Save(placementFile);
+            }
             host.Close();
         }
     }
