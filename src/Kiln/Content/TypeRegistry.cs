@@ -39,7 +39,7 @@ public static class TypeRegistry
         var map = Map();
         if (!map.TryGetValue(name, out var list))
         {
-            problem = $"no type named \"{name}\"";
+            problem = $"no type named \"{name}\" (the host registers the assemblies templates may name with TypeRegistry.Register)";
             return null;
         }
         var matching = Matching(list, baseType);
