@@ -34,6 +34,14 @@ public sealed class Options
     /// <summary>Hidden: drives the game to a named screen for a picture (see GotoScript).</summary>
     public string? Goto { get; private set; }
 
+    /// <summary>Hidden: plays the scripted stage of the audio check, logging when each sound started to this file.</summary>
+    public string? AudioScript { get; private set; }
+
+    /// <summary>Hidden, with --screenshot: also a picture every <see cref="SequenceEvery"/> frames from frame <see cref="SequenceFrom"/> on.</summary>
+    public int SequenceFrom { get; private set; } = -1;
+
+    public int SequenceEvery { get; private set; }
+
     public const string Usage = """
         usage: quarn [options]
 
@@ -147,6 +155,26 @@ public sealed class Options
                         error = "--goto needs one of " + string.Join(", ", Quarn.Dev.ScreenTour.Names);
                         return null;
                     }
+                    break;
+                case "--audio-script":
+                    o.AudioScript = Next();
+                    if (string.IsNullOrWhiteSpace(o.AudioScript))
+                    {
+                        error = "--audio-script needs a log file";
+                        return null;
+                    }
+                    break;
+                case "--sequence":
+                    var parts = (Next() ?? "").Split(':');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int from)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int every) || every < 1)
+                    {
+                        error = "--sequence needs FROM:EVERY (frame numbers)";
+                        return null;
+                    }
+                    o.SequenceFrom = from;
+                    o.SequenceEvery = every;
                     break;
                 case "--data-dir":
                     o.DataDir = Next();
