@@ -9,6 +9,8 @@ public static class Runner
 {
     public const string FirstScene = "Splash";
 
+    private const int IconSize = 64;
+
     public static int Run(Options options)
     {
         string dataDir = options.Stage.HasValue ? StageEntry.DataDir(options) : DataDirectory.Resolve(options.DataDir);
@@ -23,6 +25,12 @@ public static class Runner
         TypeRegistry.Register(QuarnGame.Assembly);
         TypeRegistry.Register(Quarn.Dev.DevTools.Assembly);
         if (StageCheckCommand.TryRun(options, out int checkExit)) return checkExit;
+        using var folderLock = DataFolderLock.Take(dataDir, out var lockProblem);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(lockProblem);
+            return 2;
+        }
         if (!options.Headless)
         {
             return RunWindowed(options, dataDir, scene, maxFrames);
@@ -60,12 +68,18 @@ public static class Runner
     private static int RunWindowed(Options options, string dataDir, string scene, long maxFrames)
     {
         var host = new DesktopHost();
+        // A window opened at a size asked for (scripts, reference pictures) never moves the player's own window.
+        bool remember = !options.SizeGiven;
+        string placementFile = System.IO.Path.Combine(dataDir, WindowPlacement.FileName);
+        DesktopWindow.OpenHidden();
         if (!host.Open(options.Width, options.Height, "Quarn"))
         {
             return 2;
         }
         try
         {
+            DesktopWindow.SetIcon(GameIcon.Pixels(IconSize), IconSize);
+            DesktopWindow.Place(remember ? WindowPlacement.Load(placementFile) : null, options.SizeGiven ? (options.Width, options.Height) : null);
             var (w, h, _) = DesktopHost.SurfaceSize();
             var engine = new Engine(new EngineOptions
             {
@@ -110,6 +124,10 @@ public static class Runner
         }
         finally
         {
+            if (remember && host.IsOpen && DesktopWindow.Current() is { } place)
+            {
+                place.Save(placementFile);
+            }
             host.Close();
         }
     }
