@@ -58,6 +58,7 @@ public sealed class DesktopHost
 #pragma warning restore RS0030
             return false;
         }
+        NativeLogs.RouteRaylib();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         RL.InitWindow(width, height, title);

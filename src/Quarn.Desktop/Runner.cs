@@ -25,6 +25,12 @@ public static class Runner
         TypeRegistry.Register(QuarnGame.Assembly);
         TypeRegistry.Register(Quarn.Dev.DevTools.Assembly);
         if (StageCheckCommand.TryRun(options, out int checkExit)) return checkExit;
+        using var folderLock = DataFolderLock.Take(dataDir, out var lockProblem);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(lockProblem);
+            return 2;
+        }
         if (!options.Headless)
         {
             return RunWindowed(options, dataDir, scene, maxFrames);
