@@ -69,6 +69,8 @@ public sealed class StageChecker
             }
         }
         var plan = new List<Launch>();
+        // A win on the very last life is kept only in case no launch wins with a life to spare.
+        List<Launch>? lastLifeWin = null;
         for (int depth = 0; depth < 12; depth++)
         {
             Launch? best = null;
@@ -76,10 +78,15 @@ public sealed class StageChecker
             foreach (var c in Candidates(index, plan))
             {
                 var outcome = Run(index, plan, c);
-                if (outcome.Won)
+                if (outcome.Won && outcome.LivesLeft > 0)
                 {
                     plan.Add(c);
-                    return new StageVerdict(index, enemies, true, $"won with {plan.Count} launch(es)", plan);
+                    return new StageVerdict(index, enemies, true, WonWith(plan.Count, outcome.LivesLeft), plan);
+                }
+                if (outcome.Won)
+                {
+                    lastLifeWin ??= new List<Launch>(plan) { c };
+                    continue;
                 }
                 if (outcome.Dead)
                 {
@@ -93,12 +100,18 @@ public sealed class StageChecker
             }
             if (best == null)
             {
-                return new StageVerdict(index, enemies, false, $"no launch sequence found within the lives (tried {plan.Count + 1} deep)", plan);
+                return lastLifeWin != null
+                    ? new StageVerdict(index, enemies, false, WonWith(lastLifeWin.Count, 0) + ", no life to spare", lastLifeWin)
+                    : new StageVerdict(index, enemies, false, $"no launch sequence found within the lives (tried {plan.Count + 1} deep)", plan);
             }
             plan.Add(best.Value);
         }
         return new StageVerdict(index, enemies, false, "no win within 12 launches", plan);
     }
+
+    /// <summary>"won with K launch(es) of L lives": L counts the lives the plan had, hearts picked up included.</summary>
+    private static string WonWith(int launches, int livesLeft) =>
+        string.Create(CultureInfo.InvariantCulture, $"won with {launches} launch(es) of {launches + livesLeft} lives");
 
     private static string? StaticChecks(Sim sim)
     {
@@ -187,7 +200,7 @@ public sealed class StageChecker
         }
     }
 
-    private readonly record struct Outcome(bool Won, bool Dead, double Score);
+    private readonly record struct Outcome(bool Won, bool Dead, int LivesLeft, double Score);
 
     private Outcome Run(int index, List<Launch> plan, Launch next)
     {
@@ -220,7 +233,7 @@ public sealed class StageChecker
         {
             score -= nearest;
         }
-        return new Outcome(won, dead, score);
+        return new Outcome(won, dead, stage.player.CurrentLife.Value, score);
     }
 
     /// <summary>A fresh headless engine with the main scene's catalogue and HUD and one stage set up behind no title.</summary>
