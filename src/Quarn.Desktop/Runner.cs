@@ -18,6 +18,7 @@ public static class Runner
         // The scene templates name game components; make sure the game assembly is loaded before they are read.
         _ = typeof(Quarn.Demo.DemoSpinner).Assembly;
         if (StageCheckCommand.TryRun(options, out int checkExit)) return checkExit;
+        if (DifficultyCommand.TryRun(options, out int difficultyExit)) return difficultyExit;
         if (!options.Headless)
         {
             return RunWindowed(options, dataDir, scene, maxFrames);
