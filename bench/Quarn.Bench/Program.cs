@@ -12,6 +12,10 @@ public static class Program
         {
             return Summary.Summary.Run(args);
         }
+        if (args.Length > 0 && args[0] == "--alloc")
+        {
+            return Alloc.AllocationProfile.Run(args);
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -1,5 +1,4 @@
 using System;
-using System.Diagnostics;
 using System.Numerics;
 using Kiln.Input;
 using Raylib_cs;
@@ -14,31 +13,16 @@ namespace Kiln.Raylib;
 /// </summary>
 public sealed class DesktopHost
 {
-    public const string NoDisplayMessage = "no display: set DISPLAY or run with --headless";
+    public const string NoDisplayMessage = DisplayCheck.NoDisplayMessage;
 
     private static readonly (Key key, KeyboardKey rl)[] KeyMap = BuildKeyMap();
+    private readonly WindowStateWatcher windowState = new();
     private DesktopRenderer? renderer;
     private bool open;
     private bool fullScreen;
 
-    /// <summary>
-    /// raylib crashes the process when it opens a window without a display, so we look first: a display named
-    /// in the environment, and on X11 one that actually answers (a DISPLAY left over from a server that has gone
-    /// away crashes raylib just the same).
-    /// </summary>
-    public static bool HasDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            return true;
-        }
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
-        {
-            return false;
-        }
-        return X11Probe.CanOpen(display) ?? true;
-    }
+    /// <summary>Whether a window can open here (see <see cref="DisplayCheck"/>).</summary>
+    public static bool HasDisplay() => DisplayCheck.Problem() == null;
 
     public Engine? Engine { get; private set; }
 
@@ -54,19 +38,35 @@ public sealed class DesktopHost
     /// <summary>False while something else drives the pointer (the built-in player): the mouse is then ignored.</summary>
     public bool MouseDrivesPointer { get; set; } = true;
 
+    /// <summary>Focus and minimised state as last reported to the engine.</summary>
+    public WindowStateWatcher WindowState => windowState;
+
     public DesktopRenderer Renderer => renderer ?? throw new InvalidOperationException("attach an engine first");
 
     /// <summary>Opens the window; returns false (and prints why) when there is no display.</summary>
     public bool Open(int width, int height, string title)
     {
-        if (!HasDisplay())
+        // raylib ends the process inside InitWindow when the display fails: look first, and say why in one line.
+        var problem = DisplayCheck.Problem();
+        if (problem != null)
         {
-            Console.Error.WriteLine(NoDisplayMessage);
+#pragma warning disable RS0030 // Said before any engine (and so any log) exists; the program's exit code follows.
+            Console.Error.WriteLine(problem);
+#pragma warning restore RS0030
             return false;
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         RL.InitWindow(width, height, title);
+        DisplayCheck.Release();
+        if (!RL.IsWindowReady())
+        {
+            // The display answered but gave no window (no OpenGL 3.3 context, for one).
+#pragma warning disable RS0030 // As above: no log exists yet.
+            Console.Error.WriteLine($"no display: no window could be opened on \"{Environment.GetEnvironmentVariable("DISPLAY")}\"; run with --headless");
+#pragma warning restore RS0030
+            return false;
+        }
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(Application.TargetFrameRate);
         open = true;
@@ -95,8 +95,8 @@ public sealed class DesktopHost
     public long Run(long maxFrames, string? screenshot)
     {
         var engine = Engine ?? throw new InvalidOperationException("attach an engine first");
-        var sw = Stopwatch.StartNew();
-        double last = sw.Elapsed.TotalSeconds;
+        long start = WallClock.Timestamp;
+        double last = 0;
         long frame = 0;
         bool captured = false;
         int fps = Application.TargetFrameRate;
@@ -106,12 +106,14 @@ public sealed class DesktopHost
             {
                 break;
             }
-            if (fps != Application.TargetFrameRate)
+            windowState.Poll(engine);
+            int wanted = windowState.FrameRate(Application.TargetFrameRate);
+            if (fps != wanted)
             {
-                fps = Application.TargetFrameRate;
+                fps = wanted;
                 RL.SetTargetFPS(fps);
             }
-            double now = sw.Elapsed.TotalSeconds;
+            double now = WallClock.SecondsBetween(start, WallClock.Timestamp);
             double dt = FixedFrameTime ?? (frame == 0 ? 1.0 / Math.Max(1, fps) : now - last);
             last = now;
             Feed(engine);

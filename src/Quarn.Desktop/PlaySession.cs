@@ -22,6 +22,8 @@ public sealed class PlaySession : IDisposable
     private readonly ScreenTour? tour;
     private readonly int errorsAtStart;
     private int coinsAtStart = -1;
+    private long framesSeen;
+    private double? firstTitleMs;
 
     private PlaySession(Engine engine, Options options, long maxFrames)
     {
@@ -99,6 +101,11 @@ public sealed class PlaySession : IDisposable
             return;
         }
         stats.EndFrame();
+        framesSeen++;
+        if (firstTitleMs == null && framesSeen <= TitleWatchFrames && TitleShown())
+        {
+            firstTitleMs = StartUp.MillisecondsSinceLaunch();
+        }
         // Before the main scene starts, the player data is a throw-away record: only the real one counts.
         var data = (PlayerDataManagerReference.instance as RealPlayerDataManager)?.data;
         if (data != null)
@@ -119,7 +126,7 @@ public sealed class PlaySession : IDisposable
         {
             var f = fuzzer!;
             Console.Out.WriteLine(FormattableString.Invariant(
-                $"fuzz: {f.Actions} actions ({f.Presses} presses, {f.Pressed.Count} controls pressed), {invariants.Wins} wins, {invariants.Losses} losses, stages {invariants.Stages.Count}, violations {invariants.ViolationCount}"));
+                $"fuzz: {f.Actions} actions ({f.Presses} presses, {f.KeyPresses} keys, {f.Pressed.Count} controls pressed), {invariants.Wins} wins, {invariants.Losses} losses, stages {invariants.Stages.Count}, violations {invariants.ViolationCount}"));
             Console.Out.WriteLine("fuzz: pressed " + string.Join(", ", System.Linq.Enumerable.Order(f.Pressed)));
             foreach (var v in invariants.Violations)
             {
@@ -138,6 +145,12 @@ public sealed class PlaySession : IDisposable
         {
             ["errors"] = Log.ErrorCount - errorsAtStart,
         };
+        if (firstTitleMs is double title)
+        {
+            // From the process's start to the end of the first frame that showed the title (drawn and presented
+            // in a window), as a player waits for it.
+            extra["firstTitleFrameMs"] = Math.Round(title, 1);
+        }
         if (player != null)
         {
             int start = Math.Max(0, coinsAtStart);
@@ -153,6 +166,15 @@ public sealed class PlaySession : IDisposable
         Console.Out.WriteLine(stats.ToJson(stage, coins, extra, stats.SampleNow(stage, StageObjects)));
         Console.Out.Flush();
         return exit;
+    }
+
+    // The title appears within a second or so of play; past that the run went somewhere else and stops looking.
+    private const int TitleWatchFrames = 600;
+
+    private static bool TitleShown()
+    {
+        var title = EngineObject.FindObjectOfType<Project.Screen.Title.View.TitleScreenView>();
+        return title != null && title.sceneObject.activeInHierarchy;
     }
 
     /// <summary>Objects that belong to the stage template on the board (the body, screens and HUD do not).</summary>

@@ -1,5 +1,4 @@
 using System;
-using Kiln;
 
 namespace Quarn.Desktop;
 

@@ -13,10 +13,15 @@ public static class Runner
     {
         string dataDir = options.Stage.HasValue ? StageEntry.DataDir(options) : DataDirectory.Resolve(options.DataDir);
         Log.StderrLevel = options.Verbose ? LogLevel.Message : LogLevel.Warning;
+        // Information lines (one per press, for one) are kept only when asked for: building and writing them on
+        // every press would cost a string and a file write in the middle of play.
+        Log.MinimumLevel = options.Verbose ? LogLevel.Message : LogLevel.Warning;
+        Quarn.QuarnGame.Install();
         long maxFrames = options.Frames ?? (options.Seconds.HasValue ? (long)Math.Round(options.Seconds.Value * 60) : long.MaxValue);
         string scene = options.Stage.HasValue ? StageEntry.Scene : options.Scene ?? options.Demo ?? FirstScene;
-        // The scene templates name game components; make sure the game assembly is loaded before they are read.
-        _ = typeof(Quarn.Demo.DemoSpinner).Assembly;
+        // Scene templates name components of the game and of the demos by type name.
+        TypeRegistry.Register(QuarnGame.Assembly);
+        TypeRegistry.Register(Quarn.Dev.DevTools.Assembly);
         if (StageCheckCommand.TryRun(options, out int checkExit)) return checkExit;
         if (DifficultyCommand.TryRun(options, out int difficultyExit)) return difficultyExit;
         if (!options.Headless)
@@ -82,6 +87,11 @@ public static class Runner
             engine.LoadSceneNow(scene);
             using var session = PlaySession.Create(engine, options, maxFrames);
             session?.Attach(host);
+            if (session == null || !session.DrivesPointer)
+            {
+                // A person at the window: leaving it pauses play. The built-in players are not at the window.
+                FocusPause.Install();
+            }
             host.Run(maxFrames, options.Screenshot);
             int exit = session?.Finish() ?? 0;
             engine.Shutdown();

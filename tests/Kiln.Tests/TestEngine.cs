@@ -1,6 +1,5 @@
 using System;
 using System.IO;
-using Kiln;
 
 namespace Kiln.Tests;
 

@@ -6,7 +6,8 @@ namespace SoundSynth;
 /// <summary>One recipe per clip the game plays. Each returns raw float samples; the writer finishes them (DC, edges, level).</summary>
 internal static class Recipes
 {
-    public sealed record Recipe(string Name, string Description, float Peak, Func<Signal> Build);
+    /// <param name="Loop">A music loop: its ends are left as they are (no fades), since the end runs on into the start.</param>
+    public sealed record Recipe(string Name, string Description, float Peak, Func<Signal> Build, bool Loop = false);
 
     public static IReadOnlyList<Recipe> All { get; } = new Recipe[]
     {
@@ -19,6 +20,12 @@ internal static class Recipes
         new("Warp", "a wobbling 'vworp': a sine rising 180 to 900 Hz with a 9 Hz vibrato and a fifth above it, 0.8 s", 0.45f, Warp),
         new("Win", "a little fanfare: C5-E5-G5 steps into a held C major chord of mellow low-passed squares, 1.8 s", 0.62f, Win),
         new("Fail", "a gentle sad fall: G4-F#4-F4 saw notes through a warm filter, the last one sliding down to D4, 1.9 s", 0.60f, Fail),
+        new("Knockout", "a knock-out 'pop-bonk': a bright band-passed pop, a sine bonk dropping 620 to 90 Hz and a falling two-note sparkle, 0.55 s", 0.72f, Knockout),
+        new("Bounce", "a rubbery wall 'thup': a 210 to 120 Hz sine with a soft felt tick, 0.18 s", 0.70f, Bounce),
+        new("Tap", "a button tap: a short rounded 1.1 kHz blip with an octave partial, 0.07 s", 0.70f, Tap),
+        new("Tick", "an aim-stretch tick: a tiny 1.5 kHz triangle click, 0.06 s", 0.80f, Tick),
+        new("TitleMusic", "the title loop: 100 bpm, C-Am-F-G pads of soft triangles under a plucked bell arpeggio, four bars, seamless, 9.6 s", 0.55f, TitleMusic, Loop: true),
+        new("PlayMusic", "the play loop: 116 bpm, Am-F-C-G with a plucked bass, a soft thump on one and three, a shaker and a muted square arpeggio, four bars, seamless", 0.55f, PlayMusic, Loop: true),
     };
 
     private static Signal Shot()
@@ -125,4 +132,105 @@ internal static class Recipes
 
     private static Signal Note(float f, float length, Wave wave) =>
         Osc.Tone(length, f, wave).Multiply(Env.Adsr(0.01f, 0.06f, 0.7f, Math.Min(0.12f, length * 0.5f), length));
+
+    private static Signal Knockout()
+    {
+        const float len = 0.55f;
+        var pop = Filter.BandPass(Osc.Noise(len, 9), _ => 2600f, 1.6f).Multiply(Env.Pluck(0.001f, 0.018f));
+        var bonk = Osc.Tone(len, Env.Slide(620f, 90f, 0.22f)).Multiply(Env.Pluck(0.002f, 0.09f));
+        var body = Osc.Tone(len, Env.Slide(310f, 70f, 0.3f), Wave.Triangle).Multiply(Env.Pluck(0.003f, 0.07f));
+        var s = new Signal(len).Mix(pop, 0f, 1.2f).Mix(bonk, 0f, 1f).Mix(body, 0f, 0.5f);
+        s.Mix(Bell(1567.98f, 0.16f), 0.12f, 0.35f);
+        s.Mix(Bell(1174.66f, 0.26f), 0.2f, 0.35f);
+        return Filter.LowPass(s, _ => 4500f);
+    }
+
+    private static Signal Bounce()
+    {
+        const float len = 0.18f;
+        var thup = Osc.Tone(len, Env.Slide(210f, 120f, 0.06f)).Multiply(Env.Pluck(0.002f, 0.035f));
+        var felt = Filter.BandPass(Osc.Noise(len, 11), _ => 900f, 1.2f).Multiply(Env.Pluck(0.001f, 0.008f));
+        return new Signal(len).Mix(thup).Mix(felt, 0f, 0.8f);
+    }
+
+    private static Signal Tap()
+    {
+        const float len = 0.07f;
+        var blip = Osc.Tone(len, Env.Slide(1250f, 1050f, 0.03f)).Multiply(Env.Pluck(0.001f, 0.014f));
+        var octave = Osc.Tone(len, 2200f).Multiply(Env.Pluck(0.001f, 0.006f));
+        return new Signal(len).Mix(blip).Mix(octave, 0f, 0.25f);
+    }
+
+    private static Signal Tick()
+    {
+        const float len = 0.06f;
+        var click = Osc.Tone(len, 1500f, Wave.Triangle).Multiply(Env.Pluck(0.0008f, 0.006f));
+        return Filter.LowPass(click, _ => 3500f);
+    }
+
+    private static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
+
+    /// <summary>Four bars at 100 bpm over C, Am, F and G: pads, and a bell arpeggio in eighths.</summary>
+    private static Signal TitleMusic()
+    {
+        const float beat = 0.6f;
+        var loop = new Signal(16 * beat);
+        int[][] chords = { new[] { 48, 52, 55 }, new[] { 45, 48, 52 }, new[] { 41, 45, 48 }, new[] { 43, 47, 50 } };
+        int[][] arps = { new[] { 72, 76, 79, 84, 79, 76, 74, 76 }, new[] { 69, 72, 76, 81, 76, 72, 71, 72 },
+                         new[] { 65, 69, 72, 77, 72, 69, 67, 69 }, new[] { 67, 71, 74, 79, 74, 71, 74, 79 } };
+        for (int bar = 0; bar < 4; bar++)
+        {
+            float at = bar * 4 * beat;
+            foreach (int n in chords[bar])
+            {
+                var pad = Osc.Tone(4 * beat + 0.6f, Midi(n), Wave.Triangle).Multiply(Env.Adsr(0.35f, 0.4f, 0.75f, 0.9f, 4 * beat + 0.6f));
+                loop.MixWrap(pad, at, 0.28f);
+            }
+            var bass = Osc.Tone(4 * beat, Midi(chords[bar][0] - 12)).Multiply(Env.Adsr(0.02f, 0.5f, 0.5f, 0.5f, 4 * beat));
+            loop.MixWrap(bass, at, 0.35f);
+            for (int i = 0; i < 8; i++)
+            {
+                loop.MixWrap(Bell(Midi(arps[bar][i]), 0.5f), at + i * beat * 0.5f, 0.16f);
+            }
+        }
+        Loops.Steady(loop, s => Filter.LowPass(s, _ => 2800f, 0.7f));
+        return loop;
+    }
+
+    /// <summary>Four bars at 116 bpm over Am, F, C and G: plucked bass on the beats, thump, shaker, square arpeggio.</summary>
+    private static Signal PlayMusic()
+    {
+        const float beat = 60f / 116f;
+        var loop = new Signal(16 * beat);
+        int[] roots = { 45, 41, 48, 43 };
+        int[][] chords = { new[] { 69, 72, 76 }, new[] { 65, 69, 72 }, new[] { 67, 72, 76 }, new[] { 67, 71, 74 } };
+        for (int bar = 0; bar < 4; bar++)
+        {
+            float at = bar * 4 * beat;
+            for (int b = 0; b < 4; b++)
+            {
+                float t = at + b * beat;
+                int root = roots[bar] - 12 + (b == 3 ? 7 : 0);
+                var bass = Filter.LowPass(Osc.Tone(beat, Midi(root), Wave.Saw), _ => 700f)
+                    .Multiply(Env.Adsr(0.005f, 0.12f, 0.45f, 0.12f, beat));
+                loop.MixWrap(bass, t, 0.5f);
+                if (b % 2 == 0)
+                {
+                    var thump = Osc.Tone(0.18f, Env.Slide(130f, 48f, 0.12f)).Multiply(Env.Pluck(0.002f, 0.05f));
+                    loop.MixWrap(thump, t, 0.8f);
+                }
+                var shaker = Filter.BandPass(Osc.Noise(0.06f, 20 + bar * 4 + b), _ => 3200f, 1.5f).Multiply(Env.Pluck(0.003f, 0.015f));
+                loop.MixWrap(shaker, t + beat * 0.5f, 0.25f);
+            }
+            for (int i = 0; i < 16; i++)
+            {
+                int n = chords[bar][i % 3] + (i % 8 >= 6 ? 12 : 0);
+                var note = Filter.LowPass(Osc.Tone(beat * 0.3f, Midi(n), Wave.Square), _ => 1800f)
+                    .Multiply(Env.Adsr(0.004f, 0.05f, 0.4f, 0.06f, beat * 0.3f));
+                loop.MixWrap(note, at + i * beat * 0.25f, i % 4 == 0 ? 0.14f : 0.09f);
+            }
+        }
+        Loops.Steady(loop, s => Filter.LowPass(s, _ => 3600f, 0.7f));
+        return loop;
+    }
 }

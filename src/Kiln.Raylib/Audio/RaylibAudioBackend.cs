@@ -1,4 +1,6 @@
+using System;
 using System.Collections.Generic;
+using System.Runtime.InteropServices;
 using Kiln.Audio;
 using Raylib_cs;
 
@@ -15,10 +17,20 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     private readonly Dictionary<AudioClip, Sound> clips = new();
     private readonly Dictionary<AudioSource, Voice> voices = new();
 
+    private readonly Dictionary<AudioClip, byte[]> wavs = new();
+
+    /// <summary>
+    /// A looping clip plays as a stream that loops on the device itself: restarting a one-shot sound when the engine's
+    /// clock wraps would leave a gap or an overlap of up to a frame at every turn of the loop.
+    /// </summary>
     private sealed class Voice
     {
         public AudioClip clip = null!;
         public Sound sound;
+        public bool stream;
+        public Music music;
+        public IntPtr data;
+        public float lastTime;
         public int generation = int.MinValue;
         public bool paused;
     }
@@ -38,17 +50,17 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
         if (v == null)
         {
-            if (!TryBase(voice.Clip, out var baseSound))
+            v = source.loop ? OpenStream(voice.Clip) : OpenSound(voice.Clip);
+            if (v == null)
             {
                 return;
             }
-            var alias = Raylib_cs.Raylib.LoadSoundAlias(baseSound);
-            if (!Raylib_cs.Raylib.IsSoundValid(alias))
-            {
-                return;
-            }
-            v = new Voice { clip = voice.Clip, sound = alias };
             voices[source] = v;
+        }
+        if (v.stream)
+        {
+            MirrorStream(v, voice);
+            return;
         }
         var s = v.sound;
         Raylib_cs.Raylib.SetSoundVolume(s, voice.Volume);
@@ -74,14 +86,95 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
     }
 
+    private Voice? OpenSound(AudioClip clip)
+    {
+        if (!TryBase(clip, out var baseSound))
+        {
+            return null;
+        }
+        var alias = Raylib_cs.Raylib.LoadSoundAlias(baseSound);
+        return Raylib_cs.Raylib.IsSoundValid(alias) ? new Voice { clip = clip, sound = alias } : null;
+    }
+
+    private Voice? OpenStream(AudioClip clip)
+    {
+        if (clip.Samples.Length == 0)
+        {
+            return null;
+        }
+        if (!wavs.TryGetValue(clip, out var wav))
+        {
+            wav = clip.ToWav();
+            wavs[clip] = wav;
+        }
+        // The decoder reads from this memory for as long as the stream plays, so it must not move: a native copy.
+        var data = (IntPtr)NativeMemory.Alloc((nuint)wav.Length);
+        Marshal.Copy(wav, 0, data, wav.Length);
+        fixed (byte* type = ".wav\0"u8)
+        {
+            var music = Raylib_cs.Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)data, wav.Length);
+            if (!Raylib_cs.Raylib.IsMusicValid(music))
+            {
+                NativeMemory.Free((void*)data);
+                return null;
+            }
+            music.Looping = true;
+            return new Voice { clip = clip, stream = true, music = music, data = data };
+        }
+    }
+
+    private static void MirrorStream(Voice v, in AudioVoice voice)
+    {
+        var m = v.music;
+        Raylib_cs.Raylib.SetMusicVolume(m, voice.Volume);
+        Raylib_cs.Raylib.SetMusicPitch(m, voice.Pitch <= 0f ? 0.0001f : voice.Pitch);
+        Raylib_cs.Raylib.SetMusicPan(m, 0.5f - voice.Pan * 0.5f);
+        if (v.generation != voice.Generation)
+        {
+            // The engine's clock wrapping round the loop is not a restart: the device loops by itself.
+            bool wrapped = v.generation != int.MinValue && v.lastTime > voice.Time + voice.Clip.length * 0.5f;
+            v.generation = voice.Generation;
+            if (!wrapped)
+            {
+                Raylib_cs.Raylib.StopMusicStream(m);
+                Raylib_cs.Raylib.PlayMusicStream(m);
+                v.paused = false;
+            }
+        }
+        v.lastTime = voice.Time;
+        if (voice.Paused && !v.paused)
+        {
+            Raylib_cs.Raylib.PauseMusicStream(m);
+            v.paused = true;
+        }
+        else if (!voice.Paused && v.paused)
+        {
+            Raylib_cs.Raylib.ResumeMusicStream(m);
+            v.paused = false;
+        }
+        Raylib_cs.Raylib.UpdateMusicStream(m);
+    }
+
     /// <summary>What the device says about a source: null when it holds no sound for it.</summary>
     internal bool? IsPlayingOnDevice(AudioSource source) =>
-        DeviceReady && voices.TryGetValue(source, out var v) ? Raylib_cs.Raylib.IsSoundPlaying(v.sound) : null;
+        DeviceReady && voices.TryGetValue(source, out var v)
+            ? v.stream ? Raylib_cs.Raylib.IsMusicStreamPlaying(v.music) : Raylib_cs.Raylib.IsSoundPlaying(v.sound)
+            : null;
 
     public void Release(AudioSource source)
     {
         if (!voices.Remove(source, out var v))
         {
+            return;
+        }
+        if (v.stream)
+        {
+            if (DeviceReady)
+            {
+                Raylib_cs.Raylib.StopMusicStream(v.music);
+                Raylib_cs.Raylib.UnloadMusicStream(v.music);
+            }
+            NativeMemory.Free((void*)v.data);
             return;
         }
         if (DeviceReady && Raylib_cs.Raylib.IsSoundValid(v.sound))
@@ -108,6 +201,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             }
         }
         clips.Clear();
+        wavs.Clear();
     }
 
     /// <summary>The device copy of a clip, loaded once from its samples.</summary>

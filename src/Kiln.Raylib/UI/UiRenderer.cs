@@ -3,10 +3,10 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Kiln.UI;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
+using Image = Kiln.UI.Image;
 using KColor = Kiln.Color;
 using KRect = Kiln.UI.Rect;
-using Image = Kiln.UI.Image;
+using RL = Raylib_cs.Raylib;
 
 namespace Kiln.Raylib.UI;
 
@@ -18,7 +18,9 @@ namespace Kiln.Raylib.UI;
 public static class UiRenderer
 {
     private const int Segments = 16;
-    private const int HeartPoints = 96;
+
+    /// <summary>The smallest text drawn, as an em size in window units (about 8 points): below it text stops being readable.</summary>
+    private const float MinTextEmPixels = 11f;
     private static bool installed;
     private static bool scissorOn;
     private static KRect scissor;
@@ -157,35 +159,38 @@ public static class UiRenderer
         switch (img.shape)
         {
             case ImageShape.RoundedRectangle:
+            {
+                float roundness = Roundness(img.cornerRadius * unit, full);
+                if (color.a > 0f)
                 {
-                    float roundness = Roundness(img.cornerRadius * unit, full);
-                    if (color.a > 0f)
-                    {
-                        RL.DrawRectangleRounded(rect, Roundness(img.cornerRadius * unit, rect), Segments, Rl(color));
-                    }
-                    if (img.outlineWidth > 0f)
-                    {
-                        RL.DrawRectangleRoundedLinesEx(full, roundness, Segments, img.outlineWidth * unit, Rl(img.outlineColor * img.tint));
-                    }
-                    break;
+                    RL.DrawRectangleRounded(rect, Roundness(img.cornerRadius * unit, rect), Segments, Rl(color));
                 }
+                if (img.outlineWidth > 0f)
+                {
+                    RL.DrawRectangleRoundedLinesEx(full, roundness, Segments, img.outlineWidth * unit, Rl(img.outlineColor * img.tint));
+                }
+                break;
+            }
             case ImageShape.Circle:
+            {
+                var c = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
+                if (img.outlineWidth > 0f)
                 {
-                    var c = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
-                    if (img.outlineWidth > 0f)
-                    {
-                        RL.DrawEllipse((int)c.X, (int)c.Y, rect.Width * 0.5f, rect.Height * 0.5f, Rl(img.outlineColor * img.tint));
-                        float o = img.outlineWidth * unit;
-                        RL.DrawEllipse((int)c.X, (int)c.Y, MathF.Max(0, rect.Width * 0.5f - o), MathF.Max(0, rect.Height * 0.5f - o), Rl(color));
-                    }
-                    else
-                    {
-                        DrawDisc(c, rect.Width * 0.5f, rect.Height * 0.5f, color);
-                    }
-                    break;
+                    RL.DrawEllipse((int)c.X, (int)c.Y, rect.Width * 0.5f, rect.Height * 0.5f, Rl(img.outlineColor * img.tint));
+                    float o = img.outlineWidth * unit;
+                    RL.DrawEllipse((int)c.X, (int)c.Y, MathF.Max(0, rect.Width * 0.5f - o), MathF.Max(0, rect.Height * 0.5f - o), Rl(color));
                 }
-            case ImageShape.Heart:
-                DrawHeart(rect, color, img.outlineWidth * unit, img.outlineColor * img.tint);
+                else
+                {
+                    DrawDisc(c, rect.Width * 0.5f, rect.Height * 0.5f, color);
+                }
+                break;
+            }
+            case ImageShape.Custom:
+                if (UiShapes.TryGet(img.shapeName, out var outline))
+                {
+                    DrawOutlined(outline, rect, color, img.outlineWidth * unit, img.outlineColor * img.tint);
+                }
                 break;
             default:
                 if (color.a > 0f)
@@ -242,33 +247,37 @@ public static class UiRenderer
         }
     }
 
-    /// <summary>A heart fitted to the box: one polygon filled as a fan; the outline, if any, is a larger heart behind.</summary>
-    private static void DrawHeart(Rectangle r, KColor color, float outline, KColor outlineColor)
+    /// <summary>A registered shape fitted to the box, filled as a fan; the outline, if any, is a larger copy behind.</summary>
+    private static void DrawOutlined(ShapeOutline shape, Rectangle r, KColor color, float outline, KColor outlineColor)
     {
         if (outline > 0f && outlineColor.a > 0f)
         {
-            FillHeart(r, outlineColor);
+            FillShape(shape, r, outlineColor);
             r = new Rectangle(r.X + outline, r.Y + outline, MathF.Max(0, r.Width - 2 * outline), MathF.Max(0, r.Height - 2 * outline));
         }
         if (color.a > 0f)
         {
-            FillHeart(r, color);
+            FillShape(shape, r, color);
         }
     }
 
-    private static void FillHeart(Rectangle r, KColor color)
+    private static void FillShape(ShapeOutline shape, Rectangle r, KColor color)
     {
         if (r.Width <= 0.5f || r.Height <= 0.5f)
         {
             return;
         }
-        var points = HeartShape.Outline(r.X, r.Y, r.Width, r.Height, HeartPoints);
-        var c = HeartShape.FanCentre(r.X, r.Y, r.Width, r.Height);
+        // The outline is kept in the unit square; each point is placed in the box's largest centred square as it
+        // is drawn, so a frame of hearts makes no arrays.
+        float size = MathF.Min(r.Width, r.Height);
+        var origin = new Vector2(r.X + (r.Width - size) * 0.5f, r.Y + (r.Height - size) * 0.5f);
+        var points = shape.Points;
+        var c = origin + shape.FanCentre * size;
         var col = Rl(color);
         for (int i = 0; i < points.Length; i++)
         {
-            var a = points[i];
-            var b = points[(i + 1) % points.Length];
+            var a = origin + points[i] * size;
+            var b = origin + points[(i + 1) % points.Length] * size;
             // Raylib culls one winding: hand every triangle over counter-clockwise on screen.
             float cross = (a.X - c.X) * (b.Y - c.Y) - (a.Y - c.Y) * (b.X - c.X);
             if (cross < 0f)
@@ -391,7 +400,15 @@ public static class UiRenderer
         float scale = CanvasScale(rt);
         // Raylib sizes a font by its line height (ascent plus descent), our sizes are em sizes: convert so the glyphs
         // advance exactly as the layout measured them.
-        float pixelSize = text.fontSize * TextMetrics.LineHeight * scale;
+        float laidOut = text.fontSize * TextMetrics.LineHeight * scale;
+        if (laidOut <= 0f)
+        {
+            return;
+        }
+        // In a small window the layout's own size can fall below what anyone can read: draw such text at the
+        // smallest readable size instead, grown about the point its alignment holds still.
+        float pixelSize = MathF.Max(laidOut, MinTextEmPixels * TextMetrics.LineHeight * Screen.DpiScale);
+        float grow = pixelSize / laidOut;
         int loadSize = (int)MathF.Round(pixelSize);
         if (loadSize < 1)
         {
@@ -404,10 +421,20 @@ public static class UiRenderer
         var m = rt.uiMatrix;
         var col = Rl(color);
         int n = text.lineCount;
+        int column = (int)text.alignment % 3;
+        int row = (int)text.alignment / 3;
+        float blockTop = n > 0 ? text.GetLineOrigin(0).Y : 0f;
+        float pivotY = blockTop - row * 0.5f * n * text.lineHeight;
         for (int i = 0; i < n; i++)
         {
             var o = text.GetLineOrigin(i);
-            var p = Vector2.Transform(new Vector2(o.X, o.Y - lead), m);
+            var local = new Vector2(o.X, o.Y - lead);
+            if (grow != 1f)
+            {
+                float pivotX = o.X + column * 0.5f * text.GetLineWidth(i);
+                local = new Vector2(pivotX + (local.X - pivotX) * grow, pivotY + (local.Y - pivotY) * grow);
+            }
+            var p = Vector2.Transform(local, m);
             var at = new Vector2(p.X * toWindow, (screenHeight - p.Y) * toWindow);
             RL.DrawTextEx(font, text.GetLine(i), at, drawSize, 0f, col);
         }

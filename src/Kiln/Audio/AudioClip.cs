@@ -156,10 +156,10 @@ public sealed class AudioClip
         {
             return ReadWav(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
         }
-        catch (Exception e) when (e is InvalidDataException or IOException)
+        catch (InvalidDataException e)
         {
-            Log.Error($"{path}.wav: {e.Message}");
-            return null;
+            // Resources reports it (or the template field that named the clip does): one line with the file.
+            throw new InvalidDataException($"{Resources.Relative(file)}: {e.Message}", e);
         }
     }
 

@@ -173,7 +173,7 @@ internal static class FieldCopier
         return read;
     }
 
-    private static Expression Call(ParameterExpression ctx, string method, Type arg, Expression read)
+    private static MethodCallExpression Call(ParameterExpression ctx, string method, Type arg, Expression read)
     {
         var m = typeof(CloneContext).GetMethod(method, BindingFlags.Public | BindingFlags.Instance)!.MakeGenericMethod(arg);
         return Expression.Call(ctx, m, read);

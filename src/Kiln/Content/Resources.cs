@@ -7,7 +7,8 @@ namespace Kiln;
 /// <summary>
 /// Loads authored content by resource path: a path without extension under Content/ ("Prefabs/Game/Stage/Player").
 /// Templates and data assets are JSON; other kinds (clips, images, shaders) come from registered loaders.
-/// A missing resource gives null; a malformed one gives one error line and null.
+/// A missing resource gives null; a malformed one gives one error line and null. A template field that names a
+/// missing or damaged resource is left empty with one error line naming the template file and the field.
 /// </summary>
 public static class Resources
 {
@@ -15,6 +16,9 @@ public static class Resources
     private static readonly HashSet<string> Loading = new(StringComparer.Ordinal);
     private static readonly Dictionary<(Type, string), object?> Cache = new();
     private static readonly Dictionary<Type, Func<string, object?>> Loaders = new();
+
+    // Why a resource whose file is there could not be read, kept so that every template field naming it can say so.
+    private static readonly Dictionary<(Type, string), string> Damage = new();
 
     public static string ContentRoot { get; private set; } = "";
 
@@ -24,6 +28,7 @@ public static class Resources
         Templates.Clear();
         Loading.Clear();
         Cache.Clear();
+        Damage.Clear();
         Scenes.ResetForTests();
         ReadLayerNames();
     }
@@ -98,8 +103,17 @@ public static class Resources
 
     public static T? Load<T>(string path) where T : class => (T?)Load(typeof(T), path);
 
-    public static object? Load(Type type, string path)
+    public static object? Load(Type type, string path) => Load(type, path, report: true, out _);
+
+    /// <summary>
+    /// A resource named by a template field: null when it is missing or damaged, with the reason for a damaged one
+    /// in <paramref name="damage"/>; nothing is logged (the template reader names the field).
+    /// </summary>
+    internal static object? LoadForField(Type type, string path, out string? damage) => Load(type, path, report: false, out damage);
+
+    private static object? Load(Type type, string path, bool report, out string? damage)
     {
+        damage = null;
         if (string.IsNullOrEmpty(path))
         {
             return null;
@@ -123,6 +137,7 @@ public static class Resources
             var key = (type, path);
             if (Cache.TryGetValue(key, out var cached))
             {
+                Damage.TryGetValue(key, out damage);
                 return cached;
             }
             object? result;
@@ -138,7 +153,22 @@ public static class Resources
             }
             else if (FindLoader(type) is { } loader)
             {
-                result = loader(path);
+                try
+                {
+                    result = loader(path);
+                }
+                catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+                {
+                    // Loaders name the file in their message; a read error names the resource.
+                    damage = e is InvalidDataException ? e.Message : $"cannot read resource \"{path}\": {e.Message}";
+                    Damage[key] = damage;
+                    Cache[key] = null;
+                    if (report)
+                    {
+                        Log.Error(damage);
+                    }
+                    return null;
+                }
             }
             else
             {
@@ -222,6 +252,7 @@ public static class Resources
     {
         Templates.Clear();
         Cache.Clear();
+        Damage.Clear();
         Scenes.ClearCache();
     }
 

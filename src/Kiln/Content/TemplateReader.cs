@@ -263,16 +263,9 @@ internal sealed class TemplateReader
         {
             throw new TemplateException(file, path + ".type", problem ?? $"unknown component type \"{typeName}\"");
         }
-        Component target;
-        if (typeof(Transform).IsAssignableFrom(type))
-        {
-            target = so.AddComponent(type);
-        }
-        else
-        {
-            // A nested template may already carry this component: the node then sets its fields.
-            target = so.AddComponent(type);
-        }
+        // For a transform node AddComponent hands back the object's own transform (a RectTransform node turns a
+        // plain one into a rect); the node then sets its fields.
+        var target = so.AddComponent(type);
         foreach (var p in node.EnumerateObject())
         {
             if (p.Name is "type" or "comment")
@@ -426,6 +419,21 @@ internal sealed class TemplateReader
         throw new TemplateException(file, at, $"a reference cannot fill a field of type {fieldType.Name}");
     }
 
+    /// <summary>
+    /// An image, clip, shader or other asset named by a field. One that is missing or damaged leaves only this field
+    /// empty (an image blank, a sound silent), with one error line naming the file and the field; the rest loads.
+    /// </summary>
+    private object? LoadAsset(Type t, string path, string at)
+    {
+        var asset = Resources.LoadForField(t, path, out var damage);
+        if (asset == null)
+        {
+            var why = damage ?? $"no {t.Name} resource at \"{path}\"";
+            Log.Error(new TemplateException(file, at, why + "; left empty").Message);
+        }
+        return asset;
+    }
+
     // ------------------------------------------------------------ values
 
     private object? Convert(JsonElement v, Type t, string at)
@@ -500,16 +508,14 @@ internal sealed class TemplateReader
             }
             if (v.ValueKind == JsonValueKind.String && !typeof(SceneObject).IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t))
             {
-                var path = v.GetString()!;
-                return Resources.Load(t, path) ?? throw new TemplateException(file, at, $"no {t.Name} resource at \"{path}\"");
+                return LoadAsset(t, v.GetString()!, at);
             }
             throw Fail(at, $"expected {{\"$ref\": ...}}, {{\"$template\": ...}} or null for a {t.Name}", v);
         }
         if (v.ValueKind == JsonValueKind.String && t.IsClass && t != typeof(string) && Resources.HasLoader(t))
         {
             // Resources that are not engine objects (audio clips) are named by their resource path too.
-            var path = v.GetString()!;
-            return Resources.Load(t, path) ?? throw new TemplateException(file, at, $"no {t.Name} resource at \"{path}\"");
+            return LoadAsset(t, v.GetString()!, at);
         }
         var el = SerializedFields.ListElement(t);
         if (el != null)

@@ -13,6 +13,21 @@ public static class TypeRegistry
     private static readonly ConcurrentDictionary<Type, Func<object>> Factories = new();
     private static Dictionary<string, List<Type>>? byName;
     private static int scannedAssemblies;
+    private static readonly List<Assembly> Registered = new();
+
+    /// <summary>Makes the types of <paramref name="assembly"/> nameable from templates, whether or not it is loaded yet.</summary>
+    public static void Register(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        lock (Gate)
+        {
+            if (!Registered.Contains(assembly))
+            {
+                Registered.Add(assembly);
+                byName = null;
+            }
+        }
+    }
 
     /// <summary>The type named <paramref name="name"/> (simple or full name) that is assignable to <paramref name="baseType"/>.</summary>
     public static Type? Find(string name, Type baseType, out string? problem)
@@ -93,8 +108,16 @@ public static class TypeRegistry
     {
         var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         var kiln = typeof(TypeRegistry).Assembly;
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-        scannedAssemblies = assemblies.Length;
+        var loaded = AppDomain.CurrentDomain.GetAssemblies();
+        scannedAssemblies = loaded.Length;
+        var assemblies = new List<Assembly>(Registered);
+        foreach (var asm in loaded)
+        {
+            if (!assemblies.Contains(asm))
+            {
+                assemblies.Add(asm);
+            }
+        }
         foreach (var asm in assemblies)
         {
             if (asm != kiln && !References(asm, kiln))

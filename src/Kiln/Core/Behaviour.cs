@@ -46,6 +46,13 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine; it runs at once up to its first yield, then once a frame after Update.</summary>
     public Routine StartRoutine(IEnumerator routine) => Engine.Current.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine that nobody will stop or wait for through a handle (it still ends with this component and
+    /// by <see cref="StopRoutine(IEnumerator)"/>). Its bookkeeping is reused for later routines, so a routine
+    /// started on every launch or hit costs nothing once its enumerator is reused too.
+    /// </summary>
+    public void RunRoutine(IEnumerator routine) => Engine.Current.Routines.Start(this, routine, detached: true);
+
     public void StopRoutine(Routine? routine) => Engine.Current.Routines.Stop(routine);
 
     public void StopRoutine(IEnumerator? routine) => Engine.Current.Routines.Stop(this, routine);

@@ -47,10 +47,8 @@ public sealed class Engine
 
     public static Engine Current => current ?? throw new InvalidOperationException("No engine is running: create a HeadlessHost or DesktopHost first");
 
-    internal static Engine? CurrentOrNull => current;
-
     /// <summary>The running engine, or null when none is.</summary>
-    public static Engine? CurrentOrNullPublic => current;
+    public static Engine? CurrentOrNull => current;
 
     /// <summary>Raised when an engine is replaced (tests): static state of the engine and the game resets itself here.</summary>
     public static event Action? StaticsReset;
@@ -235,7 +233,7 @@ public sealed class Engine
             for (int s = 0; s < steps; s++)
             {
                 Clock.inFixedStep = true;
-                Call(fixedUpdaters, 0);
+                Broadcast.Each(fixedUpdaters, static c => c.FixedUpdate(), "FixedUpdate");
                 for (int i = 0; i < modules.Count; i++)
                 {
                     var m = modules[i];
@@ -250,7 +248,7 @@ public sealed class Engine
                 }
                 Clock.inFixedStep = false;
             }
-            Call(updaters, 1);
+            Broadcast.Each(updaters, static c => c.Update(), "Update");
             Routines.Advance(Clock);
             for (int i = 0; i < modules.Count; i++)
             {
@@ -260,11 +258,13 @@ public sealed class Engine
             {
                 Guard(modules[i], static m => m.OnTweens());
             }
-            Call(lateUpdaters, 2);
+            Broadcast.Each(lateUpdaters, static c => c.LateUpdate(), "LateUpdate");
             for (int i = 0; i < modules.Count; i++)
             {
                 Guard(modules[i], static m => m.OnLayout());
             }
+            // What this frame shows (a win, new coins) is on disk before the frame is presented.
+            Prefs.FlushIfDirty();
             if (DrawEnabled)
             {
                 for (int i = 0; i < modules.Count; i++)
@@ -312,7 +312,7 @@ public sealed class Engine
                 continue;
             }
             c.started = true;
-            Lifecycle.Invoke(c, static x => x.Start(), "Start");
+            Broadcast.One(c, static x => x.Start(), "Start");
             if (!c.inUpdateLists && !c.destroyed)
             {
                 c.inUpdateLists = true;
@@ -332,38 +332,6 @@ public sealed class Engine
             }
         }
         startBatch.Clear();
-    }
-
-    private static void Call(List<Component> list, int which)
-    {
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = list[i];
-            if (!c.enabledState || c.destroyed)
-            {
-                continue;
-            }
-            try
-            {
-                switch (which)
-                {
-                    case 0:
-                        c.FixedUpdate();
-                        break;
-                    case 1:
-                        c.Update();
-                        break;
-                    default:
-                        c.LateUpdate();
-                        break;
-                }
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"{(which == 0 ? "FixedUpdate" : which == 1 ? "Update" : "LateUpdate")} of {c.GetType().Name} on \"{c.owner?.name}\"");
-            }
-        }
     }
 
     private void EndOfFrame()
@@ -547,33 +515,11 @@ public sealed class Engine
 
     // ------------------------------------------------------------ application events
 
-    public void SendApplicationPause(bool paused)
-    {
-        foreach (var so in objects.ToArray())
-        {
-            foreach (var c in so.components.ToArray())
-            {
-                if (c.enabledState)
-                {
-                    Lifecycle.Invoke(c, x => x.OnApplicationPause(paused), "OnApplicationPause");
-                }
-            }
-        }
-    }
+    public void SendApplicationPause(bool paused) =>
+        Broadcast.All(objects, paused, static (c, p) => c.OnApplicationPause(p), "OnApplicationPause");
 
-    public void SendApplicationFocus(bool focused)
-    {
-        foreach (var so in objects.ToArray())
-        {
-            foreach (var c in so.components.ToArray())
-            {
-                if (c.enabledState)
-                {
-                    Lifecycle.Invoke(c, x => x.OnApplicationFocus(focused), "OnApplicationFocus");
-                }
-            }
-        }
-    }
+    public void SendApplicationFocus(bool focused) =>
+        Broadcast.All(objects, focused, static (c, f) => c.OnApplicationFocus(f), "OnApplicationFocus");
 
     /// <summary>Quits: OnApplicationQuit everywhere, modules shut down, prefs written.</summary>
     public void Shutdown()
@@ -582,16 +528,7 @@ public sealed class Engine
         {
             return;
         }
-        foreach (var so in objects.ToArray())
-        {
-            foreach (var c in so.components.ToArray())
-            {
-                if (c.enabledState)
-                {
-                    Lifecycle.Invoke(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
-                }
-            }
-        }
+        Broadcast.All(objects, 0, static (c, _) => c.OnApplicationQuit(), "OnApplicationQuit");
         foreach (var m in modules)
         {
             Guard(m, static x => x.OnShutdown());

@@ -16,7 +16,7 @@ public sealed class GameRandom
         Reseed(seed);
     }
 
-    public GameRandom() : this(Environment.TickCount)
+    public GameRandom() : this(WallClock.Entropy)
     {
     }
 

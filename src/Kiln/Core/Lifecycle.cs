@@ -8,25 +8,13 @@ internal static class Lifecycle
 {
     [ThreadStatic] private static List<SceneObject>? scratch;
 
-    public static void Invoke(Component c, Action<Component> callback, string what)
-    {
-        try
-        {
-            callback(c);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"{what} of {c.GetType().Name} on \"{c.owner?.name}\"");
-        }
-    }
-
     /// <summary>Brings a component to life on an active object: Awake once, then OnEnable if enabled.</summary>
     public static void Awaken(Component c)
     {
         if (!c.awoken)
         {
             c.awoken = true;
-            Invoke(c, static x => x.Awake(), "Awake");
+            Broadcast.One(c, static x => x.Awake(), "Awake");
         }
         if (c.destroyed || c.owner == null || !c.owner.hierarchyActive)
         {
@@ -45,7 +33,7 @@ internal static class Lifecycle
             return;
         }
         c.enabledState = true;
-        Invoke(c, static x => x.OnEnable(), "OnEnable");
+        Broadcast.One(c, static x => x.OnEnable(), "OnEnable");
         if (!c.started && !c.startQueued && c.enabledState && !c.destroyed)
         {
             c.startQueued = true;
@@ -60,7 +48,7 @@ internal static class Lifecycle
             return;
         }
         c.enabledState = false;
-        Invoke(c, static x => x.OnDisable(), "OnDisable");
+        Broadcast.One(c, static x => x.OnDisable(), "OnDisable");
     }
 
     /// <summary>Updates the cached activity of <paramref name="root"/>'s subtree and runs the callbacks of every object whose activity changed.</summary>
@@ -200,7 +188,7 @@ internal static class Lifecycle
             }
             if (c.awoken)
             {
-                Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+                Broadcast.One(c, static x => x.OnDestroy(), "OnDestroy");
             }
         }
         c.destroyed = true;

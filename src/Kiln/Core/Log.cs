@@ -35,6 +35,15 @@ public static class Log
     /// <summary>Below this level nothing reaches stderr (the file and the capture get everything).</summary>
     public static LogLevel StderrLevel { get; set; } = LogLevel.Message;
 
+    /// <summary>
+    /// Lines below this level are dropped everywhere (stderr, file and capture). Callers that build a line only to
+    /// log it ask <see cref="IsEnabled"/> first, so that a hidden level costs nothing.
+    /// </summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Message;
+
+    /// <summary>Whether a line of <paramref name="level"/> would be written anywhere.</summary>
+    public static bool IsEnabled(LogLevel level) => level >= MinimumLevel;
+
     /// <summary>Captured lines, when a capture is installed (tests).</summary>
     public static List<LogLine>? Capture { get; set; }
 
@@ -56,6 +65,10 @@ public static class Log
 
     public static void Write(LogLevel level, string line)
     {
+        if (level < MinimumLevel)
+        {
+            return;
+        }
         var entry = new LogLine(level, line);
         lock (Gate)
         {
@@ -70,13 +83,15 @@ public static class Log
             Capture?.Add(entry);
             if (ToStderr && level >= StderrLevel)
             {
+#pragma warning disable RS0030 // Log is the engine's one writer to the terminal.
                 Console.Error.WriteLine(entry.ToString());
+#pragma warning restore RS0030
             }
             if (file != null)
             {
                 try
                 {
-                    string text = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {entry}";
+                    string text = $"{WallClock.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {entry}";
                     file.WriteLine(text);
                     fileBytes += Encoding.UTF8.GetByteCount(text) + 1;
                     if (fileBytes > FileCap)
@@ -112,6 +127,10 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(dataDirectory);
+                if (!Prefs.SafeFile.IsRegularOrMissing(filePath, out var notAFile))
+                {
+                    throw new IOException(notAFile);
+                }
                 if (File.Exists(filePath) && new FileInfo(filePath).Length > FileCap)
                 {
                     File.Move(filePath, filePath + ".1", true);
@@ -123,7 +142,9 @@ public static class Log
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 file = null;
+#pragma warning disable RS0030 // The log file itself failed: the terminal is the only place left to say so.
                 Console.Error.WriteLine($"warning: cannot write the log file {filePath}: {e.Message}");
+#pragma warning restore RS0030
             }
         }
     }

@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Collections.Generic;
 
 namespace Kiln;
@@ -7,18 +8,44 @@ namespace Kiln;
 /// <summary>A running timed routine. It ends when its iterator ends, when stopped, or with its component.</summary>
 public sealed class Routine
 {
-    internal readonly Behaviour owner;
-    internal readonly IEnumerator body;
+    internal Behaviour owner;
+    internal IEnumerator body;
     internal object? waitingOn;
     internal int resumeFrame;
     internal double waitStart;
     internal Routine? parent;
     internal Routine? child;
 
+    // Started without a handle: once over, the scheduler reuses this record for a later routine.
+    internal bool detached;
+
     internal Routine(Behaviour owner, IEnumerator body)
     {
         this.owner = owner;
         this.body = body;
+    }
+
+    /// <summary>Lets go of the component and enumerator of a record waiting to be reused.</summary>
+    internal void Forget()
+    {
+        owner = null!;
+        body = null!;
+        waitingOn = null;
+        parent = null;
+        child = null;
+        IsRunning = false;
+    }
+
+    internal void Reuse(Behaviour newOwner, IEnumerator newBody)
+    {
+        owner = newOwner;
+        body = newBody;
+        waitingOn = null;
+        resumeFrame = 0;
+        waitStart = 0;
+        parent = null;
+        child = null;
+        IsRunning = true;
     }
 
     public bool IsRunning { get; internal set; } = true;
@@ -31,11 +58,32 @@ public abstract class WaitInstruction
 
 public static class Wait
 {
+    // A wait for seconds holds nothing but its length (each routine keeps its own start time), so one instance
+    // per length serves every routine: the game's fixed waits then cost nothing after the first. The cache stops
+    // growing at a few hundred lengths, for code that waits computed times.
+    private const int MaxCachedLengths = 256;
+    private static readonly ConcurrentDictionary<float, WaitSeconds> Scaled = new();
+    private static readonly ConcurrentDictionary<float, WaitSeconds> Real = new();
+
     /// <summary>Waits seconds of scaled game time.</summary>
-    public static WaitInstruction Seconds(float seconds) => new WaitSeconds(seconds, false);
+    public static WaitInstruction Seconds(float seconds) => Cached(Scaled, seconds, false);
 
     /// <summary>Waits seconds of real time, whatever the time scale.</summary>
-    public static WaitInstruction SecondsRealtime(float seconds) => new WaitSeconds(seconds, true);
+    public static WaitInstruction SecondsRealtime(float seconds) => Cached(Real, seconds, true);
+
+    private static WaitSeconds Cached(ConcurrentDictionary<float, WaitSeconds> cache, float seconds, bool realtime)
+    {
+        if (cache.TryGetValue(seconds, out var w))
+        {
+            return w;
+        }
+        w = new WaitSeconds(seconds, realtime);
+        if (cache.Count < MaxCachedLengths && !float.IsNaN(seconds))
+        {
+            cache.TryAdd(seconds, w);
+        }
+        return w;
+    }
 
     public static WaitInstruction Frames(int frames) => new WaitFrames(frames);
 
@@ -68,16 +116,36 @@ public sealed class RoutineScheduler
     private readonly List<Routine> running = new(64);
     private readonly List<Routine> batch = new(64);
 
+    // Records of detached routines that ended; they become reusable only at the start of the next pass, so that
+    // a record still listed in the pass that ended it is never started again within that pass.
+    private readonly List<Routine> retired = new(16);
+    private readonly Stack<Routine> free = new(16);
+
     public int Count => running.Count;
 
-    internal Routine Start(Behaviour owner, IEnumerator body)
+    internal Routine Start(Behaviour owner, IEnumerator body, bool detached = false)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(owner, body);
+        Routine r;
+        if (detached && free.Count > 0)
+        {
+            r = free.Pop();
+            r.Reuse(owner, body);
+        }
+        else
+        {
+            r = new Routine(owner, body);
+        }
+        r.detached = detached;
         if (owner.destroyed || owner.owner == null || !owner.owner.hierarchyActive)
         {
             Log.Error($"Routine not started: \"{owner.name}\" is inactive or destroyed");
             r.IsRunning = false;
+            if (detached)
+            {
+                r.Forget();
+                retired.Add(r);
+            }
             return r;
         }
         running.Add(r);
@@ -133,10 +201,20 @@ public sealed class RoutineScheduler
             End(r.child);
         }
         (r.body as IDisposable)?.Dispose();
+        if (r.detached)
+        {
+            r.Forget();
+            retired.Add(r);
+        }
     }
 
     internal void Advance(Clock clock)
     {
+        for (int i = 0; i < retired.Count; i++)
+        {
+            free.Push(retired[i]);
+        }
+        retired.Clear();
         if (running.Count == 0)
         {
             return;

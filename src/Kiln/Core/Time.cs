@@ -27,6 +27,17 @@ public static class Time
         set => C.timeScale = value < 0 || !float.IsFinite(value) ? 0 : value;
     }
 
+    /// <summary>
+    /// While true, game time stands still whatever <see cref="TimeScale"/> says: no scaled time, no fixed steps.
+    /// Real and unscaled time go on, so menus keep animating. Kept apart from the time scale so that effects which
+    /// play with the scale (slow motion, a freeze beat) cannot end a pause, nor a pause end them.
+    /// </summary>
+    public static bool Paused
+    {
+        get => C.paused;
+        set => C.paused = value;
+    }
+
     public static int FrameCount => C.frameCount;
 
     public static float FixedDeltaTime => (float)C.fixedDeltaTime;
@@ -49,6 +60,7 @@ public sealed class Clock
     internal double unscaledTime;
     internal double realtime;
     internal double timeScale = 1.0;
+    internal bool paused;
     internal int frameCount;
     internal double fixedDeltaTime = DefaultFixedDeltaTime;
     internal double fixedAccumulator;
@@ -66,7 +78,7 @@ public sealed class Clock
         double clamped = realDelta > MaxDeltaTime ? MaxDeltaTime : realDelta;
         unscaledDeltaTime = clamped;
         unscaledTime += clamped;
-        deltaTime = clamped * timeScale;
+        deltaTime = paused ? 0 : clamped * timeScale;
         time += deltaTime;
         frameCount++;
         fixedAccumulator += deltaTime;

@@ -17,6 +17,7 @@ public sealed partial class HeadlessHost : IDisposable
         Kiln.Log.Capture = LogLines;
         Kiln.Log.ToStderr = logToStderr;
         Kiln.Log.ResetCounters();
+        Kiln.Log.MinimumLevel = LogLevel.Message;
         Application.ResetForTests();
         Engine = new Engine(new EngineOptions
         {

@@ -4,7 +4,7 @@ using Jitter2.Collision.Shapes;
 
 namespace Kiln.Physics;
 
-/// <summary>A capsule of total <see cref="height"/> (caps included) and <see cref="radius"/> along the axis <see cref="direction"/> (0 x, 1 y, 2 z).</summary>
+/// <summary>A capsule of total <see cref="AxisCollider.height"/> (caps included) and <see cref="AxisCollider.radius"/> along the axis <see cref="AxisCollider.direction"/> (0 x, 1 y, 2 z).</summary>
 public sealed class CapsuleCollider : AxisCollider
 {
     internal override RigidBodyShape? CreateShape(Vector3 scale, out string? problem)

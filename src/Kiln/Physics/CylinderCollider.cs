@@ -4,7 +4,7 @@ using Jitter2.Collision.Shapes;
 
 namespace Kiln.Physics;
 
-/// <summary>A cylinder of <see cref="height"/> and <see cref="radius"/> along the axis <see cref="direction"/> (0 x, 1 y, 2 z).</summary>
+/// <summary>A cylinder of <see cref="AxisCollider.height"/> and <see cref="AxisCollider.radius"/> along the axis <see cref="AxisCollider.direction"/> (0 x, 1 y, 2 z).</summary>
 public sealed class CylinderCollider : AxisCollider
 {
     internal override RigidBodyShape? CreateShape(Vector3 scale, out string? problem)

@@ -4,7 +4,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -29,7 +28,9 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter
     private readonly List<TriggerPair> exits = new(16);
     private readonly List<IDynamicTreeProxy> hits = new(32);
     private readonly DynamicTree.RayCastFilterPre rayPre;
-    private readonly Stack<Collision> spare = new();
+    // What the two objects of a contact are told; filled again for every contact (see Collision).
+    private readonly Collision toFirst = new();
+    private readonly Collision toSecond = new();
     private bool structureDirty;
     private int rayMask;
     private bool rayTriggers;
@@ -659,21 +660,24 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter
             {
                 continue;
             }
-            var c1 = Describe(e, e.body2, e.object2, e.relative, -1f);
-            var c2 = Describe(e, e.body1, e.object1, -e.relative, 1f);
-            Send(e.object1, c1);
-            Send(e.object2, c2);
+            Describe(toFirst, e, e.body2, e.object2, e.relative, -1f);
+            Describe(toSecond, e, e.body1, e.object1, -e.relative, 1f);
+            Send(e.object1, toFirst);
+            Send(e.object2, toSecond);
         }
         events.Clear();
+        // The reports must not keep the last objects alive once they are destroyed.
+        toFirst.Forget();
+        toSecond.Forget();
     }
 
-    private static Collision Describe(in ContactEvent e, JBody other, SceneObject otherObject, Vector3 relative, float normalSign)
+    private static void Describe(Collision col, in ContactEvent e, JBody other, SceneObject otherObject, Vector3 relative, float normalSign)
     {
-        var col = new Collision
-        {
-            sceneObject = otherObject,
-            relativeVelocity = relative,
-        };
+        col.sceneObject = otherObject;
+        col.relativeVelocity = relative;
+        col.rigidBody = null;
+        col.collider = null!;
+        col.contacts.Clear();
         switch (other.Tag)
         {
             case RigidBody rb:
@@ -689,7 +693,6 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter
             var (p, n) = e.Get(i);
             col.contacts.Add(new ContactPoint(p, n * normalSign));
         }
-        return col;
     }
 
     private static void Send(SceneObject so, Collision col)

@@ -15,6 +15,12 @@ public static class PreferenceStore
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
 
+    /// <summary>The text a key had in the backup file at load, while the key is untouched since (see <see cref="PrefsStore.TryGetBackupString"/>).</summary>
+    public static bool TryGetBackupString(string key, out string value) => S.TryGetBackupString(key, out value);
+
+    /// <summary>The loaded prefs.json held a damaged record: it must not replace the backup.</summary>
+    public static void RejectLoadedFile() => S.RejectLoadedFile();
+
     /// <summary>Writes to disk now instead of at the end of the frame.</summary>
     public static void Save() => S.Flush();
 }

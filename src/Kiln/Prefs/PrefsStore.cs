@@ -1,26 +1,35 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
-using System.Text;
-using System.Text.Json;
 
 namespace Kiln.Prefs;
 
 /// <summary>
-/// The key-value preference store behind <see cref="PreferenceStore"/>: one prefs.json in the data directory.
-/// Written at the end of a frame that changed it (and at quit) through a temp file, flushed to disk and renamed
-/// into place, with the previous file kept as prefs.json.bak. Nothing is written before the store was loaded.
+/// The key-value preference store behind <see cref="PreferenceStore"/>: one prefs.json in the data directory,
+/// with the previous good copy as prefs.json.bak. Written at the end of a frame that changed it (and at quit):
+/// a temp file made exclusively, flushed to disk, read back, renamed into place, and the folder flushed too.
+/// The backup is only ever a copy that was read back whole, so a damaged or emptied prefs.json never replaces
+/// it. Loading trusts nothing in the folder: a file that is too large, not a regular file, not readable or fails
+/// its check is moved aside and the backup is used. Nothing is written before the store was loaded, and
+/// a failed write is one error line: play goes on from memory and the files on disk stay as they were.
 /// </summary>
 public sealed class PrefsStore
 {
     public const string FileName = "prefs.json";
 
-    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+    /// <summary>A prefs.json larger than this is damage (a few keys are a few hundred bytes): moved aside unread.</summary>
+    public const long SizeCap = 4 * 1024 * 1024;
+
+    private readonly PrefsValues values = new();
+    private readonly PrefsValues scratch = new();
+    private readonly List<string> dropped = new();
     private readonly string? directory;
+    private PrefsValues? backup;
+    private byte[]? mainOnDisk;
+    private byte[]? backupOnDisk;
     private bool loaded;
     private string? lastWriteProblem;
+    private string? lastBackupProblem;
 
     public PrefsStore(string? directory)
     {
@@ -41,32 +50,56 @@ public sealed class PrefsStore
 
     // ------------------------------------------------------------ values
 
-    public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => values.Ints.TryGetValue(key, out var v) ? v : defaultValue;
 
-    public float GetFloat(string key, float defaultValue = 0f) => floats.TryGetValue(key, out var v) ? v : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => values.Floats.TryGetValue(key, out var v) ? v : defaultValue;
 
-    public string GetString(string key, string defaultValue = "") => strings.TryGetValue(key, out var v) ? v : defaultValue;
+    public string GetString(string key, string defaultValue = "") => values.Strings.TryGetValue(key, out var v) ? v : defaultValue;
 
-    public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key) || strings.ContainsKey(key);
+    public bool HasKey(string key) => values.Ints.ContainsKey(key) || values.Floats.ContainsKey(key) || values.Strings.ContainsKey(key);
 
     public void SetInt(string key, int value)
     {
+        if (!Storable(key))
+        {
+            return;
+        }
         Remove(key);
-        ints[key] = value;
+        values.Ints[key] = value;
         IsDirty = true;
     }
 
+    /// <summary>Stores a finite number; infinity and NaN cannot be saved, so they are refused with one error line.</summary>
     public void SetFloat(string key, float value)
     {
+        if (!Storable(key))
+        {
+            return;
+        }
+        if (!float.IsFinite(value))
+        {
+            Log.Error($"Preference \"{LogText.Escape(key)}\" not stored: {value} is not a finite number");
+            return;
+        }
         Remove(key);
-        floats[key] = value;
+        values.Floats[key] = value;
         IsDirty = true;
     }
 
     public void SetString(string key, string value)
     {
+        if (!Storable(key))
+        {
+            return;
+        }
+        value ??= "";
+        if (!PrefsFormat.IsWellFormed(value))
+        {
+            Log.Error($"Preference \"{LogText.Escape(key)}\" not stored: the text holds half a surrogate pair");
+            return;
+        }
         Remove(key);
-        strings[key] = value ?? "";
+        values.Strings[key] = value;
         IsDirty = true;
     }
 
@@ -80,139 +113,148 @@ public sealed class PrefsStore
 
     public void DeleteAll()
     {
-        ints.Clear();
-        floats.Clear();
-        strings.Clear();
+        values.Clear();
+        backup = null;
         IsDirty = true;
     }
 
-    private bool Remove(string key) => ints.Remove(key) | floats.Remove(key) | strings.Remove(key);
+    /// <summary>
+    /// The text <paramref name="key"/> had in prefs.json.bak when the store was loaded, as long as the key has
+    /// not been set or deleted since: the game uses it when the record it needs is missing or damaged in prefs.json.
+    /// </summary>
+    public bool TryGetBackupString(string key, out string value)
+    {
+        value = "";
+        return backup != null && backup.Strings.TryGetValue(key, out value!);
+    }
+
+    /// <summary>
+    /// The game found the loaded prefs.json unusable (a record it needs is missing or damaged there): that file
+    /// must not become the backup; the backup stays until a write of this store has been read back.
+    /// </summary>
+    public void RejectLoadedFile() => mainOnDisk = null;
+
+    private static bool Storable(string? key)
+    {
+        if (key != null && PrefsFormat.IsWellFormed(key))
+        {
+            return true;
+        }
+        Log.Error($"Preference key \"{LogText.Escape(key)}\" not stored: it is not well-formed text");
+        return false;
+    }
+
+    private bool Remove(string key)
+    {
+        backup?.Remove(key);
+        return values.Remove(key);
+    }
 
     // ------------------------------------------------------------ disk
 
-    /// <summary>Reads prefs.json, else prefs.json.bak; an unreadable file is moved aside and the store starts empty.</summary>
+    /// <summary>Reads prefs.json, else prefs.json.bak; a damaged file is moved aside with one warning.</summary>
     public void Load()
     {
         loaded = true;
         IsDirty = false;
+        values.Clear();
+        backup = null;
+        mainOnDisk = null;
+        backupOnDisk = null;
         if (directory == null)
         {
             return;
         }
         var main = Path.Combine(directory, FileName);
         var bak = main + ".bak";
-        if (TryRead(main, out var problem))
-        {
-            return;
-        }
-        if (problem != null)
-        {
-            if (!ReadOnly)
-            {
-                MoveAside(main, problem);
-            }
-        }
-        if (TryRead(bak, out var bakProblem))
-        {
-            if (problem != null)
-            {
-                Log.Warning($"Preferences restored from {bak}");
-            }
-            // Put the recovered values back in place at the next flush.
-            IsDirty = problem != null || !File.Exists(main);
-            return;
-        }
-        if (bakProblem != null)
-        {
-            Log.Warning($"Preference backup {bak} is unreadable ({bakProblem}); starting with empty preferences");
-        }
-    }
 
-    private bool TryRead(string path, out string? problem)
-    {
-        problem = null;
-        ints.Clear();
-        floats.Clear();
-        strings.Clear();
-        string text;
-        try
+        var bakOutcome = ReadFile(bak, out var bakBytes, out var bakProblem);
+        string? bakDropped = null;
+        if (bakOutcome == FileReadOutcome.Read)
         {
-            if (!File.Exists(path))
-            {
-                return false;
-            }
-            text = File.ReadAllText(path);
+            backup = new PrefsValues();
+            backup.CopyFrom(scratch);
+            backupOnDisk = dropped.Count == 0 ? bakBytes : null;
+            bakDropped = DroppedNames();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        var mainOutcome = ReadFile(main, out var mainBytes, out var mainProblem);
+        if (mainOutcome == FileReadOutcome.Read)
         {
-            problem = e.Message;
-            Log.Warning($"Cannot read preferences {path}: {e.Message}");
-            return false;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            values.CopyFrom(scratch);
+            // A file that lost keys on the way in is not a copy worth keeping as the backup.
+            mainOnDisk = dropped.Count == 0 ? mainBytes : null;
+            if (DroppedNames() is { } names)
             {
-                throw new FormatException("not a JSON object");
+                Log.Warning($"Preferences {main}: dropped {names} (not a value of its kind, or not a finite number)");
             }
-            foreach (var section in root.EnumerateObject())
+        }
+        else
+        {
+            string restored = backup != null ? $"restored from {bak}" : "starting with empty preferences";
+            if (mainOutcome == FileReadOutcome.Damaged)
             {
-                switch (section.Name)
+                string moved = ReadOnly ? "" : MoveAside(main);
+                Log.Warning($"Preferences {main} are unreadable ({mainProblem}){moved}; {restored}");
+            }
+            else if (backup != null)
+            {
+                Log.Warning($"Preferences {main} are missing; {restored}");
+            }
+            if (backup != null)
+            {
+                values.CopyFrom(backup);
+                // Put the recovered values back in place at the next flush.
+                IsDirty = true;
+                if (bakDropped != null)
                 {
-                    case "version":
-                        break;
-                    case "ints":
-                        foreach (var p in section.Value.EnumerateObject())
-                        {
-                            ints[p.Name] = p.Value.GetInt32();
-                        }
-                        break;
-                    case "floats":
-                        foreach (var p in section.Value.EnumerateObject())
-                        {
-                            floats[p.Name] = p.Value.GetSingle();
-                        }
-                        break;
-                    case "strings":
-                        foreach (var p in section.Value.EnumerateObject())
-                        {
-                            strings[p.Name] = p.Value.GetString() ?? "";
-                        }
-                        break;
-                    default:
-                        throw new FormatException($"unknown section \"{section.Name}\"");
+                    Log.Warning($"Preference backup {bak}: dropped {bakDropped} (not a value of its kind, or not a finite number)");
                 }
             }
-            return true;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        if (bakOutcome == FileReadOutcome.Damaged)
         {
-            ints.Clear();
-            floats.Clear();
-            strings.Clear();
-            problem = e.Message;
-            return false;
+            string moved = ReadOnly ? "" : MoveAside(bak);
+            Log.Warning($"Preference backup {bak} is unreadable ({bakProblem}){moved}");
         }
     }
 
-    private static void MoveAside(string path, string problem)
+    /// <summary>Reads and parses one file into <see cref="scratch"/>; the keys it had to drop are left in <see cref="dropped"/>.</summary>
+    private FileReadOutcome ReadFile(string path, out byte[] bytes, out string? problem)
     {
-        if (!File.Exists(path))
+        scratch.Clear();
+        dropped.Clear();
+        var outcome = SafeFile.TryRead(path, SizeCap, out bytes, out problem);
+        if (outcome != FileReadOutcome.Read)
         {
-            return;
+            problem = LogText.Escape(problem);
+            return outcome;
         }
-        var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmssfff}";
-        try
+        problem = PrefsFormat.Parse(bytes, scratch, dropped);
+        return problem == null ? FileReadOutcome.Read : FileReadOutcome.Damaged;
+    }
+
+    /// <summary>The keys the last read dropped, quoted and escaped for a log line; null when none.</summary>
+    private string? DroppedNames()
+    {
+        if (dropped.Count == 0)
         {
-            File.Move(path, aside);
-            Log.Warning($"Preferences {path} are unreadable ({problem}); moved aside to {aside}");
+            return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var names = new List<string>(dropped.Count);
+        foreach (var k in dropped)
         {
-            Log.Warning($"Preferences {path} are unreadable ({problem}) and could not be moved aside: {e.Message}");
+            names.Add($"\"{LogText.Escape(k, 40)}\"");
         }
+        return string.Join(", ", names);
+    }
+
+    private static string MoveAside(string path)
+    {
+        var aside = $"{path}.corrupt-{WallClock.UtcNow:yyyyMMddTHHmmssfff}";
+        return SafeFile.TryMoveAside(path, aside, out var problem)
+            ? $"; moved aside to {aside}"
+            : $" and could not be moved aside ({LogText.Escape(problem)})";
     }
 
     public void FlushIfDirty()
@@ -223,7 +265,7 @@ public sealed class PrefsStore
         }
     }
 
-    /// <summary>Writes the store now (temp file, fsync, atomic rename, previous file kept as .bak).</summary>
+    /// <summary>Writes the store now: the last read-back copy becomes prefs.json.bak, then the new one prefs.json.</summary>
     public void Flush()
     {
         if (!loaded || directory == null || ReadOnly)
@@ -232,75 +274,60 @@ public sealed class PrefsStore
             return;
         }
         var main = Path.Combine(directory, FileName);
-        var tmp = main + ".tmp";
+        IsDirty = false;
         try
         {
             Directory.CreateDirectory(directory);
-            var bytes = Serialize();
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var bytes = PrefsFormat.Serialize(values);
+            if (PrefsFormat.Parse(bytes, scratch, dropped) is { } problem)
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                throw new InvalidDataException($"the new file would not read back ({problem})");
             }
-            if (File.Exists(main))
-            {
-                File.Replace(tmp, main, main + ".bak", ignoreMetadataErrors: true);
-            }
-            else
-            {
-                File.Move(tmp, main, overwrite: true);
-            }
-            IsDirty = false;
+            RotateBackup(main + ".bak");
+            SafeFile.Replace(main, bytes);
+            SafeFile.SyncDirectory(directory);
+            mainOnDisk = bytes;
             WriteCount++;
             lastWriteProblem = null;
-            Flushed?.Invoke();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            // Keep playing from memory; say so once, not every frame.
-            IsDirty = false;
+            // Keep playing from memory; say so once, not every frame. The files on disk are left as they were.
             if (lastWriteProblem != e.Message)
             {
                 lastWriteProblem = e.Message;
-                Log.Error($"Cannot save preferences to {main}: {e.Message}; progress is kept in memory only");
+                Log.Error($"Cannot save preferences to {main}: {LogText.Escape(e.Message)}; progress is kept in memory only");
             }
-            try
+            return;
+        }
+        Flushed?.Invoke();
+    }
+
+    /// <summary>
+    /// The copy prefs.json holds now (read back when it was written or loaded) becomes the backup. A backup that
+    /// cannot be written does not stop the save itself: the new prefs.json matters more.
+    /// </summary>
+    private void RotateBackup(string bak)
+    {
+        if (mainOnDisk == null || (backupOnDisk != null && mainOnDisk.AsSpan().SequenceEqual(backupOnDisk)))
+        {
+            return;
+        }
+        try
+        {
+            SafeFile.Replace(bak, mainOnDisk);
+            backupOnDisk = mainOnDisk;
+            lastBackupProblem = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (lastBackupProblem != e.Message)
             {
-                File.Delete(tmp);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
+                lastBackupProblem = e.Message;
+                Log.Error($"Cannot save the preference backup {bak}: {LogText.Escape(e.Message)}");
             }
         }
     }
 
-    internal byte[] Serialize()
-    {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", 1);
-            w.WriteStartObject("ints");
-            foreach (var (k, v) in ints)
-            {
-                w.WriteNumber(k, v);
-            }
-            w.WriteEndObject();
-            w.WriteStartObject("floats");
-            foreach (var (k, v) in floats)
-            {
-                w.WriteNumber(k, v);
-            }
-            w.WriteEndObject();
-            w.WriteStartObject("strings");
-            foreach (var (k, v) in strings)
-            {
-                w.WriteString(k, v);
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return ms.ToArray();
-    }
+    internal byte[] Serialize() => PrefsFormat.Serialize(values);
 }

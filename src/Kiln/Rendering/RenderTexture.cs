@@ -39,7 +39,7 @@ public sealed class RenderTexture
     public bool Create()
     {
         released = false;
-        Engine.CurrentOrNullPublic?.FindModule<RenderingModule>()?.backend?.CreateTarget(this);
+        Engine.CurrentOrNull?.FindModule<RenderingModule>()?.backend?.CreateTarget(this);
         return true;
     }
 
@@ -49,6 +49,6 @@ public sealed class RenderTexture
     public void Release()
     {
         released = true;
-        Engine.CurrentOrNullPublic?.FindModule<RenderingModule>()?.backend?.ReleaseTarget(this);
+        Engine.CurrentOrNull?.FindModule<RenderingModule>()?.backend?.ReleaseTarget(this);
     }
 }

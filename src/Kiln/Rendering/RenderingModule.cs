@@ -29,19 +29,29 @@ public sealed class RenderingModule : EngineModule
         Resources.RegisterLoader<Texture2D>(static path =>
         {
             var file = Resources.ResolveFile(path, ".png");
-            var tex = file != null ? PngReader.Load(file) : null;
-            if (tex != null)
+            if (file == null)
             {
-                tex.name = path;
+                return null;
             }
+            Texture2D tex;
+            try
+            {
+                tex = PngReader.Decode(System.IO.File.ReadAllBytes(file));
+            }
+            catch (System.IO.InvalidDataException e)
+            {
+                throw new System.IO.InvalidDataException($"{Resources.Relative(file)}: {e.Message}", e);
+            }
+            tex.name = path;
             return tex;
         });
         Resources.RegisterLoader<Sprite>(static path =>
         {
-            var tex = Resources.Load<Texture2D>(path);
+            var tex = (Texture2D?)Resources.LoadForField(typeof(Texture2D), path, out var damage);
             if (tex == null)
             {
-                return null;
+                // The image's own damage is the sprite's: one line, said by whoever asked for the sprite.
+                return damage == null ? null : throw new System.IO.InvalidDataException(damage);
             }
             var sprite = Sprite.Create(tex);
             sprite.name = path;

@@ -126,7 +126,7 @@ public sealed class Texture2D : EngineObject
         {
             return;
         }
-        var backend = Engine.CurrentOrNullPublic?.FindModule<RenderingModule>()?.backend;
+        var backend = Engine.CurrentOrNull?.FindModule<RenderingModule>()?.backend;
         if (backend != null)
         {
             backend.ReadPixels(target, x, y, w, h, this, destX, destY);

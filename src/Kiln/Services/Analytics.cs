@@ -90,7 +90,7 @@ public static class Analytics
                     using (var w = new Utf8JsonWriter(ms))
                     {
                         w.WriteStartObject();
-                        w.WriteString("time", DateTime.UtcNow);
+                        w.WriteString("time", WallClock.UtcNow);
                         w.WriteString("event", r.Event);
                         if (r.Level != null)
                         {
@@ -116,6 +116,11 @@ public static class Analytics
                         w.WriteEndObject();
                     }
                     line.Append(Encoding.UTF8.GetString(ms.ToArray()));
+                }
+                // Appending to a FIFO or device would block the game until something reads it.
+                if (!Prefs.SafeFile.IsRegularOrMissing(path, out var notAFile))
+                {
+                    throw new IOException(notAFile);
                 }
                 File.AppendAllText(path, line.Append('\n').ToString());
             }

@@ -57,6 +57,8 @@ public static class TransformTweens
     public static Tween DoScale(this Transform transform, float end, float duration) => DoScale(transform, new Vector3(end), duration);
 
     /// <summary>Shakes the position round where it is when the shake begins and ends back there.</summary>
+    /// <param name="transform">the transform that shakes</param>
+    /// <param name="duration">seconds the shake lasts</param>
     /// <param name="strength">largest offset on each axis</param>
     /// <param name="vibrato">direction changes per second</param>
     /// <param name="randomness">degrees by which each new direction may stray from straight back (0..180)</param>

@@ -94,7 +94,7 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
-    /// <summary>Tags the tween with <paramref name="target"/> for <see cref="Kill(object, bool)"/>; a scene object or
+    /// <summary>Tags the tween with <paramref name="target"/> for <see cref="KillTarget(object, bool)"/>; a scene object or
     /// component target also ends the tween silently when it is destroyed.</summary>
     public Tween SetTarget(object target)
     {

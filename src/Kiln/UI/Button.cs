@@ -16,6 +16,14 @@ public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
     private Subject<Unit>? clicks;
     private float scaleTarget = 1f;
 
+    static Button()
+    {
+        Engine.StaticsReset += () => Tapped = null;
+    }
+
+    /// <summary>Told of every click of every button, before its listeners (the game plays its tap sound here).</summary>
+    public static Action<Button>? Tapped { get; set; }
+
     /// <summary>One value per click, until the button is destroyed.</summary>
     public Observable<Unit> OnClickAsObservable() => clicks ??= new Subject<Unit>();
 
@@ -33,6 +41,7 @@ public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
         {
             return;
         }
+        Tapped?.Invoke(this);
         onClick.Invoke();
         clicks?.OnNext(Unit.Default);
     }

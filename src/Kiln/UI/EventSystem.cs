@@ -158,17 +158,14 @@ public sealed class EventSystem
             }
             data.dragging = true;
             Send<IBeginDragHandler>(target, static (h, d) => h.OnBeginDrag(d), data);
-            // A drag taken by something other than the pressed element ends that press without a click.
+            // A drag ends the chance of a click; taken by something other than the pressed element, it also
+            // ends that press.
             if (data.pointerPress != null && data.pointerPress != target)
             {
                 Send<IPointerUpHandler>(data.pointerPress, static (h, d) => h.OnPointerUp(d), data);
                 data.pointerPress = null;
-                data.eligibleForClick = false;
             }
-            else
-            {
-                data.eligibleForClick = false;
-            }
+            data.eligibleForClick = false;
         }
         if (data.dragging && data.delta != Vector2.Zero && target.Exists())
         {
@@ -289,20 +286,6 @@ public sealed class EventSystem
     /// <summary>Calls <paramref name="call"/> on every live <typeparamref name="T"/> of <paramref name="target"/>; a throwing handler is logged.</summary>
     private static void Send<T>(SceneObject target, Action<T, PointerEventData> call, PointerEventData d) where T : class
     {
-        for (int i = 0; i < target.ComponentCount; i++)
-        {
-            var c = target.GetComponentAt(i);
-            if (c is T h && IsLive(c))
-            {
-                try
-                {
-                    call(h, d);
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e, $"{typeof(T).Name} on \"{target.name}\"");
-                }
-            }
-        }
+        Broadcast.Handlers(target, d, call, IsLive, typeof(T).Name);
     }
 }

@@ -64,7 +64,7 @@ public abstract class Graphic : Behaviour
         return rt.rect.Contains(local);
     }
 
-    /// <summary>Cross-fades the feedback tint (instant when <paramref name="duration"/> is 0).</summary>
+    /// <summary>Sets the feedback tint at once; <see cref="Selectable"/> cross-fades it by calling this each frame.</summary>
     internal void SetTint(Color value) => tint = value;
 
     /// <summary>The graphic's own wish for its size, used by layout (0 when it has none).</summary>

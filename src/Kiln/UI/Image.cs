@@ -2,12 +2,14 @@ using System;
 
 namespace Kiln.UI;
 
-/// <summary>A sprite or a built-in shape (rounded rectangle, circle, heart) in a colour; simple, nine-sliced or filled.</summary>
+/// <summary>A sprite or a shape (rounded rectangle, circle, or one the game registered) in a colour; simple, nine-sliced or filled.</summary>
 public sealed class Image : Graphic
 {
     /// <summary>When unset the image draws <see cref="shape"/>.</summary>
     public Sprite? sprite;
     public ImageShape shape = ImageShape.Rectangle;
+    /// <summary>The registered outline (<see cref="UiShapes"/>) drawn when <see cref="shape"/> is <see cref="ImageShape.Custom"/>.</summary>
+    public string shapeName = "";
     /// <summary>Corner radius of the rounded rectangle, in canvas units (clamped to half the short side).</summary>
     public float cornerRadius = 24f;
     public ImageType imageType = ImageType.Simple;

@@ -1,10 +1,12 @@
 namespace Kiln.UI;
 
-/// <summary>The built-in shapes an image draws when it has no sprite.</summary>
+/// <summary>The shapes an image draws when it has no sprite.</summary>
 public enum ImageShape
 {
     Rectangle,
     RoundedRectangle,
     Circle,
-    Heart,
+
+    /// <summary>An outline the game registered with <see cref="UiShapes"/>, named by <see cref="Image.shapeName"/>.</summary>
+    Custom,
 }

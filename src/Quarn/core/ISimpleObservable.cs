@@ -1,5 +1,5 @@
-using Kiln;
 using System;
+using Kiln;
 
 namespace Quarn.Core;
 

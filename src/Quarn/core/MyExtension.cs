@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Threading;
 using Kiln;
 
 /// <summary>A list shuffle that is safe on any thread, and a white-space remover.</summary>
@@ -33,6 +32,6 @@ public static class MyExtension
         private static GameRandom? Local;
 
         public static GameRandom ThisThreadsRandom =>
-            Local ??= new GameRandom(unchecked(Environment.TickCount * 31 + Thread.CurrentThread.ManagedThreadId));
+            Local ??= new GameRandom(unchecked(WallClock.Entropy * 31 + Environment.CurrentManagedThreadId));
     }
 }

@@ -1,5 +1,5 @@
-using Kiln;
 using System;
+using Kiln;
 using R3;
 
 namespace Quarn.Core;

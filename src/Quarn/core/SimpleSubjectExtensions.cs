@@ -1,5 +1,5 @@
-using Kiln;
 using System;
+using Kiln;
 using Kiln.UI;
 using R3;
 

@@ -19,6 +19,7 @@ public class EnemyNormal : Behaviour, IDamagable
     [RuntimeOnly] public float curCoolDown;
     private RigidBody? rb;
     private bool isDied;
+    private EnemyFeel? feel;
 
     public float Health => HP;
 
@@ -29,6 +30,7 @@ public class EnemyNormal : Behaviour, IDamagable
     public override void Start()
     {
         rb = GetComponent<RigidBody>();
+        feel = GetComponent<EnemyFeel>();
         MaxHP = HP;
         var ui = InGameUI.Instance;
         if (ui.Exists())
@@ -75,6 +77,7 @@ public class EnemyNormal : Behaviour, IDamagable
         }
         SoundManager.PlayLocalSound("Hit");
         HP -= damage;
+        feel?.Struck(damage);
         if (HP <= 0f)
         {
             Die();
@@ -104,6 +107,7 @@ public class EnemyNormal : Behaviour, IDamagable
         {
             col.enabled = false;
         }
+        feel?.KnockOut();
         StartRoutine(DeathRoutine());
         if (healthBar.Exists())
         {

@@ -7,7 +7,8 @@ using Kiln.UI;
 /// <summary>
 /// Turns the primary pointer into aiming and launching: a press anywhere starts a drag, every frame of the drag
 /// hands the body the pointer's offset from the press, the release launches it. Steers the body found at start;
-/// picks one under the pointer only when it has none.
+/// picks one under the pointer only when it has none. Offsets are handed on in the units of the 540 x 960 screen
+/// the aim is tuned for (<see cref="Project.Game.AimUnits"/>), so a pull feels the same in every window.
 /// </summary>
 public class PlayerController : Behaviour
 {
@@ -60,12 +61,15 @@ public class PlayerController : Behaviour
             if (target.Exists())
             {
                 isMouseDragging = true;
-                Log.Message("our target position :" + Vec(target!.transform.position));
+                if (Log.IsEnabled(LogLevel.Message))
+                {
+                    Log.Message("our target position :" + Vec(target!.transform.position));
+                }
             }
         }
         if (Pointer.ReleasedThisFrame)
         {
-            OnReleased.OnNext(currentPos - beginPos);
+            OnReleased.OnNext(Project.Game.AimUnits.FromScreen(currentPos - beginPos));
             if (target.Exists())
             {
                 target!.Shot();
@@ -75,11 +79,30 @@ public class PlayerController : Behaviour
         else if (isMouseDragging)
         {
             currentPos = Pointer.Position;
-            OnDrag.OnNext(currentPos - beginPos);
+            var offset = Project.Game.AimUnits.FromScreen(currentPos - beginPos);
+            OnDrag.OnNext(offset);
             if (target.Exists())
             {
-                target!.SetDir(currentPos - beginPos);
+                target!.SetDir(offset);
             }
+        }
+    }
+
+    /// <summary>
+    /// Drops a pull in progress without launching: the arrow goes, and the release that ends the press later does
+    /// nothing. Used when play is paused under the player's finger.
+    /// </summary>
+    public void CancelDrag()
+    {
+        if (!isMouseDragging)
+        {
+            return;
+        }
+        isMouseDragging = false;
+        currentPos = beginPos;
+        if (target.Exists())
+        {
+            target!.SetDir(Vector2.Zero);
         }
     }
 

@@ -16,6 +16,19 @@ public class PlayerView : AbstractView
 {
     private const float ArrowWidth = 1.28f;
 
+    /// <summary>
+    /// The longest a flight may last before the body is brought to rest where it is. No launch is possible and no
+    /// life check can finish while the body moves, so a body kept moving (caught between two warp holes and the
+    /// walls, or falling off the board) would leave a stage that can be neither won nor lost.
+    /// </summary>
+    public const float MAX_FLIGHT_SECONDS = 12f;
+
+    /// <summary>The most warps one flight may take; the next one ends the flight at the exit.</summary>
+    public const int MAX_WARPS_PER_FLIGHT = 4;
+
+    /// <summary>How far below its start the body may be before it counts as off the board.</summary>
+    private const float OffBoardDrop = 2f;
+
     [RuntimeOnly] public SimpleSubject OnDied = new();
     public float MAX_FORCE = 30f;
     public float DAMAGE = 4f;
@@ -32,8 +45,18 @@ public class PlayerView : AbstractView
     [RuntimeOnly] public bool isAlive = true;
     [RuntimeOnly] public bool isLocked;
     private RigidBodyConstraints constraint;
+    private readonly System.Collections.Generic.Stack<LifeCheck> spareChecks = new();
+    private readonly System.Collections.Generic.List<YawTurn> turns = new(2);
+    private float flightTime;
+    private int flightWarps;
 
     public RigidBody? Rb => rb;
+
+    /// <summary>Flights cut short because they went on too long (for the run statistics and tests).</summary>
+    public int FlightsEnded { get; private set; }
+
+    /// <summary>Called by a warp hole each time it throws the body out of its partner.</summary>
+    public void CountWarp() => flightWarps++;
 
     /// <summary>The launch impulse waiting for the release (zero when nothing is aimed).</summary>
     public Vector3 CurrentDir => currentDir;
@@ -51,6 +74,43 @@ public class PlayerView : AbstractView
         }
         SetArrowSize(ArrowWidth, 0f);
         CurrentLife.Subscribe(CheckDie).AddTo(sceneObject);
+    }
+
+    public override void Update()
+    {
+        if (!isAlive || isLocked || !IsMoving())
+        {
+            flightTime = 0f;
+            flightWarps = 0;
+            return;
+        }
+        flightTime += Time.DeltaTime;
+        if (flightTime > MAX_FLIGHT_SECONDS || flightWarps > MAX_WARPS_PER_FLIGHT)
+        {
+            EndFlight();
+        }
+    }
+
+    /// <summary>
+    /// Ends a flight that went on too long as a rest would: the body stops where it is, or, off the board, goes
+    /// back to its start. The pending life checks then see it at rest and the stage goes on by its rules.
+    /// </summary>
+    private void EndFlight()
+    {
+        FlightsEnded++;
+        flightTime = 0f;
+        flightWarps = 0;
+        var p = transform.position;
+        bool offBoard = !float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z) || p.Y < initialPos.Y - OffBoardDrop;
+        Log.Message(offBoard ? "A flight off the board went on too long: the body goes back to its start" : "A flight went on too long: the body is brought to rest");
+        if (offBoard)
+        {
+            StartRoutine(PutBackAtStart());
+        }
+        else
+        {
+            rb!.Sleep();
+        }
     }
 
     public void SetDir(Vector2 dir)
@@ -125,16 +185,12 @@ public class PlayerView : AbstractView
         {
             return;
         }
-        StartRoutine(CheckDieRoutine(val));
+        RunRoutine(LifeCheck.Rent(this, spareChecks, val));
     }
 
-    private IEnumerator CheckDieRoutine(int val)
+    /// <summary>The end of a life check, once the body rests after the change to <paramref name="val"/>.</summary>
+    internal void FinishLifeCheck(int val)
     {
-        yield return Wait.Seconds(0.1f);
-        while (IsMoving())
-        {
-            yield return null;
-        }
         if (val > 0 || CurrentLife.Value > 0)
         {
             RotateBack();
@@ -164,12 +220,7 @@ public class PlayerView : AbstractView
             rb.velocity = Vector3.Zero;
             rb.angularVelocity = Vector3.Zero;
         }
-        float yaw = transform.eulerAngles.Y;
-        rotTween = Tween.To(() => yaw, v =>
-        {
-            yaw = v;
-            transform.rotation = Mathf.Euler(0f, v, 0f);
-        }, 180f, 0.2f).SetLink(this);
+        rotTween = YawTurn.Start(turns, this, 180f, 0.2f);
     }
 
     private void Die()
@@ -265,6 +316,12 @@ public class PlayerView : AbstractView
         SoundManager.PlayLocalSound("Respawn");
         EnableWing(false);
         isLocked = false;
+        yield return PutBackAtStart();
+    }
+
+    /// <summary>Puts the body back at its start, turned to yaw 0 with the template's constraints, and lets it go a frame later.</summary>
+    private IEnumerator PutBackAtStart()
+    {
         if (rb.Exists())
         {
             rb!.isKinematic = true;

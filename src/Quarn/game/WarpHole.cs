@@ -47,6 +47,7 @@ public class WarpHole : PowerUp
             var dir = connectedHole.transform.TransformPoint(p);
             dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : Vector3.UnitZ;
             rb.velocity = dir * speed;
+            playerView.CountWarp();
         }
         yield return null;
     }

@@ -1,4 +1,3 @@
-using System;
 using Kiln;
 using Quarn.Integration.Sdk;
 

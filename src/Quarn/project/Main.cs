@@ -1,4 +1,5 @@
 using Kiln;
+using Kiln.UI;
 using Project.Screen.Settings;
 using Project.Screen.Title;
 using Quarn.Core;
@@ -14,6 +15,7 @@ public class Main : Behaviour
         Application.TargetFrameRate = 60;
         PlayerDataManagerReference.StartRealMode();
         SoundManager.StopAll();
+        Button.Tapped = ButtonTapSound.Play;
         // A player who switched sound off must not hear it after a restart.
         SoundSettings.Update();
         ScreenLoader.SetMaxAspectRatio(3.0f);

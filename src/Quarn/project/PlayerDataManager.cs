@@ -1,5 +1,4 @@
-using System;
-using System.Text.Json;
+using System.Collections.Generic;
 using Kiln;
 using Kiln.Prefs;
 using Quarn.Core;
@@ -8,12 +7,17 @@ namespace Project;
 
 /// <summary>
 /// Owns the live player record and loads, saves and deletes it under its key.
-/// A stored text that is not a readable record is kept aside under "&lt;key&gt;.corrupt" with one warning,
-/// and play goes on from the defaults, saved at once. Missing keys take their defaults; extra keys are ignored.
+/// A record that is missing or unusable in prefs.json while prefs.json.bak holds one is taken from the backup;
+/// a record with some unreadable keys keeps its good keys and takes the others from the backup, else their
+/// defaults. Either way there is one warning, the damaged text is kept aside under "&lt;key&gt;.corrupt", the
+/// repaired record is saved at once and the damaged file never becomes the backup. With nothing to fall back
+/// on, play goes on from the defaults. Missing keys take their defaults; extra keys are ignored.
 /// </summary>
 public abstract class PlayerDataManager
 {
     private readonly SimpleSubject onSave;
+    private readonly List<string> badKeys = new();
+    private readonly List<string> backupBadKeys = new();
     public PlayerTransaction data = new();
 
     protected PlayerDataManager()
@@ -29,80 +33,69 @@ public abstract class PlayerDataManager
     public void Load()
     {
         string key = GetSaveKey();
+        // Only the copy loaded from disk has a backup: a key set or deleted in this run (a reset) has none.
+        bool hasBackup = PreferenceStore.TryGetBackupString(key, out var backupText);
         string text = PreferenceStoreUtil.GetString(key, "");
-        PlayerTransaction? record = null;
-        string? problem = Validate(text);
-        if (problem == null)
+        var record = PlayerRecordText.Read(text, badKeys, out var problem);
+        PlayerTransaction? backup = null;
+        if (hasBackup && (record == null || badKeys.Count > 0))
         {
-            try
-            {
-                record = JsonRecord.FromJson<PlayerTransaction>(text);
-            }
-            catch (FormatException e)
-            {
-                problem = e.Message;
-            }
+            backup = PlayerRecordText.Read(backupText, backupBadKeys, out _);
         }
-        if (problem != null)
-        {
-            // Keep the damaged text for inspection; the player continues from a fresh record.
-            PreferenceStore.SetString(key + ".corrupt", text);
-            Log.Warning($"Saved player data under \"{key}\" is unreadable ({problem}); kept it under \"{key}.corrupt\" and started from defaults");
-            record = null;
-        }
-        if (record == null)
-        {
-            data = new PlayerTransaction();
-            Save();
-        }
-        else
+        if (record != null && badKeys.Count == 0)
         {
             data = record;
+            onSave.OnNext();
+            return;
         }
+        string damage = record != null
+            ? $"has unreadable {Quoted(badKeys)}"
+            : problem != null ? $"is unreadable ({problem})" : "is missing";
+        string kept = "";
+        if (record != null || problem != null)
+        {
+            // Keep the damaged text for inspection.
+            PreferenceStore.SetString(key + ".corrupt", text);
+            kept = $"; kept it under \"{key}.corrupt\"";
+        }
+        if (record != null)
+        {
+            foreach (var name in badKeys)
+            {
+                if (backup != null && !backupBadKeys.Contains(name))
+                {
+                    PlayerRecordText.CopyKey(name, backup, record);
+                }
+            }
+            Log.Warning($"Saved player data under \"{key}\" {damage}{kept}; {(backup != null ? "took them from the backup" : "they start from their defaults")}, the other keys are kept");
+        }
+        else if (backup != null)
+        {
+            record = backup;
+            Log.Warning($"Saved player data under \"{key}\" {damage}{kept}; restored it from the backup");
+        }
+        else if (problem != null)
+        {
+            Log.Warning($"Saved player data under \"{key}\" {damage}{kept}; started from defaults");
+        }
+        if (record != null || problem != null)
+        {
+            // The file on disk holds a damaged record: it must not replace the backup.
+            PreferenceStore.RejectLoadedFile();
+        }
+        data = record ?? new PlayerTransaction();
+        Save();
         onSave.OnNext();
     }
 
-    /// <summary>Null when the text is empty or an object whose known keys have the right JSON types.</summary>
-    private static string? Validate(string text)
+    private static string Quoted(List<string> names)
     {
-        if (string.IsNullOrWhiteSpace(text))
+        var quoted = new List<string>(names.Count);
+        foreach (var n in names)
         {
-            return null;
+            quoted.Add($"\"{n}\"");
         }
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                return $"expected a JSON object, found {root.ValueKind}";
-            }
-            foreach (var p in root.EnumerateObject())
-            {
-                switch (p.Name)
-                {
-                    case nameof(PlayerTransaction.currentStage):
-                    case nameof(PlayerTransaction.numberOfCoins):
-                        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out _))
-                        {
-                            return $"\"{p.Name}\" is not a whole number";
-                        }
-                        break;
-                    case nameof(PlayerTransaction.noAds):
-                    case nameof(PlayerTransaction.noGuardMode):
-                        if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-                        {
-                            return $"\"{p.Name}\" is not true or false";
-                        }
-                        break;
-                }
-            }
-            return null;
-        }
-        catch (JsonException e)
-        {
-            return e.Message;
-        }
+        return string.Join(", ", quoted);
     }
 
     public void Save()

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Generic;
 using Xunit;
 
 namespace Kiln.Tests.Core;
@@ -117,5 +118,72 @@ public class RoutineTests
         t.Host.Step(2);
         Assert.Equal(before, w.steps);
         Assert.False(r.IsRunning);
+    }
+}
+
+/// <summary>Routines started without a handle reuse their records: starting them must not disturb the others.</summary>
+public class DetachedRoutineTests
+{
+    private sealed class Counter : Behaviour
+    {
+        public readonly List<int> ends = new();
+
+        public IEnumerator WaitThenNote(float seconds, int id)
+        {
+            yield return Wait.Seconds(seconds);
+            ends.Add(id);
+        }
+
+        // Ends at once and starts the next one from inside the scheduler's pass.
+        public IEnumerator Chain(int left)
+        {
+            yield return null;
+            ends.Add(Time.FrameCount);
+            if (left > 0)
+            {
+                RunRoutine(Chain(left - 1));
+            }
+        }
+    }
+
+    [Fact]
+    public void TwoWaitsOfTheSameLengthStartedAtDifferentTimesEndAtTheirOwnTimes()
+    {
+        using var t = new TestEngine();
+        var c = new SceneObject("c").AddComponent<Counter>();
+        c.RunRoutine(c.WaitThenNote(0.5f, 1));
+        t.Host.Step(12);
+        c.RunRoutine(c.WaitThenNote(0.5f, 2));
+        t.Host.Step(18);
+        Assert.Equal(new[] { 1 }, c.ends);
+        t.Host.Step(12);
+        Assert.Equal(new[] { 1, 2 }, c.ends);
+    }
+
+    [Fact]
+    public void ARoutineStartedByOneThatEndedRunsOnceAFrameNotTwiceInOnePass()
+    {
+        using var t = new TestEngine();
+        var c = new SceneObject("c").AddComponent<Counter>();
+        c.RunRoutine(c.Chain(5));
+        t.Host.Step(8);
+        Assert.Equal(6, c.ends.Count);
+        for (int i = 1; i < c.ends.Count; i++)
+        {
+            Assert.Equal(c.ends[i - 1] + 1, c.ends[i]);
+        }
+    }
+
+    [Fact]
+    public void DetachedRoutinesEndWithTheirObject()
+    {
+        using var t = new TestEngine();
+        var c = new SceneObject("c").AddComponent<Counter>();
+        c.RunRoutine(c.WaitThenNote(0.2f, 1));
+        t.Host.Step(2);
+        EngineObject.Destroy(c.sceneObject);
+        t.Host.Step(30);
+        Assert.Empty(c.ends);
+        Assert.Equal(0, Engine.Current.Routines.Count);
     }
 }

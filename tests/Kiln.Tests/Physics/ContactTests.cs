@@ -54,6 +54,29 @@ public class ContactTests
     }
 
     [Fact]
+    public void AReportAfterOneFromABodySaysNothingOfThatBody()
+    {
+        // The module fills one object for every report: nothing of an earlier contact may stay in it.
+        using var t = new TestEngine();
+        var ground = Make.Ground();
+        var ball = Make.Ball(new Vector3(0, 0.5f, 0));
+        var log = ball.sceneObject.AddComponent<ContactLog>();
+        t.Host.Step(30);
+        var other = Make.Ball(new Vector3(0, 2f, 0));
+        t.Host.Step(60);
+        Assert.Equal(2, log.collisions.Count);
+        Assert.Same(other, log.collisions[1].rigidBody);
+
+        other.sceneObject.SetActive(false);
+        ball.AddForce(new Vector3(0, 4f, 0), ForceMode.Impulse);
+        t.Host.Step(120);
+        Assert.Equal(3, log.collisions.Count);
+        Assert.Same(ground, log.collisions[2].sceneObject);
+        Assert.Null(log.collisions[2].rigidBody);
+        Assert.Same(other, log.collisions[1].rigidBody);
+    }
+
+    [Fact]
     public void CompoundBodyGetsOneEnterPerObjectPairOnTheObjectCarryingTheBody()
     {
         using var t = new TestEngine();

@@ -11,7 +11,8 @@ public sealed class ContactLog : Behaviour
     public readonly List<Collider> enters = new();
     public readonly List<Collider> exits = new();
 
-    public override void OnCollisionEnter(Collision collision) => collisions.Add(collision);
+    // The module reuses the object it reports with: keep a copy.
+    public override void OnCollisionEnter(Collision collision) => collisions.Add(collision.Snapshot());
 
     public override void OnTriggerEnter(Collider other) => enters.Add(other);
 

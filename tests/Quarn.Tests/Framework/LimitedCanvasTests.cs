@@ -1,4 +1,3 @@
-using System;
 using Kiln;
 using Kiln.UI;
 using Quarn.Core;

@@ -139,11 +139,12 @@ public class PlayerDataTests : IDisposable
     [InlineData("null")]
     [InlineData("42")]
     [InlineData("\"PlayerData\"")]
-    [InlineData("{\"currentStage\":\"4\",\"numberOfCoins\":10}")]
-    [InlineData("{\"currentStage\":4,\"numberOfCoins\":1.5}")]
-    [InlineData("{\"currentStage\":4,\"noAds\":1}")]
     [InlineData("{\"currentStage\":99999999999}")]
     [InlineData("{\"currentStage\":null}")]
+    [InlineData("{\"currentStage\":\"4\",\"numberOfCoins\":1.5}")]
+    [InlineData("{}")]
+    [InlineData("{\"skin\":\"red\"}")]
+    [InlineData("{\"currentStage\":4,\"currentStage\":5}")]
     [InlineData("\u0000\u00ff\u00fe garbage")]
     public void AnUnreadableRecordIsKeptAsideWithOneWarningAndPlayGoesOnFromSavedDefaults(string damaged)
     {
@@ -160,6 +161,24 @@ public class PlayerDataTests : IDisposable
         var disk = StoreOnDisk();
         Assert.Equal(damaged, disk.GetString("PlayerData.corrupt"));
         Assert.Equal(DefaultJson, disk.GetString("PlayerData"));
+    }
+
+    [Theory]
+    [InlineData("{\"currentStage\":\"4\",\"numberOfCoins\":10}", 1, 10, false, "\"currentStage\"")]
+    [InlineData("{\"currentStage\":4,\"numberOfCoins\":1.5}", 4, 0, false, "\"numberOfCoins\"")]
+    [InlineData("{\"currentStage\":4,\"numberOfCoins\":7.0,\"noAds\":true}", 4, 0, true, "\"numberOfCoins\"")]
+    [InlineData("{\"currentStage\":4,\"noAds\":1,\"numberOfCoins\":30}", 4, 30, false, "\"noAds\"")]
+    public void APartlyReadableRecordKeepsItsGoodKeysAndDefaultsOnlyTheBadOnes(string damaged, int stage, int coins, bool noAds, string named)
+    {
+        PreferenceStore.SetString("PlayerData", damaged);
+        var m = new CountingManager();
+        Assert.Equal(stage, m.data.currentStage);
+        Assert.Equal(coins, m.data.numberOfCoins);
+        Assert.Equal(noAds, m.data.noAds);
+        var line = Assert.Single(fx.Host.LogLines, l => l.Level == LogLevel.Warning);
+        Assert.Contains(named, line.Text);
+        Assert.Equal(damaged, PreferenceStore.GetString("PlayerData.corrupt"));
+        Assert.Equal(JsonRecord.ToJson(m.data), PreferenceStore.GetString("PlayerData"));
     }
 
     [Fact]

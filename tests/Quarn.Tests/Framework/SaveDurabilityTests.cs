@@ -84,6 +84,7 @@ public sealed class SaveDurabilityTests : IDisposable
     }
 
     [Fact]
+    [Trait("Category", "Soak")]
     public void AKilledGameKeepsEveryFlushedRecordAndNeverLeavesADamagedOne()
     {
         int flushed;

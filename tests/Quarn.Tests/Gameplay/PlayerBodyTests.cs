@@ -1,8 +1,6 @@
 using System;
-using System.Linq;
 using System.Numerics;
 using Kiln;
-using Kiln.Physics;
 using Xunit;
 
 namespace Quarn.Tests.Gameplay;

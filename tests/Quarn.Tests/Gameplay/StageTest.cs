@@ -1,10 +1,7 @@
 using System;
-using System.IO;
 using System.Linq;
 using System.Numerics;
-using Kiln;
 using Kiln.Prefs;
-using Kiln.Services;
 using Project.Game.Stage.View;
 
 namespace Quarn.Tests.Gameplay;

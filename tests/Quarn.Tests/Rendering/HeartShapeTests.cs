@@ -1,6 +1,8 @@
 using System;
 using System.Numerics;
-using Kiln.Raylib.UI;
+using Kiln;
+using Kiln.UI;
+using Quarn.UI;
 using Xunit;
 
 namespace Quarn.Tests.Rendering;
@@ -71,5 +73,19 @@ public class HeartShapeTests
             Assert.Equal(400f - pts[i].X, mirror.X, 0.01f);
             Assert.Equal(pts[i].Y, mirror.Y, 0.01f);
         }
+    }
+
+    [Theory]
+    [InlineData("Prefabs/Game/HUD")]
+    [InlineData("Prefabs/Screen/Fail/FailScreenView")]
+    public void EveryShapeTheGamesImagesNameIsOneTheGameRegisters(string template)
+    {
+        QuarnGame.Install();
+        using var host = new HeadlessHost(DataDirectory.DefaultContentRoot());
+        var root = Resources.Load<SceneObject>(template);
+        Assert.NotNull(root);
+        var custom = Array.FindAll(root!.GetComponentsInChildren<Image>(true), i => i.shape == ImageShape.Custom);
+        Assert.NotEmpty(custom);
+        Assert.All(custom, i => Assert.True(UiShapes.TryGet(i.shapeName, out _), $"\"{i.name}\" names the shape \"{i.shapeName}\", which nothing registers"));
     }
 }

@@ -1,5 +1,4 @@
 using System.Linq;
-using Kiln;
 using Kiln.Input;
 using Kiln.Prefs;
 using Kiln.UI;
@@ -67,6 +66,17 @@ public class DebugMenuTests : ScreenTest
         Assert.Equal(12010, PlayerDataManagerReference.GetInstance().data.numberOfCoins);
         Click(Host.Find<NavigatorView>()!.button!);
         Assert.Equal("12010", Title.coinText!.text);
+    }
+
+    [Fact]
+    public void CoinButtonsStopAtTheCoinLimit()
+    {
+        var view = OpenMenu(coins: int.MaxValue - 1500);
+        Click(view.earn1000CoinsButton!);
+        Click(view.earn10000CoinsButton!);
+        Click(view.earn10000CoinsButton!);
+        Assert.Equal(int.MaxValue, PlayerDataManagerReference.GetInstance().data.numberOfCoins);
+        Assert.Contains($"\"numberOfCoins\":{int.MaxValue}", PreferenceStore.GetString("PlayerData", ""));
     }
 
     [Fact]

@@ -7,7 +7,6 @@ using Kiln.UI;
 using Project.Game.Stage.View;
 using Project.Screen.Popup.View;
 using Project.Screen.Title.View;
-using Quarn.Core;
 
 namespace Quarn.Tests.Screens;
 

@@ -2,10 +2,9 @@ using Kiln;
 using Kiln.Input;
 using Kiln.Prefs;
 using Project;
+using Project.Screen.Navigator.View;
 using Project.Screen.Popup.View;
 using Project.Screen.Settings.View;
-using Project.Screen.Navigator.View;
-using Quarn.Core;
 using Quarn.Core.Sound;
 using Xunit;
 

@@ -85,6 +85,15 @@ public class WinScreenTests : ScreenTest
     }
 
     [Fact]
+    public void TheRewardNearTheCoinLimitStopsAtIt()
+    {
+        var win = Win(2, int.MaxValue - 150);
+        win.TripleCoin(100, () => { });
+        Assert.Equal(int.MaxValue, Coins);
+        Assert.Contains($"\"numberOfCoins\":{int.MaxValue}", Kiln.Prefs.PreferenceStore.GetString("PlayerData", ""));
+    }
+
+    [Fact]
     public void TappingTheRewardHidesBothButtonsAtOnce()
     {
         var win = Win(2);

@@ -8,6 +8,7 @@ namespace Quarn.Tests.Soak;
 /// <summary>The built-in player through the real game: it wins and loses, taps the reward or back, and the save adds up.</summary>
 public class AutoplayTests : GameTest
 {
+    [Trait("Category", "Soak")]
     [Fact]
     public void TheBuiltInPlayerWinsLosesAndTheCoinsAddUp()
     {

@@ -3,6 +3,7 @@ using System.IO;
 using System.Linq;
 using Kiln;
 using Project;
+using Quarn.Core.Sound;
 using Quarn.Dev;
 using Xunit;
 using Xunit.Abstractions;
@@ -13,6 +14,7 @@ namespace Quarn.Tests.Soak;
 /// Damaged content and a hostile environment: the game says what is wrong in one clear line and plays on.
 /// Each case runs over a copy of the real content with one thing broken.
 /// </summary>
+[Trait("Category", "Soak")]
 public sealed class BadContentTests : IDisposable
 {
     private readonly ITestOutputHelper output;
@@ -90,6 +92,70 @@ public sealed class BadContentTests : IDisposable
             Assert.All(errors.Skip(1), e => Assert.Matches("^Local sound [A-Za-z]+ not found!$", e));
             Assert.Equal(errors.Count, errors.Distinct().Count());
             Assert.True(stats.Wins + stats.Losses >= 2);
+        }
+    }
+
+    /// <summary>Cuts a Content file to <paramref name="length"/> bytes, or deletes it when the length is negative.</summary>
+    private void Damage(string relative, int length)
+    {
+        var file = Path.Combine(Content, relative);
+        if (length < 0)
+        {
+            File.Delete(file);
+            return;
+        }
+        var bytes = File.ReadAllBytes(file);
+        File.WriteAllBytes(file, bytes[..Math.Min(length, bytes.Length)]);
+    }
+
+    [Theory]
+    [InlineData("Images/Game/Chevron.png", 100)]
+    [InlineData("Images/Game/Chevron.png", 8)]
+    [InlineData("Images/Game/Chevron.png", -1)]
+    public void ADamagedAimChevronLeavesOnlyTheArrowBlankWithOneLine(string image, int length)
+    {
+        Damage(image, length);
+
+        using var host = Play(null, 6000, out var stats);
+        using (stats)
+        {
+            var error = Assert.Single(host.Errors()).Text;
+            Assert.Contains("Prefabs/Game/Stage/Player.json", error);
+            Assert.Contains(".sprite", error);
+            Assert.Contains("Chevron", error);
+            Assert.DoesNotContain("\n", error);
+            Assert.True(stats.Wins >= 1, "no stage was won without the arrow image");
+            var body = host.Find<PlayerView>();
+            Assert.NotNull(body);
+            Assert.Null(body!.arrow!.sprite);
+        }
+    }
+
+    [Theory]
+    [InlineData("Sounds/Shot.wav", 30)]
+    [InlineData("Sounds/Shot.wav", 0)]
+    [InlineData("Sounds/Hit.wav", 38)]
+    [InlineData("Sounds/Hit.wav", -1)]
+    public void ABrokenClipSilencesOnlyItsOwnSoundAndTheCatalogueLoads(string clip, int length)
+    {
+        Damage(clip, length);
+        string key = Path.GetFileNameWithoutExtension(clip);
+
+        using var host = Play(null, 6000, out var stats);
+        using (stats)
+        {
+            var errors = host.Errors().Select(e => e.Text).ToList();
+            var named = Assert.Single(errors, e => e.Contains("Sounds/SoundLocalAssets.json", StringComparison.Ordinal));
+            Assert.Contains(".audioClip", named);
+            Assert.Contains(clip[..^4], named);
+            // Playing the silent sound says so once at most, not at every launch or hit.
+            Assert.All(errors.Where(e => e != named), e => Assert.Equal($"Local sound {key} not found!", e));
+            Assert.True(errors.Count <= 2, string.Join(" | ", errors));
+            var catalogue = Resources.Load<SoundLocalAssets>("Sounds/SoundLocalAssets");
+            Assert.NotNull(catalogue);
+            Assert.Equal(13, catalogue!.soundLocalFiles.Length);
+            Assert.All(catalogue.soundLocalFiles, f => Assert.Equal(f.audioName == key, f.audioClip == null));
+            Assert.True(stats.Wins >= 1);
         }
     }
 

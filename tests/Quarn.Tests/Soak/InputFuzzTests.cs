@@ -30,6 +30,7 @@ public class InputFuzzTests : GameTest
         rules.AfterFrame();
     }
 
+    [Trait("Category", "Soak")]
     [Theory]
     [InlineData(1)]
     [InlineData(77)]

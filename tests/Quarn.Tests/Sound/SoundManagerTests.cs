@@ -1,4 +1,3 @@
-using System;
 using System.Linq;
 using Kiln;
 using Kiln.Audio;

@@ -3,7 +3,6 @@ using System.Linq;
 using System.Numerics;
 using Kiln;
 using Kiln.Audio;
-using Project.Game.Stage.View;
 using Quarn.Tests.Gameplay;
 using Xunit;
 

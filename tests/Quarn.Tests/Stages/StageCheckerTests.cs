@@ -1,7 +1,7 @@
 using System;
 using System.IO;
-using Quarn.Dev;
 using Kiln;
+using Quarn.Dev;
 using Xunit;
 
 namespace Quarn.Tests.Stages;
@@ -110,6 +110,7 @@ public class StageCheckerTests : IDisposable
         Assert.StartsWith(line, verdict.ToString(), StringComparison.Ordinal);
     }
 
+    [Trait("Category", "Soak")]
     [Fact]
     public void AnEnemySealedBehindWallsFailsTheSearch()
     {

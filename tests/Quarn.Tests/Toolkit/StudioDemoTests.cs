@@ -1,5 +1,3 @@
-using Kiln;
-using Kiln.UI;
 using Quarn.Core;
 using Quarn.Demo;
 using Xunit;

@@ -58,6 +58,20 @@ public class Audio
 
     public Audio(AudioType audioType, AudioClip? clip, bool loop, bool persist, float volume, float fadeInValue, float fadeOutValue, Transform? sourceTransform)
     {
+        Renew(audioType, clip, loop, persist, volume, fadeInValue, fadeOutValue, sourceTransform);
+    }
+
+    /// <summary>
+    /// Makes this record a new entry, exactly as construction would (a new audio ID included). The manager does
+    /// this only with records it has dropped from every map, so that a long session of sounds makes no garbage.
+    /// </summary>
+    internal void Renew(AudioType audioType, AudioClip? clip, bool loop, bool persist, float volume, float fadeInValue, float fadeOutValue, Transform? sourceTransform)
+    {
+        AudioSource = null;
+        Stopping = false;
+        fadeInterpolater = 0f;
+        onFadeStartVolume = 0f;
+        spatialBlend = 0f;
         AudioID = audioCounter;
         audioCounter++;
         Type = audioType;

@@ -24,7 +24,12 @@ public class SoundManager : Behaviour
     private static bool booted;
     private static bool booting;
     private static readonly List<int> Snapshot = new();
-    private static readonly HashSet<string> MissingWithoutCatalogue = new();
+
+    // Records of entries dropped from every map (the oldest finished ones beyond the pool's bound); a new entry
+    // takes one of these before it makes a record, so a session that plays sound after sound makes no garbage.
+    // Whoever kept an entry from a lookup that long ago sees it become the new one.
+    private static readonly Stack<Audio> Dropped = new();
+    private static readonly HashSet<string> SaidOnce = new();
     private static bool m_IgnoreDuplicateMusic = true;
     private static bool m_IgnoreDuplicateSounds = false;
     private static bool m_IgnoreDuplicateUISounds = false;
@@ -42,7 +47,8 @@ public class SoundManager : Behaviour
     private static void ResetStatics()
     {
         audioLocalAssets = null;
-        MissingWithoutCatalogue.Clear();
+        SaidOnce.Clear();
+        Dropped.Clear();
         instance = null;
         _muteMusic = false;
         _muteSound = false;
@@ -303,8 +309,9 @@ public class SoundManager : Behaviour
         {
             return PlaySound(entry.audioClip, entry.volume, entry.isLooping, null);
         }
-        // Without a catalogue every named sound is missing: each name is said once, not at every play.
-        if (audioLocalAssets != null || MissingWithoutCatalogue.Add(audioKey))
+        // Without a catalogue every named sound is missing, and an entry whose clip could not be read was named when
+        // the catalogue loaded: each such name is said once, not at every play.
+        if ((audioLocalAssets != null && entry == null) || SaidOnce.Add(audioKey))
         {
             Log.Error("Local sound " + audioKey + " not found!");
         }
@@ -322,8 +329,9 @@ public class SoundManager : Behaviour
             float fade = isFade ? 1f : 0f;
             return PlayMusic(entry.audioClip, entry.volume, entry.isLooping, false, fade, fade);
         }
-        // Without a catalogue every named sound is missing: each name is said once, not at every play.
-        if (audioLocalAssets != null || MissingWithoutCatalogue.Add(audioKey))
+        // Without a catalogue every named sound is missing, and an entry whose clip could not be read was named when
+        // the catalogue loaded: each such name is said once, not at every play.
+        if ((audioLocalAssets != null && entry == null) || SaidOnce.Add(audioKey))
         {
             Log.Error("Local sound " + audioKey + " not found!");
         }
@@ -402,6 +410,22 @@ public class SoundManager : Behaviour
     public static void PauseAllMusic() => PauseKind(musicAudio, true);
     public static void PauseAllSounds() => PauseKind(soundsAudio, true);
     public static void PauseAllUISounds() => PauseKind(UISoundsAudio, true);
+
+    /// <summary>
+    /// Pauses every sound effect but those of one catalogue name: a game that pauses on a button's tap keeps that tap.
+    /// </summary>
+    public static void PauseAllSoundsExcept(string audioKey)
+    {
+        Boot();
+        var keep = Find(audioLocalAssets?.soundLocalFiles, audioKey)?.audioClip;
+        foreach (var a in Snap(soundsAudio))
+        {
+            if (keep == null || !ReferenceEquals(a.Clip, keep))
+            {
+                a.Pause();
+            }
+        }
+    }
 
     public static void ResumeAll()
     {
@@ -507,7 +531,16 @@ public class SoundManager : Behaviour
                 return existing.AudioID;
             }
         }
-        var audio = new Audio(audioType, clip, loop, persist, volume, fadeInSeconds, fadeOutSeconds, sourceTransform);
+        Audio audio;
+        if (Dropped.Count > 0)
+        {
+            audio = Dropped.Pop();
+            audio.Renew(audioType, clip, loop, persist, volume, fadeInSeconds, fadeOutSeconds, sourceTransform);
+        }
+        else
+        {
+            audio = new Audio(audioType, clip, loop, persist, volume, fadeInSeconds, fadeOutSeconds, sourceTransform);
+        }
         MapOf(audioType)[audio.AudioID] = audio;
         return audio.AudioID;
     }
@@ -657,7 +690,10 @@ public class SoundManager : Behaviour
             {
                 oldest = System.Math.Min(oldest, id);
             }
-            audioPool.Remove(oldest);
+            if (audioPool.Remove(oldest, out var gone))
+            {
+                Dropped.Push(gone);
+            }
         }
     }
 

@@ -18,6 +18,13 @@ public class CameraView : AbstractView
     private Transform? targetTransfrom;
     private Vector3 originalEulerAngle;
 
+    // The camera's place before any shake, and the board it keeps in view whatever the window's shape.
+    private Vector3 restLocalPosition;
+    private float authoredFieldOfView = -1f;
+    private bool hasBoard;
+    private Vector3 boardMin;
+    private Vector3 boardMax;
+
     static CameraView()
     {
         Engine.StaticsReset += () => Instance = null;
@@ -26,6 +33,7 @@ public class CameraView : AbstractView
     public override void Awake()
     {
         originalEulerAngle = cameraTranform.Exists() ? cameraTranform!.eulerAngles : Vector3.Zero;
+        restLocalPosition = cameraTranform.Exists() ? cameraTranform!.localPosition : Vector3.Zero;
         if (Instance.Exists() && Instance != this)
         {
             DestroyImmediate(Instance!.sceneObject);
@@ -38,6 +46,46 @@ public class CameraView : AbstractView
         if (cameraTranform.Exists())
         {
             cameraTranform!.localPosition = cameraDistances[index];
+            restLocalPosition = cameraDistances[index];
+            FitBoard();
+        }
+    }
+
+    /// <summary>The board's world box: from now on the camera widens its view whenever the window is too narrow to show it all.</summary>
+    public void SetBoard(Vector3 min, Vector3 max)
+    {
+        boardMin = min;
+        boardMax = max;
+        hasBoard = true;
+        FitBoard();
+    }
+
+    // Drawn after every update, so a resized window is framed in the same frame.
+    public override void LateUpdate() => FitBoard();
+
+    private void FitBoard()
+    {
+        var cam = GetCamera();
+        if (!hasBoard || cam == null || cameraTranform == null)
+        {
+            return;
+        }
+        if (authoredFieldOfView < 0f)
+        {
+            authoredFieldOfView = cam.fieldOfView;
+        }
+        var parent = cameraTranform.parent;
+        var rest = parent != null ? parent.TransformPoint(restLocalPosition) : restLocalPosition;
+        float w = Kiln.Screen.Width;
+        float h = Kiln.Screen.Height;
+        // Screens never draw beyond the canvas's aspect limit; the board keeps out from under its veils as well.
+        float r = Quarn.Core.ScreenLoader.Limited?.maxAspectRatio ?? Quarn.Core.ScreenLoader.MaxAspectRatio;
+        float visibleX = r > 0f ? System.MathF.Min(1f, h * r / w) : 1f;
+        float visibleY = r > 0f ? System.MathF.Min(1f, w * r / h) : 1f;
+        float fov = StageCameraFit.FieldOfView(authoredFieldOfView, rest, cameraTranform.rotation, boardMin, boardMax, cam.aspect, visibleX, visibleY);
+        if (fov != cam.fieldOfView)
+        {
+            cam.fieldOfView = fov;
         }
     }
 

@@ -24,6 +24,8 @@ public class StageFactory
 
     public static ControllerView CreateControllerView() => ScreenLoader.Load<ControllerView>("Prefabs/Game/Stage/ControllerView", 3)!;
 
+    public static PlayBarView CreatePlayBarView() => ScreenLoader.Load<PlayBarView>("Prefabs/Game/Stage/PlayBarView", 3)!;
+
     public static CameraView CreateCameraView() => Theater.Load<CameraView>("Prefabs/Game/Stage/CameraView");
 
     public static PlayerView CreatePlayerView() => Theater.Load<PlayerView>("Prefabs/Game/Stage/Player");

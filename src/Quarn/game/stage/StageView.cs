@@ -1,5 +1,6 @@
 using System.Collections;
 using Kiln;
+using Kiln.Prefs;
 using Kiln.Services;
 using Project.Screen.Fail;
 using Project.Screen.Win;
@@ -31,6 +32,7 @@ public class StageView : AbstractView
     // Set once the stage is taken down: its scene object lingers to the end of the frame, and an enemy or the body
     // that goes in that frame must not end a stage nobody plays any more.
     private bool cleared;
+    private bool playMusicStarted;
 
     public StageContext? Context => context;
 
@@ -39,6 +41,9 @@ public class StageView : AbstractView
     public int RemainingEnemies => EnemyCount;
 
     public ControllerView? Controller => controllerView;
+
+    /// <summary>True once the stage has been taken down (its object may linger to the end of the frame).</summary>
+    public bool IsCleared => cleared;
 
     public override void Awake()
     {
@@ -69,6 +74,12 @@ public class StageView : AbstractView
         {
             playerController!.OnDrag.Subscribe(_ =>
             {
+                if (state != StageState.End && !playMusicStarted)
+                {
+                    // The title's loop gives way to the play loop as soon as the player takes aim.
+                    playMusicStarted = true;
+                    SoundManager.PlayLocalMusic("PlayMusic", true);
+                }
                 OnPlay.OnNext();
                 if (gameUI.Exists())
                 {
@@ -95,6 +106,10 @@ public class StageView : AbstractView
         currentStage = StageMaster.Instance!.CreateStage(context.stage);
         currentStage.transform.SetParent(transform, true);
         cameraView?.SetDistance(currentStage.CameraDistance);
+        if (cameraView.Exists() && BoardBounds.TryGet(currentStage.sceneObject, out var boardMin, out var boardMax))
+        {
+            cameraView!.SetBoard(boardMin, boardMax);
+        }
         if (player.Exists())
         {
             player!.transform.position = currentStage.playerPos;
@@ -158,10 +173,15 @@ public class StageView : AbstractView
         SoundManager.StopAllMusic();
         if (result)
         {
+            // The clearing blow gets a beat of slow motion before the win screen comes in over the board.
+            HitPause.Instance?.FinalBlow();
             Analytics.GameFinished(100f);
-            manager.data.currentStage += 1;
-            manager.data.numberOfCoins += 100;
+            manager.data.currentStage = Counters.Add(manager.data.currentStage, 1);
+            manager.data.numberOfCoins = Counters.Add(manager.data.numberOfCoins, 100);
             manager.Save();
+            // The win is on disk before its screen can be seen: a kill from here on never takes it back.
+            PreferenceStore.Save();
+            Log.Message($"Stage {stage} won: saved at stage {manager.data.currentStage} with {manager.data.numberOfCoins} coins");
             ScreenManager.Instance.Transit(new WinScreenFactory(new WinScreenContext(100, stage, false)), false);
         }
         else

@@ -118,7 +118,7 @@ public static class Tavrik
         }
     }
 
-    private static string Now() => DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ");
+    private static string Now() => WallClock.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ");
 
     private static string Json(string key, string value)
     {

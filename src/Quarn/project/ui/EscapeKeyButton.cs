@@ -56,6 +56,12 @@ public class EscapeKeyButton : Behaviour
         target?.Press();
     }
 
+    /// <summary>
+    /// Marks this frame's Esc as answered by someone else (the press that opened the pause panel must not also
+    /// press the panel's own Resume).
+    /// </summary>
+    public static void Consume() => handledFrame = Time.FrameCount;
+
     /// <summary>The button Esc would press now, or null when nothing pressable is shown.</summary>
     public Button? Target()
     {

@@ -25,7 +25,7 @@ public class DebugMenuScreenModel : AbstractModel
 
     public void EarnCoins(int coins)
     {
-        playerDataManager.data.numberOfCoins += coins;
+        playerDataManager.data.numberOfCoins = Counters.Add(playerDataManager.data.numberOfCoins, coins);
         playerDataManager.Save();
     }
 }

@@ -1,7 +1,6 @@
 using Project.Screen.DebugMenu.Model;
 using Project.Screen.DebugMenu.View;
 using Quarn.Core;
-using R3;
 
 namespace Project.Screen.DebugMenu.Presenter;
 

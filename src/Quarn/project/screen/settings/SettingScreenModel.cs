@@ -7,8 +7,11 @@ namespace Project.Screen.Settings.Model;
 /// <summary>The settings: two sound switches and a data reset behind a confirmation.</summary>
 public class SettingScreenModel : AbstractModel
 {
-    public SettingScreenModel()
+    private readonly System.Action? back;
+
+    public SettingScreenModel(System.Action? back = null)
     {
+        this.back = back;
         var navigator = new NavigatorFactory().Instantiate();
         navigator.SetTitle("Settings");
         navigator.SetButtonAction(Back);
@@ -40,5 +43,15 @@ public class SettingScreenModel : AbstractModel
         new PopupFactory(popup).Instantiate();
     }
 
-    public void Back() => ScreenManager.Instance.Back();
+    public void Back()
+    {
+        if (back != null)
+        {
+            back();
+        }
+        else
+        {
+            ScreenManager.Instance.Back();
+        }
+    }
 }

@@ -64,7 +64,11 @@ public class TitleScreenView : AbstractView
         stageView.OnPlay.Subscribe(() => sceneObject.SetActive(false)).AddTo(sceneObject);
     }
 
-    public override void Start() => SoundManager.ResumeAll();
+    public override void Start()
+    {
+        SoundManager.ResumeAll();
+        SoundManager.PlayLocalMusic("TitleMusic", true);
+    }
 
     public override void OnDestroy()
     {

@@ -1,4 +1,3 @@
-using System;
 using Kiln;
 using Project.Game;
 using Project.Screen.Popup;

@@ -40,22 +40,23 @@ public class WinScreenView : AbstractView
         {
             ComponentExtensions.SetActive(title, true);
             title!.transform.localScale = Vector3.Zero;
-            title.transform.DoScale(Vector3.One, 1f).SetLink(this);
+            title.transform.DoScale(Vector3.One, 1f).SetUpdate(true).SetLink(this);
         }
-        yield return Wait.Seconds(1f);
+        // Real time throughout: the slow motion of the final blow must not hold the buttons back.
+        yield return Wait.SecondsRealtime(1f);
         yield return EnableButton();
         yield return null;
     }
 
     private IEnumerator EnableButton()
     {
-        yield return Wait.Seconds(1f);
+        yield return Wait.SecondsRealtime(1f);
         if (rewardButton.Exists())
         {
             ComponentExtensions.SetActive(rewardButton, true);
-            rewardButton!.transform.DoScale(new Vector3(1.1f), 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetLink(this);
+            rewardButton!.transform.DoScale(new Vector3(1.1f), 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true).SetLink(this);
         }
-        yield return Wait.Seconds(2f);
+        yield return Wait.SecondsRealtime(2f);
         ComponentExtensions.SetActive(backButton, true);
     }
 
@@ -67,7 +68,7 @@ public class WinScreenView : AbstractView
         }
         if (tripleCoinText.Exists())
         {
-            tripleCoinText!.text = (coin * 3).ToString(CultureInfo.InvariantCulture);
+            tripleCoinText!.text = Counters.Add(coin, coin * 2L).ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -77,7 +78,7 @@ public class WinScreenView : AbstractView
         ComponentExtensions.SetActive(backButton, false);
         ComponentExtensions.SetActive(rewardButton, false);
         var manager = PlayerDataManagerReference.GetInstance();
-        manager.data.numberOfCoins += coin * 2;
+        manager.data.numberOfCoins = Counters.Add(manager.data.numberOfCoins, coin * 2L);
         manager.Save();
         callback();
     }

@@ -1,0 +1,37 @@
+using System;
+using System.Numerics;
+using Kiln;
+using Kiln.Physics;
+using Project.Game.Stage.View;
+
+namespace Quarn.Bench.Game;
+
+/// <summary>
+/// Puts N more enemies into a running stage, for the scaling table: each is the shipped enemy template (body,
+/// capsule, eight meshes, its health bar), standing in a grid on a floor of their own beside the board, where
+/// the launched body never reaches them. They settle and then cost what resting enemies cost.
+/// </summary>
+public static class ExtraEnemies
+{
+    public static void Add(HeadlessHost host, StageView stage, int count)
+    {
+        if (count <= 0)
+        {
+            return;
+        }
+        var template = Resources.Load<SceneObject>("Prefabs/Game/Enemy/Enemy") ?? throw new InvalidOperationException("no enemy template");
+        int side = (int)Math.Ceiling(Math.Sqrt(count));
+        var origin = new Vector3(40f, 0f, 0f);
+        var floor = new SceneObject("Extra enemies' floor");
+        floor.transform.SetParent(stage.transform, false);
+        floor.transform.position = origin + new Vector3(side, -0.5f, side);
+        floor.AddComponent<BoxCollider>().size = new Vector3(side * 2f + 4f, 1f, side * 2f + 4f);
+        for (int i = 0; i < count; i++)
+        {
+            var e = EngineObject.Instantiate(template, stage.transform);
+            e.transform.position = origin + new Vector3((i % side) * 2f + 1f, 0.45f, (i / side) * 2f + 1f);
+        }
+        // Let them land and fall asleep, as the stage's own enemies have.
+        host.Step(240);
+    }
+}

@@ -1,0 +1,149 @@
+using System;
+using System.Numerics;
+using Kiln;
+using Kiln.Tweening;
+using Project.Game.Stage.View;
+using Quarn.Core.Sound;
+
+/// <summary>
+/// How a hit on an enemy feels: a white flash and a squash that wobbles out, a freeze of a few frames scaled by the
+/// damage, a small camera shake on strong hits; and on the knock-out, the enemy's look pops up and tumbles away as a
+/// separate short-lived object while the enemy itself goes at once.
+/// </summary>
+public class EnemyFeel : Behaviour
+{
+    /// <summary>Damage from which a hit also shakes the camera a little.</summary>
+    public float strongHit = 3f;
+
+    public float flashSeconds = 0.09f;
+    public float squashSeconds = 0.28f;
+
+    private Transform[] parts = Array.Empty<Transform>();
+    private Vector3[] partPositions = Array.Empty<Vector3>();
+    private Vector3[] partScales = Array.Empty<Vector3>();
+    private MeshRenderer[] renderers = Array.Empty<MeshRenderer>();
+    private Color[] colors = Array.Empty<Color>();
+    private float flashLeft;
+    private float squashAge = -1f;
+    private float squashAmount;
+
+    public bool IsFlashing => flashLeft > 0f;
+
+    public bool IsSquashing => squashAge >= 0f;
+
+    public override void Start()
+    {
+        int n = transform.childCount;
+        parts = new Transform[n];
+        partPositions = new Vector3[n];
+        partScales = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            parts[i] = transform.GetChild(i);
+            partPositions[i] = parts[i].localPosition;
+            partScales[i] = parts[i].localScale;
+        }
+        renderers = GetComponentsInChildren<MeshRenderer>();
+        colors = new Color[renderers.Length];
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            colors[i] = renderers[i].material.color;
+        }
+    }
+
+    /// <summary>A hit that counted: <paramref name="damage"/> was taken.</summary>
+    public void Struck(float damage)
+    {
+        flashLeft = flashSeconds;
+        squashAge = 0f;
+        squashAmount = Mathf.Clamp(0.1f + 0.06f * damage, 0.1f, 0.34f);
+        HitPause.Instance?.Hit(damage);
+        if (damage >= strongHit && CameraView.Instance.Exists() && CameraView.Instance!.cameraTranform.Exists())
+        {
+            CameraView.Instance.cameraTranform!.DoShakePosition(0.2f, 0.16f, 24, 90f, false, true);
+        }
+    }
+
+    /// <summary>The enemy is knocked out: its look leaves as a tumbling copy of itself, with its own sound.</summary>
+    public void KnockOut()
+    {
+        SoundManager.PlayLocalSound("Knockout");
+        RestoreLook();
+        var holder = new SceneObject("Knockout");
+        var t = holder.transform;
+        t.SetParent(transform.parent, false);
+        t.position = transform.position;
+        t.rotation = transform.rotation;
+        t.localScale = transform.localScale;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (parts[i].Exists())
+            {
+                parts[i].SetParent(t, true);
+            }
+        }
+        var away = Vector3.UnitZ;
+        var body = FindObjectOfType<PlayerView>();
+        if (body.Exists())
+        {
+            var d = transform.position - body!.transform.position;
+            d.Y = 0f;
+            if (d.LengthSquared() > 1e-4f)
+            {
+                away = Vector3.Normalize(d);
+            }
+        }
+        holder.AddComponent<KnockoutTumble>().Launch(away);
+        parts = Array.Empty<Transform>();
+        renderers = Array.Empty<MeshRenderer>();
+    }
+
+    public override void Update()
+    {
+        if (flashLeft > 0f)
+        {
+            flashLeft -= Time.UnscaledDeltaTime;
+            float k = flashLeft > 0f ? 0.75f * flashLeft / flashSeconds + 0.1f : 0f;
+            for (int i = 0; i < renderers.Length; i++)
+            {
+                renderers[i].material.mainColor = Color.Lerp(colors[i], Color.White, k);
+            }
+        }
+        if (squashAge >= 0f)
+        {
+            squashAge += Time.UnscaledDeltaTime;
+            float k = squashAge / squashSeconds;
+            if (k >= 1f)
+            {
+                squashAge = -1f;
+                Squash(0f);
+            }
+            else
+            {
+                // A squash that springs back past round and settles: flatter first, then a little tall.
+                Squash(squashAmount * (1f - k) * (1f - k) * MathF.Cos(k * MathF.PI * 2.5f));
+            }
+        }
+    }
+
+    private void Squash(float s)
+    {
+        var k = new Vector3(1f + 0.6f * s, 1f - s, 1f + 0.6f * s);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            parts[i].localPosition = partPositions[i] * k;
+            parts[i].localScale = partScales[i] * k;
+        }
+    }
+
+    private void RestoreLook()
+    {
+        flashLeft = 0f;
+        squashAge = -1f;
+        Squash(0f);
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            renderers[i].material.mainColor = colors[i];
+        }
+    }
+}
