@@ -15,8 +15,10 @@ xvfb_start() {
       continue
     fi
     : >"$ready"
-    # -displayfd: the server writes its number to fd 3 once it accepts connections.
-    Xvfb ":$n" -screen 0 "$screen" "$@" -nolisten tcp -displayfd 3 3>"$ready" >/dev/null 2>&1 &
+    # -displayfd: the server writes its number to fd 3 once it accepts connections. -noreset: without it the server
+    # resets whenever its last client leaves, and a program that connects during the reset (the game's display check
+    # closes its connection just before the window opens) fails to open the display; a reset also drops X resources.
+    Xvfb ":$n" -screen 0 "$screen" "$@" -nolisten tcp -noreset -displayfd 3 3>"$ready" >/dev/null 2>&1 &
     XVFB_PID=$!
     for ((i = 0; i < 200; i++)); do
       [ -s "$ready" ] && break

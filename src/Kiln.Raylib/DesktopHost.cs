@@ -26,6 +26,9 @@ public sealed class DesktopHost
 
     public Engine? Engine { get; private set; }
 
+    /// <summary>True from a successful <see cref="Open"/> until <see cref="Close"/>.</summary>
+    public bool IsOpen => open;
+
     /// <summary>When set, every frame advances the game by this much instead of the real time that passed (reproducible pictures).</summary>
     public double? FixedFrameTime { get; set; }
 
@@ -55,6 +58,7 @@ public sealed class DesktopHost
 #pragma warning restore RS0030
             return false;
         }
+        NativeLogs.RouteRaylib();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         RL.InitWindow(width, height, title);
@@ -188,7 +192,6 @@ public sealed class DesktopHost
         }
         open = false;
         GpuResources.UnloadAll();
-        UiGraphics.UnloadFonts();
         UI.UiFonts.Unload();
         RL.CloseWindow();
     }

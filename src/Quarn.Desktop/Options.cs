@@ -12,6 +12,10 @@ public sealed class Options
     public double? Seconds { get; private set; }
     public string? DataDir { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
+
+    /// <summary>True when --size was given: the window then opens at exactly that size, not the remembered or fitted one.</summary>
+    public bool SizeGiven { get; private set; }
     public bool Autoplay { get; private set; }
     public int Seed { get; private set; } = 12345;
     public int Width { get; private set; } = 540;
@@ -32,6 +36,14 @@ public sealed class Options
     /// <summary>Hidden: drives the game to a named screen for a picture (see GotoScript).</summary>
     public string? Goto { get; private set; }
 
+    /// <summary>Hidden: plays the scripted stage of the audio check, logging when each sound started to this file.</summary>
+    public string? AudioScript { get; private set; }
+
+    /// <summary>Hidden, with --screenshot: also a picture every <see cref="SequenceEvery"/> frames from frame <see cref="SequenceFrom"/> on.</summary>
+    public int SequenceFrom { get; private set; } = -1;
+
+    public int SequenceEvery { get; private set; }
+
     public const string Usage = """
         usage: quarn [options]
 
@@ -43,7 +55,8 @@ public sealed class Options
           --seconds S         stop after S seconds of game time
           --data-dir DIR      keep saves and logs in DIR (default: $QUARN_DATA_DIR,
                               else $XDG_DATA_HOME/quarn or ~/.local/share/quarn)
-          --size WxH          window size in pixels (default 540x960)
+          --size WxH          window size (default: the last size, or one that fits
+                              the screen; headless 540x960)
           --screenshot FILE   write a PNG of the last drawn frame to FILE
           --autoplay          let the built-in player play
           --seed N            seed for everything random (default 12345)
@@ -56,6 +69,7 @@ public sealed class Options
           --scene NAME        start in scene NAME instead of the splash (development)
           --demo NAME         open a developer demo scene (see Content/Scenes)
           --verbose           log every message to stderr, not only warnings and errors
+          --version           print the version and exit
           --help              show this text
         """;
 
@@ -102,6 +116,9 @@ public sealed class Options
                     break;
                 case "--verbose":
                     o.Verbose = true;
+                    break;
+                case "--version":
+                    o.Version = true;
                     break;
                 case "--help":
                 case "-h":
@@ -155,6 +172,26 @@ public sealed class Options
                         return null;
                     }
                     break;
+                case "--audio-script":
+                    o.AudioScript = Next();
+                    if (string.IsNullOrWhiteSpace(o.AudioScript))
+                    {
+                        error = "--audio-script needs a log file";
+                        return null;
+                    }
+                    break;
+                case "--sequence":
+                    var parts = (Next() ?? "").Split(':');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int from)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int every) || every < 1)
+                    {
+                        error = "--sequence needs FROM:EVERY (frame numbers)";
+                        return null;
+                    }
+                    o.SequenceFrom = from;
+                    o.SequenceEvery = every;
+                    break;
                 case "--data-dir":
                     o.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.DataDir))
@@ -196,6 +233,7 @@ public sealed class Options
                     }
                     o.Width = w;
                     o.Height = h;
+                    o.SizeGiven = true;
                     break;
                 default:
                     error = $"unknown option {a}";

@@ -20,6 +20,7 @@ public sealed class PlaySession : IDisposable
     private readonly GameInvariants? invariants;
     private readonly long fuzzActions;
     private readonly ScreenTour? tour;
+    private readonly AudioScript? audioScript;
     private readonly int errorsAtStart;
     private int coinsAtStart = -1;
     private long framesSeen;
@@ -31,6 +32,10 @@ public sealed class PlaySession : IDisposable
         if (options.Goto != null)
         {
             tour = new ScreenTour(options.Goto);
+        }
+        else if (options.AudioScript != null)
+        {
+            audioScript = new AudioScript(options.AudioScript);
         }
         else if (options.Fuzz is long actions)
         {
@@ -53,10 +58,10 @@ public sealed class PlaySession : IDisposable
 
     /// <summary>A session when the options ask for one, else null (the loop then runs bare).</summary>
     public static PlaySession? Create(Engine engine, Options options, long maxFrames) =>
-        options.Autoplay || options.Stats || options.Fuzz.HasValue || options.Goto != null ? new PlaySession(engine, options, maxFrames) : null;
+        options.Autoplay || options.Stats || options.Fuzz.HasValue || options.Goto != null || options.AudioScript != null ? new PlaySession(engine, options, maxFrames) : null;
 
     /// <summary>Whether the built-in player drives the pointer (the window then ignores the mouse).</summary>
-    public bool DrivesPointer => player != null || fuzzer != null || tour != null;
+    public bool DrivesPointer => player != null || fuzzer != null || tour != null || audioScript != null;
 
     public Autoplayer? Player => player;
 
@@ -74,6 +79,7 @@ public sealed class PlaySession : IDisposable
     {
         player?.BeforeFrame(engine);
         tour?.BeforeFrame(engine);
+        audioScript?.BeforeFrame(engine);
         if (fuzzer != null)
         {
             fuzzer.BeforeFrame(engine);
@@ -84,7 +90,7 @@ public sealed class PlaySession : IDisposable
 
     public void AfterFrame()
     {
-        if (tour is { Done: true })
+        if (tour is { Done: true } || audioScript is { Done: true })
         {
             Application.Quit();
         }
@@ -196,6 +202,7 @@ public sealed class PlaySession : IDisposable
 
     public void Dispose()
     {
+        audioScript?.Dispose();
         stats?.Dispose();
         invariants?.Dispose();
     }

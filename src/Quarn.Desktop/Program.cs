@@ -1,4 +1,5 @@
 using System;
+using Kiln;
 
 namespace Quarn.Desktop;
 
@@ -18,6 +19,20 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine("quarn " + BuildInfo.Version);
+            return 0;
+        }
+        var sceneProblem = SceneNames.Problem("--scene", options.Scene, DataDirectory.DefaultContentRoot())
+            ?? SceneNames.Problem("--demo", options.Demo, DataDirectory.DefaultContentRoot());
+        if (sceneProblem != null)
+        {
+            Console.Error.WriteLine(sceneProblem);
+            return 2;
+        }
+        CrashLog.Install();
+        using var signals = ShutdownSignals.Install();
         return Runner.Run(options);
     }
 }

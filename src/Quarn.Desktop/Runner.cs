@@ -9,6 +9,8 @@ public static class Runner
 {
     public const string FirstScene = "Splash";
 
+    private const int IconSize = 64;
+
     public static int Run(Options options)
     {
         string dataDir = options.Stage.HasValue ? StageEntry.DataDir(options) : DataDirectory.Resolve(options.DataDir);
@@ -24,6 +26,12 @@ public static class Runner
         TypeRegistry.Register(Quarn.Dev.DevTools.Assembly);
         if (StageCheckCommand.TryRun(options, out int checkExit)) return checkExit;
         if (DifficultyCommand.TryRun(options, out int difficultyExit)) return difficultyExit;
+        using var folderLock = DataFolderLock.Take(dataDir, out var lockProblem);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(lockProblem);
+            return 2;
+        }
         if (!options.Headless)
         {
             return RunWindowed(options, dataDir, scene, maxFrames);
@@ -37,6 +45,7 @@ public static class Runner
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });
+        BuildInfo.LogStartup();
         if (options.Screenshot != null)
         {
             Log.Warning($"--screenshot {options.Screenshot}: nothing is drawn with --headless, so no picture is written");
@@ -60,12 +69,18 @@ public static class Runner
     private static int RunWindowed(Options options, string dataDir, string scene, long maxFrames)
     {
         var host = new DesktopHost();
+        // A window opened at a size asked for (scripts, reference pictures) never moves the player's own window.
+        bool remember = !options.SizeGiven;
+        string placementFile = System.IO.Path.Combine(dataDir, WindowPlacement.FileName);
+        DesktopWindow.OpenHidden();
         if (!host.Open(options.Width, options.Height, "Quarn"))
         {
             return 2;
         }
         try
         {
+            DesktopWindow.SetIcon(GameIcon.Pixels(IconSize), IconSize);
+            DesktopWindow.Place(remember ? WindowPlacement.Load(placementFile) : null, options.SizeGiven ? (options.Width, options.Height) : null);
             var (w, h, _) = DesktopHost.SurfaceSize();
             var engine = new Engine(new EngineOptions
             {
@@ -76,6 +91,7 @@ public static class Runner
                 ScreenWidth = w,
                 ScreenHeight = h,
             });
+            BuildInfo.LogStartup();
             host.Attach(engine);
             Kiln.Raylib.Audio.RaylibAudio.Install(engine);
             if (options.Frames.HasValue && options.Screenshot != null)
@@ -87,6 +103,10 @@ public static class Runner
             engine.LoadSceneNow(scene);
             using var session = PlaySession.Create(engine, options, maxFrames);
             session?.Attach(host);
+            if (options.SequenceEvery > 0 && options.Screenshot != null)
+            {
+                AddSequence(host, options);
+            }
             if (session == null || !session.DrivesPointer)
             {
                 // A person at the window: leaving it pauses play. The built-in players are not at the window.
@@ -105,8 +125,29 @@ public static class Runner
         }
         finally
         {
+            if (remember && host.IsOpen && DesktopWindow.Current() is { } place)
+            {
+                place.Save(placementFile);
+            }
             host.Close();
         }
+    }
+
+    /// <summary>A picture every few frames (FILE-00123.png for frame 123), for looking at motion frame by frame.</summary>
+    private static void AddSequence(DesktopHost host, Options options)
+    {
+        var before = host.BeforeFrame;
+        string stem = System.IO.Path.ChangeExtension(options.Screenshot!, null);
+        long frame = 0;
+        host.BeforeFrame = () =>
+        {
+            before?.Invoke();
+            long f = frame++;
+            if (f >= options.SequenceFrom && (f - options.SequenceFrom) % options.SequenceEvery == 0)
+            {
+                host.Renderer.CapturePath = FormattableString.Invariant($"{stem}-{f:00000}.png");
+            }
+        };
     }
 
     private static void StartStageIfAsked(Options options)

@@ -112,9 +112,14 @@ public static class StageCheckCommand
             UseShellExecute = false,
         };
         // Started as "dotnet quarn.dll": the children need the program's assembly too.
-        if (Path.GetFileNameWithoutExtension(program) == "dotnet" && Assembly.GetEntryAssembly()?.Location is { Length: > 0 } dll)
+        // (A single-file build has no assembly file; it is never started through dotnet.)
+        if (Path.GetFileNameWithoutExtension(program) == "dotnet" && Assembly.GetEntryAssembly()?.GetName().Name is { Length: > 0 } name)
         {
-            start.ArgumentList.Add(dll);
+            string dll = Path.Combine(AppContext.BaseDirectory, name + ".dll");
+            if (File.Exists(dll))
+            {
+                start.ArgumentList.Add(dll);
+            }
         }
         start.ArgumentList.Add("--check-stages");
         start.Environment[IndexVariable] = index.ToString(CultureInfo.InvariantCulture);

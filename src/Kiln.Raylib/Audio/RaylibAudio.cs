@@ -18,6 +18,8 @@ public static class RaylibAudio
     {
         if (!opened)
         {
+            NativeLogs.RouteRaylib();
+            NativeLogs.RouteAlsa();
             Raylib_cs.Raylib.InitAudioDevice();
             opened = true;
             if (!Raylib_cs.Raylib.IsAudioDeviceReady())

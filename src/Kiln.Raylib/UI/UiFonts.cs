@@ -8,8 +8,9 @@ using RL = Raylib_cs.Raylib;
 namespace Kiln.Raylib.UI;
 
 /// <summary>
-/// DejaVu Sans (regular and bold) loaded at the exact pixel sizes the canvases ask for, with Latin-1 glyphs. The files are
-/// looked for in QUARN_FONT_DIR, then the usual font folders; without them raylib's own font stands in, with one warning.
+/// DejaVu Sans (regular and bold) loaded at the exact pixel sizes the canvases ask for, with Latin-1 glyphs. The game ships
+/// both faces in Content/Fonts, so text looks the same everywhere; QUARN_FONT_DIR may point elsewhere on purpose, and the
+/// usual font folders are searched when neither has them. Without any, raylib's own font stands in, with one warning.
 /// </summary>
 public static class UiFonts
 {
@@ -54,7 +55,7 @@ public static class UiFonts
             if (!warned)
             {
                 warned = true;
-                Log.Warning("DejaVu Sans was not found (install fonts-dejavu-core or set QUARN_FONT_DIR): text uses the built-in font");
+                Log.Warning("DejaVu Sans was not found in Content/Fonts nor on the system (set QUARN_FONT_DIR): text uses the built-in font");
             }
             f = RL.GetFontDefault();
         }
@@ -81,6 +82,7 @@ public static class UiFonts
         {
             dirs.Add(env);
         }
+        dirs.Add(Path.Combine(DataDirectory.DefaultContentRoot(), "Fonts"));
         dirs.AddRange(Folders);
         var home = Environment.GetEnvironmentVariable("HOME");
         if (!string.IsNullOrEmpty(home))

@@ -24,7 +24,6 @@ public static class UiRenderer
     private static bool installed;
     private static bool scissorOn;
     private static KRect scissor;
-    private static float toWindow = 1f;
     private static int screenHeight;
 
 #pragma warning disable CA2255 // The desktop backend registers its UI pass when it loads; there is no other entry to hook.
@@ -48,8 +47,6 @@ public static class UiRenderer
             return;
         }
         UIModule.EnsureLayout();
-        int rw = RL.GetRenderWidth();
-        toWindow = rw > 0 ? RL.GetScreenWidth() / (float)rw : 1f;
         screenHeight = Screen.Height;
         scissorOn = false;
         var canvases = module.Canvases;
@@ -84,7 +81,7 @@ public static class UiRenderer
         }
         if (scissorOn)
         {
-            RL.EndScissorMode();
+            EndClip();
             scissorOn = false;
         }
     }
@@ -98,20 +95,28 @@ public static class UiRenderer
         }
         if (scissorOn)
         {
-            RL.EndScissorMode();
+            EndClip();
         }
         scissorOn = want;
         scissor = clip;
         if (want)
         {
-            var r = ToWindow(clip);
-            RL.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+            // The overlay draws in framebuffer pixels, so the clip goes to GL as it is (raylib's own scissor call
+            // would scale it by the DPI once more).
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor((int)MathF.Floor(clip.x), (int)MathF.Floor(clip.y), (int)MathF.Ceiling(clip.width), (int)MathF.Ceiling(clip.height));
         }
     }
 
-    /// <summary>Screen pixels (bottom-left origin) to raylib's window units (top-left origin).</summary>
-    private static Rectangle ToWindow(KRect r) =>
-        new(r.x * toWindow, (screenHeight - r.yMax) * toWindow, r.width * toWindow, r.height * toWindow);
+    private static void EndClip()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Screen pixels (bottom-left origin) to the overlay's framebuffer pixels (top-left origin, as raylib draws).</summary>
+    private static Rectangle ToWindow(KRect r) => new(r.x, screenHeight - r.yMax, r.width, r.height);
 
     private static float CanvasScale(RectTransform rt)
     {
@@ -136,7 +141,7 @@ public static class UiRenderer
         {
             return;
         }
-        float unit = CanvasScale(rt) * toWindow;
+        float unit = CanvasScale(rt);
         if (img.sprite != null)
         {
             DrawSprite(img, rect, unit, color);
@@ -415,7 +420,7 @@ public static class UiRenderer
             return;
         }
         var font = UiFonts.Get(loadSize, text.fontStyle);
-        float drawSize = pixelSize * toWindow;
+        float drawSize = pixelSize;
         // Centre the glyph box in the line box when lines are spaced out.
         float lead = (text.lineHeight - text.fontSize * TextMetrics.LineHeight) * 0.5f;
         var m = rt.uiMatrix;
@@ -435,7 +440,7 @@ public static class UiRenderer
                 local = new Vector2(pivotX + (local.X - pivotX) * grow, pivotY + (local.Y - pivotY) * grow);
             }
             var p = Vector2.Transform(local, m);
-            var at = new Vector2(p.X * toWindow, (screenHeight - p.Y) * toWindow);
+            var at = new Vector2(p.X, screenHeight - p.Y);
             RL.DrawTextEx(font, text.GetLine(i), at, drawSize, 0f, col);
         }
     }

@@ -61,6 +61,26 @@ public sealed class AudioModule : EngineModule
         }
     }
 
+    /// <summary>Tells the device about one source straight away (a start that should not wait for the frame's end).</summary>
+    internal void MirrorNow(AudioSource s)
+    {
+        var backend = Backend;
+        if (backend == null || (!s.isPlaying && !s.IsPaused) || s.clip == null)
+        {
+            return;
+        }
+        Heard(s, out float vol, out float pan);
+        try
+        {
+            backend.Mirror(s, new AudioVoice(s.clip, s.isPlaying, s.IsPaused, s.time, vol, pan, MathF.Abs(s.pitch), s.Generation));
+            s.Mirrored();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Audio output");
+        }
+    }
+
     public override void OnEndOfFrame()
     {
         for (int i = sources.Count - 1; i >= 0; i--)
@@ -88,6 +108,7 @@ public sealed class AudioModule : EngineModule
             try
             {
                 backend.Mirror(s, new AudioVoice(s.clip, s.isPlaying, s.IsPaused, s.time, vol, pan, MathF.Abs(s.pitch), s.Generation));
+                s.Mirrored();
             }
             catch (Exception e)
             {

@@ -29,6 +29,12 @@ public sealed class AudioSource : Behaviour
     private bool playing;
     private bool paused;
     private double position;
+
+    // A start the device has not been told of yet, and one it was told of at the end of the frame that started it.
+    // The device starts the clip at that frame's end, so the clock's next step (the whole frame, most of which passed
+    // before the start) is not playback time: counting it cut a clip shorter than a frame before it was heard.
+    private bool startPending;
+    private bool skipNextAdvance;
     private int generation;
     internal bool registered;
 
@@ -95,6 +101,16 @@ public sealed class AudioSource : Behaviour
 
     internal bool IsPaused => paused;
 
+    /// <summary>The device was just told about this source: a start it had not heard of begins now.</summary>
+    internal void Mirrored()
+    {
+        if (startPending)
+        {
+            startPending = false;
+            skipNextAdvance = true;
+        }
+    }
+
     internal int Generation => generation;
 
     public override void OnEnable()
@@ -123,7 +139,12 @@ public sealed class AudioSource : Behaviour
         playing = true;
         paused = false;
         position = 0;
+        startPending = true;
+        skipNextAdvance = false;
         generation++;
+        // Told to the device at once, not at the end of the frame: a frame that goes on to load a screen would
+        // otherwise hold the sound back by as long as the frame takes.
+        Module.MirrorNow(this);
     }
 
     public void Stop()
@@ -161,6 +182,12 @@ public sealed class AudioSource : Behaviour
     {
         if (!playing || paused || m_Clip == null)
         {
+            return;
+        }
+        startPending = false;
+        if (skipNextAdvance)
+        {
+            skipNextAdvance = false;
             return;
         }
         double len = m_Clip.length;

@@ -277,18 +277,12 @@ public sealed class PrefsStore
         IsDirty = false;
         try
         {
-            Directory.CreateDirectory(directory);
             var bytes = PrefsFormat.Serialize(values);
-            if (PrefsFormat.Parse(bytes, scratch, dropped) is { } problem)
+            // Already on disk as read back (the flush at quit, mostly): nothing to write.
+            if (mainOnDisk == null || !bytes.AsSpan().SequenceEqual(mainOnDisk))
             {
-                throw new InvalidDataException($"the new file would not read back ({problem})");
+                Write(main, bytes);
             }
-            RotateBackup(main + ".bak");
-            SafeFile.Replace(main, bytes);
-            SafeFile.SyncDirectory(directory);
-            mainOnDisk = bytes;
-            WriteCount++;
-            lastWriteProblem = null;
         }
         catch (Exception e)
         {
@@ -301,6 +295,21 @@ public sealed class PrefsStore
             return;
         }
         Flushed?.Invoke();
+    }
+
+    private void Write(string main, byte[] bytes)
+    {
+        Directory.CreateDirectory(directory!);
+        if (PrefsFormat.Parse(bytes, scratch, dropped) is { } problem)
+        {
+            throw new InvalidDataException($"the new file would not read back ({problem})");
+        }
+        RotateBackup(main + ".bak");
+        SafeFile.Replace(main, bytes);
+        SafeFile.SyncDirectory(directory!);
+        mainOnDisk = bytes;
+        WriteCount++;
+        lastWriteProblem = null;
     }
 
     /// <summary>

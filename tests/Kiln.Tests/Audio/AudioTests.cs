@@ -190,12 +190,16 @@ public sealed class AudioTests : IDisposable
         var src = Source(clip);
         src.volume = 0.5f;
         src.Play();
+        // The device hears of a start at once, at the top of the clip.
+        var first = Assert.Single(backend.voices);
+        Assert.True(first.Playing);
+        Assert.Equal(0.5f, first.Volume);
+        Assert.Equal(0f, first.Time);
         Host.Step(1);
-        Assert.Single(backend.voices);
-        var v = backend.voices[^1];
-        Assert.True(v.Playing);
-        Assert.Equal(0.5f, v.Volume);
-        Assert.Equal(1 / 60f, v.Time, 4);
+        // The frame that was under way when the clip started is not its playing time.
+        Assert.Equal(0f, backend.voices[^1].Time, 4);
+        Host.Step(1);
+        Assert.Equal(1 / 60f, backend.voices[^1].Time, 4);
         Host.Step(11);
         Assert.Equal(1, backend.released);
         int mirrored = backend.voices.Count;
@@ -222,6 +226,48 @@ public sealed class AudioTests : IDisposable
         module.Heard(src, out float muted, out _);
         Assert.Equal(0f, muted);
         Assert.Equal(1f, nearPan, 4);
+    }
+
+    /// <summary>Starts its source from inside a frame, as game code does.</summary>
+    private sealed class PlaysInUpdate : Behaviour
+    {
+        public AudioSource? source;
+
+        public override void Update()
+        {
+            if (source != null)
+            {
+                source.Play();
+                source = null;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0.1)]
+    [InlineData(1.0 / 60)]
+    public void AClipShorterThanAFrameStartedInAFrameIsStillPlayingAtTheNextFrameAndEndsAfterItsLength(double frame)
+    {
+        var backend = new RecordingBackend();
+        Host.Engine.GetModule<AudioModule>().Backend = backend;
+        var src = Source(Tone(0.06f));
+        new SceneObject("Player").AddComponent<PlaysInUpdate>().source = src;
+        Host.Engine.Frame(frame);
+        Assert.True(src.isPlaying);
+        Assert.NotEmpty(backend.voices);
+        // The device started it during that frame: the next step of the clock (that whole frame) is not yet its own playing time.
+        Host.Engine.Frame(frame);
+        Assert.True(src.isPlaying);
+        Assert.Equal(0, backend.released);
+        double played = 0;
+        int frames = 0;
+        while (src.isPlaying && frames++ < 100)
+        {
+            Host.Engine.Frame(frame);
+            played += frame;
+        }
+        Assert.False(src.isPlaying);
+        Assert.InRange(played, 0.06 - 1e-9, 0.06 + frame + 1e-9);
     }
 
     private sealed class RecordingBackend : IAudioBackend

@@ -254,6 +254,23 @@ public sealed class PrefsDamageTests : IDisposable
     }
 
     [Fact]
+    public void AFlushWithNothingNewLeavesBothFilesAlone()
+    {
+        var s = Fresh();
+        var main = File.ReadAllBytes(Main);
+        var bak = File.ReadAllBytes(Bak);
+        int flushed = 0;
+        s.Flushed += () => flushed++;
+        s.Flush();
+        s.SetInt("stage", 5);
+        s.Flush();
+        Assert.Equal(0, s.WriteCount);
+        Assert.Equal(2, flushed);
+        Assert.Equal(main, File.ReadAllBytes(Main));
+        Assert.Equal(bak, File.ReadAllBytes(Bak));
+    }
+
+    [Fact]
     public void EveryFlippedBitLoadsTheSavedValueOrTheBackupNeverAThirdOne()
     {
         var good = File.ReadAllBytes(Main);

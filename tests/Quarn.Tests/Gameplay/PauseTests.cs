@@ -27,6 +27,7 @@ public class PauseTests : StageTest
     [Theory]
     [InlineData("escape")]
     [InlineData("p")]
+    [InlineData("space")]
     [InlineData("button")]
     [InlineData("focus")]
     [InlineData("minimise")]
@@ -72,6 +73,9 @@ public class PauseTests : StageTest
             case "p":
                 host.PressKey(Key.P);
                 break;
+            case "space":
+                host.PressKey(Key.Space);
+                break;
             case "button":
                 host.Click(pause.Bar!.pauseButton!);
                 break;
@@ -105,6 +109,27 @@ public class PauseTests : StageTest
         Assert.False(Pause.IsPaused);
         Step(2);
         Assert.False(Pause.IsPaused);
+    }
+
+    [Fact]
+    public void SpaceResumesWhateverButtonLedToThePanel()
+    {
+        LaunchAndFly();
+        // The pause button stays selected after its tap, and Space submits the selected button: it must still resume.
+        Host.Click(Pause.Bar!.pauseButton!);
+        Assert.True(Pause.IsPaused);
+        Host.PressKey(Key.Space);
+        Assert.False(Pause.IsPaused);
+
+        // Back from the settings, likewise.
+        Host.PressKey(Key.Space);
+        Assert.True(Pause.IsPaused);
+        Host.Click(Pause.Panel!.settingsButton!);
+        Host.PressKey(Key.Escape);
+        Assert.True(Pause.Panel!.sceneObject.activeSelf);
+        Host.PressKey(Key.Space);
+        Assert.False(Pause.IsPaused);
+        Assert.False(Pause.SettingsOpen);
     }
 
     [Fact]

@@ -319,6 +319,12 @@ public class Audio
         {
             CreateAudiosource();
         }
+        if (FadeInSeconds <= 0f && tempFadeSeconds <= 0f)
+        {
+            // The device hears of the start at once, before the next update would raise the volume: without a
+            // fade-in the clip must already sound then, or a short one is over before it is heard.
+            AudioSource!.volume = Mathf.Clamp01(volume) * KindVolume() * SoundManager.GlobalVolume;
+        }
         AudioSource!.Play();
         IsPlaying = true;
         targetVolume = volume;
@@ -398,13 +404,7 @@ public class Audio
             float frac = f <= 0f ? 1f : Mathf.Clamp01(fadeInterpolater / f);
             Volume = frac >= 1f ? targetVolume : Mathf.LerpUnclamped(onFadeStartVolume, targetVolume, frac);
         }
-        float kind = Type switch
-        {
-            AudioType.Music => SoundManager.GlobalMusicVolume,
-            AudioType.Sound => SoundManager.GlobalSoundsVolume,
-            _ => SoundManager.GlobalUISoundsVolume,
-        };
-        AudioSource!.volume = Volume * kind * SoundManager.GlobalVolume;
+        AudioSource!.volume = Volume * KindVolume() * SoundManager.GlobalVolume;
         if (Volume == 0f && Stopping)
         {
             AudioSource.Stop();
@@ -417,4 +417,11 @@ public class Audio
             IsPlaying = AudioSource.isPlaying;
         }
     }
+
+    private float KindVolume() => Type switch
+    {
+        AudioType.Music => SoundManager.GlobalMusicVolume,
+        AudioType.Sound => SoundManager.GlobalSoundsVolume,
+        _ => SoundManager.GlobalUISoundsVolume,
+    };
 }

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Kiln;
 using Kiln.Audio;
@@ -47,6 +48,7 @@ public class SoundManager : Behaviour
     private static void ResetStatics()
     {
         audioLocalAssets = null;
+        LocalPlayed = null;
         SaidOnce.Clear();
         Dropped.Clear();
         instance = null;
@@ -301,13 +303,21 @@ public class SoundManager : Behaviour
 
     // ------------------------------------------------------------ named play
 
+    /// <summary>
+    /// Told the name of every catalogue sound or music started by name, as it starts: the audio check in CI logs
+    /// these to match each one with what the device played.
+    /// </summary>
+    public static Action<string>? LocalPlayed { get; set; }
+
     public static int PlayLocalSound(string audioKey)
     {
         Boot();
         var entry = Find(audioLocalAssets?.soundLocalFiles, audioKey);
         if (entry != null && entry.audioClip != null)
         {
-            return PlaySound(entry.audioClip, entry.volume, entry.isLooping, null);
+            int id = PlaySound(entry.audioClip, entry.volume, entry.isLooping, null);
+            LocalPlayed?.Invoke(audioKey);
+            return id;
         }
         // Without a catalogue every named sound is missing, and an entry whose clip could not be read was named when
         // the catalogue loaded: each such name is said once, not at every play.
@@ -327,7 +337,9 @@ public class SoundManager : Behaviour
         if (entry != null && entry.audioClip != null)
         {
             float fade = isFade ? 1f : 0f;
-            return PlayMusic(entry.audioClip, entry.volume, entry.isLooping, false, fade, fade);
+            int id = PlayMusic(entry.audioClip, entry.volume, entry.isLooping, false, fade, fade);
+            LocalPlayed?.Invoke(audioKey);
+            return id;
         }
         // Without a catalogue every named sound is missing, and an entry whose clip could not be read was named when
         // the catalogue loaded: each such name is said once, not at every play.

@@ -16,6 +16,11 @@ public static class FeelSounds
         audio.Pitch = pitch;
         float v = CatalogueVolume(name) * Kiln.Mathf.Clamp01(volumeScale);
         audio.SetVolume(v, 0f, v);
+        if (audio.AudioSource != null)
+        {
+            // The device hears of the start at the end of this frame: it must start at this level, not the catalogue's.
+            audio.AudioSource.volume = v * SoundManager.GlobalSoundsVolume * SoundManager.GlobalVolume;
+        }
         return id;
     }
 

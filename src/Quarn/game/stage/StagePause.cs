@@ -11,7 +11,7 @@ using Quarn.Core.Sound;
 namespace Project.Game.Stage.View;
 
 /// <summary>
-/// Pausing a stage in play: Esc or P, the pause button of the play bar, or the window going to the background
+/// Pausing a stage in play: Esc, P or Space, the pause button of the play bar, or the window going to the background
 /// (<see cref="Current"/> is what the desktop calls). Game time stands still (<see cref="Time.Paused"/>), so the
 /// body's flight, its life checks and respawn, tweens and the enemies' cool-downs all carry on exactly where they
 /// stopped; game sounds and music are paused; the aim ignores the pointer. The pause panel offers Resume, Restart
@@ -92,7 +92,7 @@ public class StagePause : Behaviour
         if (paused)
         {
             // Esc belongs to the panel's Resume (and to the settings' back while they are open).
-            if (settings == null && Keyboard.GetKeyDown(Key.P))
+            if (settings == null && (Keyboard.GetKeyDown(Key.P) || SpaceForUs()))
             {
                 Resume();
             }
@@ -106,7 +106,7 @@ public class StagePause : Behaviour
         {
             return;
         }
-        if (Keyboard.GetKeyDown(Key.Escape) || Keyboard.GetKeyDown(Key.P))
+        if (Keyboard.GetKeyDown(Key.Escape) || Keyboard.GetKeyDown(Key.P) || SpaceForUs())
         {
             EscapeKeyButton.Consume();
             Pause();
@@ -115,6 +115,17 @@ public class StagePause : Behaviour
         {
             Restart();
         }
+    }
+
+    /// <summary>Space pauses and resumes too, unless a button is selected (Space then presses that button).</summary>
+    private static bool SpaceForUs()
+    {
+        if (!Keyboard.GetKeyDown(Key.Space))
+        {
+            return false;
+        }
+        var events = Kiln.UI.EventSystem.current;
+        return events == null || !events.currentSelectedGameObject.Exists();
     }
 
     /// <summary>Freezes the stage and shows the pause panel; false when there is nothing to pause.</summary>
@@ -138,6 +149,7 @@ public class StagePause : Behaviour
             aim!.CancelDrag();
             aim.IsLock = true;
         }
+        ClearSelection();
         panel = (PauseScreenView)new PauseScreenFactory(new PauseScreenContext(StageNumber, () => Resume(), Restart, OpenSettings, Home)).Instantiate();
         panel.AddTo(sceneObject);
         Log.Message("Paused");
@@ -220,8 +232,12 @@ public class StagePause : Behaviour
             return;
         }
         changedFrame = Time.FrameCount;
+        ClearSelection();
         panel?.Show(true);
     }
+
+    /// <summary>The button that led here stays selected, and Space would press it again: Space is the pause key here.</summary>
+    private static void ClearSelection() => Kiln.UI.EventSystem.current?.SetSelectedGameObject(null);
 
     private void ClosePanel()
     {

@@ -1,0 +1,169 @@
+using System;
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Kiln.Physics;
+
+// Bringing the library world up to date with the components before a step or a query: which body each collider
+// belongs to, the shapes of bodies whose colliders changed, static colliders that moved, and each body's settings.
+public sealed partial class PhysicsModule
+{
+    /// <summary>Brings the world up to date with components and transforms changed since the last step.</summary>
+    internal void Flush(float dt)
+    {
+        if (structureDirty)
+        {
+            structureDirty = false;
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                var desired = FindOwner(c);
+                if (desired != c.ownerBody || (desired == null && c.staticBody == null && c.shape == null))
+                {
+                    Detach(c);
+                    if (desired != null)
+                    {
+                        desired.Adopt(c);
+                        c.ownerBody = desired;
+                    }
+                    else
+                    {
+                        CreateStatic(c);
+                    }
+                }
+            }
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var sb = c.staticBody;
+            if (sb != null && c.syncedPoseVersion != c.transform.poseVersion)
+            {
+                c.syncedPoseVersion = c.transform.poseVersion;
+                sb.Position = Conv.ToJ(c.transform.position);
+                sb.Orientation = Conv.ToJ(c.transform.rotation);
+            }
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.TakeShapesDirty())
+            {
+                Rebuild(rb);
+            }
+            rb.PushToBody(dt);
+        }
+    }
+
+    private static RigidBody? FindOwner(Collider c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            var rb = t.sceneObject.GetComponent<RigidBody>();
+            if (rb != null && rb.body != null)
+            {
+                return rb;
+            }
+        }
+        return null;
+    }
+
+    private static KilnShape? BuildShape(Collider c, Vector3 framePos, Quaternion frameRot)
+    {
+        var t = c.transform;
+        var inner = c.CreateShape(t.lossyScale, out var problem);
+        if (inner == null)
+        {
+            if (!c.reportedBad)
+            {
+                c.reportedBad = true;
+                Log.Error($"{c.GetType().Name} on \"{c.name}\": {problem}; the collider is left out of the physics world");
+            }
+            return null;
+        }
+        c.reportedBad = false;
+        var inv = Quaternion.Inverse(frameRot);
+        var offset = Vector3.Transform(t.TransformPoint(c.center) - framePos, inv);
+        var orient = Quaternion.Normalize(inv * t.rotation * c.ShapeRotation);
+        var m = JMatrix.CreateFromQuaternion(Conv.ToJ(orient));
+        return new KilnShape(c, inner, Conv.ToJ(offset), m);
+    }
+
+    private void CreateStatic(Collider c)
+    {
+        var t = c.transform;
+        var shape = BuildShape(c, t.position, t.rotation);
+        if (shape == null)
+        {
+            return;
+        }
+        var sb = world.CreateRigidBody();
+        sb.Tag = c;
+        sb.Position = Conv.ToJ(t.position);
+        sb.Orientation = Conv.ToJ(t.rotation);
+        sb.AddShape(shape);
+        sb.MotionType = MotionType.Static;
+        sb.Friction = Math.Max(c.friction, 0f);
+        sb.Restitution = Math.Clamp(c.bounciness, 0f, 1f);
+        Subscribe(sb);
+        c.shape = shape;
+        c.staticBody = sb;
+        c.syncedPoseVersion = t.poseVersion;
+    }
+
+    /// <summary>Gives a body the shapes of its colliders again, placed about its centre of mass.</summary>
+    private void Rebuild(RigidBody rb)
+    {
+        var b = rb.body!;
+        contacts.Forget(rb.sceneObject);
+        b.ClearShapes();
+        var t = rb.transform;
+        var pos = t.position;
+        var rot = t.rotation;
+        var inv = Quaternion.Inverse(rot);
+        Vector3 com;
+        if (rb.HasCustomCom)
+        {
+            com = rb.CustomCom;
+        }
+        else
+        {
+            Vector3 sum = Vector3.Zero;
+            float vol = 0f;
+            foreach (var c in rb.colliders)
+            {
+                float v = c.isTrigger ? 0f : c.Volume(c.transform.lossyScale);
+                if (!(v > 0f) || !float.IsFinite(v))
+                {
+                    continue;
+                }
+                sum += v * Vector3.Transform(c.transform.TransformPoint(c.center) - pos, inv);
+                vol += v;
+            }
+            com = vol > 0f ? sum / vol : Vector3.Zero;
+        }
+        var bodyPos = pos + Vector3.Transform(com, rot);
+        float friction = 0f;
+        float bounce = 0f;
+        int added = 0;
+        foreach (var c in rb.colliders)
+        {
+            var s = BuildShape(c, bodyPos, rot);
+            c.shape = s;
+            if (s == null)
+            {
+                continue;
+            }
+            b.AddShape(s, MassInertiaUpdateMode.Preserve);
+            friction = Math.Max(friction, c.friction);
+            bounce = Math.Max(bounce, c.bounciness);
+            added++;
+        }
+        b.Friction = added > 0 ? friction : 0.2f;
+        b.Restitution = Math.Clamp(bounce, 0f, 1f);
+        b.Position = Conv.ToJ(bodyPos);
+        b.Orientation = Conv.ToJ(rot);
+        rb.ShapesRebuilt(com, t.poseVersion);
+    }
+}

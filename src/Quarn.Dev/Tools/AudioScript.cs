@@ -1,0 +1,152 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO;
+using System.Numerics;
+using Kiln;
+using Project.Game.Stage.View;
+using Project.Screen.Settings;
+using Project.Screen.Title.View;
+using Project.Screen.Win.View;
+using Quarn.Core.Sound;
+
+namespace Quarn.Dev;
+
+/// <summary>
+/// Plays the first stage in a fixed way for the audio check and writes down when every named sound started and when
+/// each listening window opened and closed, in seconds of wall-clock time since the script began. The check records
+/// the device's output at the same time and matches the two. The script: the title with its music, a first pull
+/// that starts the play music, the Music switch turned off and a stretch of silence, a tap sound as a mark to line
+/// the clocks up (the recording only runs once the game's sound is open, so its start says nothing), a sideways
+/// launch that bounces off the walls, then a launch at the enemy: the hit, its knock-out and the win. The log is written as it goes, one line per event ("t name" or "window name from to").
+/// </summary>
+public sealed class AudioScript : IDisposable
+{
+    private static readonly Vector2 PullFrom = new(270, 430);
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly StreamWriter log;
+    private readonly Queue<(Vector2 pos, bool down)> gesture = new();
+    private int step;
+    private double stepAt;
+    private double windowFrom;
+
+    public AudioScript(string logPath)
+    {
+        log = new StreamWriter(logPath, append: false) { AutoFlush = true };
+        SoundManager.LocalPlayed = name => log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Now:0.0000} {name}"));
+    }
+
+    public bool Done { get; private set; }
+
+    private double Now => clock.Elapsed.TotalSeconds;
+
+    public void BeforeFrame(Engine engine)
+    {
+        if (gesture.Count > 0)
+        {
+            var (p, down) = gesture.Dequeue();
+            engine.Input.FeedPointer(down, p);
+            return;
+        }
+        double t = Now;
+        double since = t - stepAt;
+        var stage = EngineObject.FindObjectOfType<StageView>();
+        switch (step)
+        {
+            case 0 when t > 1.0 && EngineObject.FindObjectOfType<TitleScreenView>() != null:
+                windowFrom = t;
+                Next(t);
+                break;
+            case 1 when since > 2.5:
+                Window("title-music", windowFrom, t);
+                // A short pull, too weak to launch: taking aim is what starts the play music.
+                gesture.Enqueue((PullFrom, true));
+                for (int i = 1; i <= 6; i++)
+                {
+                    gesture.Enqueue((PullFrom + new Vector2(0, -40) * (i / 6f), true));
+                }
+                gesture.Enqueue((PullFrom + new Vector2(0, -40), false));
+                Next(t);
+                break;
+            case 2 when since > 2.0:
+                windowFrom = t;
+                Next(t);
+                break;
+            case 3 when since > 2.5:
+                Window("play-music", windowFrom, t);
+                SoundSettings.backgroundMusicIsOn = false;
+                SoundSettings.Update();
+                log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t:0.0000} music-switch-off"));
+                Next(t);
+                break;
+            case 4 when since > 0.3:
+                windowFrom = t;
+                Next(t);
+                break;
+            case 5 when since > 1.5:
+                Window("music-off", windowFrom, t);
+                // The mark, in the quiet: a short, sharp clip whose start lines the game's clock up with the recording.
+                // Played from inside a frame, where game code plays its sounds.
+                new SceneObject("Audio Mark").AddComponent<AudioMark>();
+                Next(t);
+                break;
+            case 6 when since > 0.6:
+                Pull(new Vector2(300, 0));
+                Next(t);
+                break;
+            case 7 when since > 0.5 && stage?.player != null && !stage.player.IsMoving():
+                var enemy = EngineObject.FindObjectOfType<EnemyNormal>();
+                if (enemy != null)
+                {
+                    // Straight at the enemy from wherever the bounces left the body: a pull the opposite way.
+                    var d = enemy.transform.position - stage.player.transform.position;
+                    var flat = Vector2.Normalize(new Vector2(d.X, d.Z));
+                    Pull(-flat * 300f);
+                    Next(t);
+                }
+                break;
+            case 8 when EngineObject.FindObjectOfType<WinScreenView>() != null:
+                Next(t);
+                break;
+            case 9 when since > 2.5:
+                Done = true;
+                break;
+        }
+    }
+
+    private void Next(double t)
+    {
+        step++;
+        stepAt = t;
+    }
+
+    private void Window(string name, double from, double to) =>
+        log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window {name} {from:0.0000} {to:0.0000}"));
+
+    private void Pull(Vector2 pull)
+    {
+        gesture.Enqueue((PullFrom, true));
+        for (int i = 1; i <= 8; i++)
+        {
+            gesture.Enqueue((PullFrom + pull * (i / 8f), true));
+        }
+        gesture.Enqueue((PullFrom + pull, false));
+    }
+
+    public void Dispose()
+    {
+        SoundManager.LocalPlayed = null;
+        log.Dispose();
+    }
+
+    /// <summary>Plays the mark in its first update, then goes.</summary>
+    private sealed class AudioMark : Behaviour
+    {
+        public override void Update()
+        {
+            SoundManager.PlayLocalSound("Tap");
+            Destroy(sceneObject);
+        }
+    }
+}

@@ -1,0 +1,144 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using System.Threading.Tasks;
+using Kiln;
+using Quarn.Desktop;
+using Xunit;
+
+namespace Quarn.Tests.Program;
+
+/// <summary>
+/// The program as a process: stopped by a signal it shuts down as after its last frame; a second copy on the same
+/// data folder refuses to start; a name it does not know is a usage error; an uncaught error reaches the log file.
+/// </summary>
+public sealed class ProcessTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "quarn-process", Guid.NewGuid().ToString("N"));
+
+    [DllImport("libc.so.6", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    private static Process Start(params string[] args)
+    {
+        var info = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "quarn"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        return Process.Start(info)!;
+    }
+
+    /// <summary>Waits (up to 30 s, polling a process outside our clock) until the game has saved its first record.</summary>
+    private void WaitUntilPlaying(Process p)
+    {
+        var prefs = Path.Combine(dataDir, "prefs.json");
+        for (int i = 0; i < 600 && !File.Exists(prefs); i++)
+        {
+            Assert.False(p.WaitForExit(50), "the game ended before it saved anything");
+        }
+        Assert.True(File.Exists(prefs), "the game never saved its record");
+    }
+
+    [Theory]
+    [InlineData(15, "SIGTERM")]
+    [InlineData(2, "SIGINT")]
+    public async Task ASignalStopsTheGameByItsNormalShutdown(int signal, string name)
+    {
+        using var p = Start("--headless", "--autoplay", "--stats", "--data-dir", dataDir);
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        WaitUntilPlaying(p);
+        Assert.Equal(0, SendSignal(p.Id, signal));
+        Assert.True(p.WaitForExit(30_000), $"the game did not stop on {name}");
+
+        Assert.Equal(0, p.ExitCode);
+        var lines = (await stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // Nothing but the statistics line on stdout, and it is whole.
+        var line = Assert.Single(lines);
+        using var stats = JsonDocument.Parse(line);
+        Assert.True(stats.RootElement.GetProperty("frames").GetInt64() > 0);
+        Assert.True(stats.RootElement.TryGetProperty("longestAttemptFrames", out _));
+        Assert.DoesNotContain("error", await stderr);
+        // The last save holds the stage the statistics saw.
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, "prefs.json")));
+        using var record = JsonDocument.Parse(prefs.RootElement.GetProperty("strings").GetProperty("PlayerData").GetString()!);
+        Assert.Equal(stats.RootElement.GetProperty("stage").GetInt32(), record.RootElement.GetProperty("currentStage").GetInt32());
+    }
+
+    [Fact]
+    public void ASecondGameOnTheSameDataFolderSaysSoAndTheLockDoesNotOutliveAKill()
+    {
+        using var first = Start("--headless", "--autoplay", "--data-dir", dataDir);
+        WaitUntilPlaying(first);
+
+        using (var second = Start("--headless", "--frames", "10", "--data-dir", dataDir))
+        {
+            var err = second.StandardError.ReadToEnd();
+            Assert.True(second.WaitForExit(30_000));
+            Assert.Equal(2, second.ExitCode);
+            var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("another Quarn is running on the data folder " + dataDir, line);
+        }
+
+        first.Kill();
+        first.WaitForExit();
+        using var third = Start("--headless", "--frames", "10", "--data-dir", dataDir);
+        var thirdErr = third.StandardError.ReadToEnd();
+        Assert.True(third.WaitForExit(30_000));
+        Assert.Equal(0, third.ExitCode);
+        Assert.Equal("", thirdErr);
+    }
+
+    [Theory]
+    [InlineData("--scene", "NoSuchScene")]
+    [InlineData("--demo", "NoSuchDemo")]
+    [InlineData("--goto", "nowhere")]
+    [InlineData("--scene", "../Scenes/Main")]
+    public void AnUnknownNameIsAUsageError(string option, string name)
+    {
+        using var p = Start("--headless", option, name, "--data-dir", dataDir);
+        var err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000), "the game ran on with an unknown name");
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains(option, err.Split('\n')[0]);
+        Assert.False(File.Exists(Path.Combine(dataDir, "prefs.json")));
+    }
+
+    [Fact]
+    public void AnUncaughtErrorIsWrittenToTheLogFileWithItsStack()
+    {
+        using (var host = new HeadlessHost(DataDirectory.DefaultContentRoot(), dataDir))
+        {
+            try
+            {
+                throw new InvalidOperationException("the frame loop broke");
+            }
+            catch (InvalidOperationException e)
+            {
+                CrashLog.Write(e);
+            }
+        }
+        var log = File.ReadAllText(Path.Combine(dataDir, "quarn.log"));
+        Assert.Contains("error: the game stopped on an unhandled error: System.InvalidOperationException: the frame loop broke", log);
+        Assert.Contains(nameof(AnUncaughtErrorIsWrittenToTheLogFileWithItsStack), log);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dataDir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using System;
+using System.Buffers.Binary;
+using System.IO;
+
+namespace AudioCheck;
+
+/// <summary>A 16-bit PCM WAV file read as mono floats. A recording still being written may claim a wrong data size: the rest of the file is then the data.</summary>
+internal sealed class Wav
+{
+    public Wav(float[] samples, int rate)
+    {
+        Samples = samples;
+        Rate = rate;
+    }
+
+    public float[] Samples { get; }
+
+    public int Rate { get; }
+
+    public double Seconds => Samples.Length / (double)Rate;
+
+    public static Wav Read(string path)
+    {
+        var b = File.ReadAllBytes(path);
+        if (b.Length < 12 || b[0] != 'R' || b[1] != 'I' || b[2] != 'F' || b[3] != 'F' || b[8] != 'W' || b[9] != 'A')
+        {
+            throw new InvalidDataException($"{path}: not a WAV file");
+        }
+        int channels = 1, rate = 44100, bits = 16, pos = 12;
+        while (pos + 8 <= b.Length)
+        {
+            string id = System.Text.Encoding.ASCII.GetString(b, pos, 4);
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(pos + 4));
+            int body = pos + 8;
+            if (id == "fmt ")
+            {
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 2));
+                rate = (int)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(body + 4));
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 14));
+            }
+            else if (id == "data")
+            {
+                if (bits != 16)
+                {
+                    throw new InvalidDataException($"{path}: {bits}-bit samples; 16-bit expected");
+                }
+                long len = Math.Min((long)size, b.Length - body);
+                int frames = (int)(len / (2 * channels));
+                var s = new float[frames];
+                for (int i = 0; i < frames; i++)
+                {
+                    float sum = 0f;
+                    for (int c = 0; c < channels; c++)
+                    {
+                        sum += BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(body + (i * channels + c) * 2)) / 32768f;
+                    }
+                    s[i] = sum / channels;
+                }
+                return new Wav(s, rate);
+            }
+            pos = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);
+        }
+        throw new InvalidDataException($"{path}: no data chunk");
+    }
+}
