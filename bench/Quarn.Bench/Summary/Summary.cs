@@ -38,14 +38,6 @@ public static class Summary
         var rows = new List<Row>();
         bool display = DesktopHost.HasDisplay();
 
-        var steady = StageMeasure.Run(5, 0, 60);
-        rows.Add(new("stage frame, headless, real lives (median)", Ms(steady.MedianMs), "<= 0.25 ms", steady.MedianMs <= 0.25));
-        rows.Add(new("managed bytes per frame, steady play, headless",
-            $"{steady.BytesPerFrame.ToString("0.00", CultureInfo.InvariantCulture)} B ({steady.FramesThatAllocated} of {steady.Frames} frames)", "0 B", steady.BytesPerFrame == 0));
-        rows.Add(new("managed bytes per frame, steady play, windowed", NotMeasured, "0 B", null));
-        double setUp = StagePlay.SetUpKB(5);
-        rows.Add(new("managed KB per stage set-up (stage 5, warm)", setUp.ToString("0", CultureInfo.InvariantCulture) + " KB", "-", null));
-
         foreach (int n in new[] { 100, 1000 })
         {
             var suite = new PhysicsStepBenchmarks { Bodies = n };
@@ -61,6 +53,15 @@ public static class Summary
             suite.Cleanup();
             rows.Add(Ratio("physics step, 300 balls always colliding: Kiln / raw", r, 1.1));
         }
+
+        // Steady play after the physics suites: by then the JIT has settled on the code a long session runs.
+        var steady = StageMeasure.Run(5, 0, 60);
+        rows.Add(new("stage frame, headless, real lives (median)", Ms(steady.MedianMs), "<= 0.25 ms", steady.MedianMs <= 0.25));
+        rows.Add(new("managed bytes per frame, steady play, headless",
+            $"{steady.BytesPerFrame.ToString("0.00", CultureInfo.InvariantCulture)} B ({steady.FramesThatAllocated} of {steady.Frames} frames)", "0 B", steady.BytesPerFrame == 0));
+        rows.Add(new("managed bytes per frame, steady play, windowed", NotMeasured, "0 B", null));
+        double setUp = StagePlay.SetUpKB(5);
+        rows.Add(new("managed KB per stage set-up (stage 5, warm)", setUp.ToString("0", CultureInfo.InvariantCulture) + " KB", "-", null));
 
         rows.Add(new("drawing the stage: Kiln / raw raylib loop", NotMeasured, "<= 1.2x", null));
         if (display)
