@@ -27,6 +27,10 @@ public static class Runner
         {
             return checkExit;
         }
+        if (DifficultyCommand.TryRun(options, out int difficultyExit))
+        {
+            return difficultyExit;
+        }
         using var folderLock = DataFolderLock.Take(dataDir, out var lockProblem);
         if (folderLock == null)
         {
