@@ -25,9 +25,16 @@ public static class DesktopWindow
         var origin = RL.GetMonitorPosition(monitor);
         int mx = (int)origin.X;
         int my = (int)origin.Y;
-        // Monitor sizes come in device pixels; the placement is kept in window units.
-        int mw = Math.Max(1, (int)(RL.GetMonitorWidth(monitor) / dpi));
-        int mh = Math.Max(1, (int)(RL.GetMonitorHeight(monitor) / dpi));
+        // Monitor sizes come in device pixels; the placement is kept in window units. Where the window manager
+        // publishes the work area (the monitor less its panels) and it lies on this monitor, the window fits that.
+        int dw = RL.GetMonitorWidth(monitor);
+        int dh = RL.GetMonitorHeight(monitor);
+        if (X11WorkArea.Read() is { } area && area.X >= mx && area.Y >= my && area.X + area.Width <= mx + dw && area.Y + area.Height <= my + dh)
+        {
+            (mx, my, dw, dh) = area;
+        }
+        int mw = Math.Max(1, (int)(dw / dpi));
+        int mh = Math.Max(1, (int)(dh / dpi));
         int minW = Math.Min(WindowPlacement.MinWidth, given?.Width ?? WindowPlacement.MinWidth);
         int minH = Math.Min(WindowPlacement.MinHeight, given?.Height ?? WindowPlacement.MinHeight);
         RL.SetWindowMinSize(minW, minH);

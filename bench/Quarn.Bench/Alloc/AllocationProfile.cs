@@ -16,6 +16,10 @@ public static class AllocationProfile
 {
     public static int Run(string[] args)
     {
+        if (args.Length > 1 && args[1] == "autoplay")
+        {
+            return Autoplay(args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20_000);
+        }
         int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 60_000;
         using var sampler = new Sampler();
         using var play = new StagePlay(5);
@@ -24,32 +28,6 @@ public static class AllocationProfile
             play.Frame();
         }
         sampler.Types.Clear();
-        if (Environment.GetEnvironmentVariable("PROBE") == "1")
-        {
-            for (int k = 0; k < 3; k++)
-            {
-                long b0 = GC.GetAllocatedBytesForCurrentThread();
-                play.Body.CurrentLife.Value = play.Body.CurrentLife.Value - 1;
-                long b1 = GC.GetAllocatedBytesForCurrentThread();
-                Quarn.Core.Sound.SoundManager.PlayLocalSound("Shot");
-                long b2 = GC.GetAllocatedBytesForCurrentThread();
-                var so = Quarn.Core.Sound.SoundManager.Instance.sceneObject;
-                long c0 = GC.GetAllocatedBytesForCurrentThread();
-                var src = so.AddComponent<Kiln.Audio.AudioSource>();
-                long c1 = GC.GetAllocatedBytesForCurrentThread();
-                Kiln.EngineObject.Destroy(src);
-                long c2 = GC.GetAllocatedBytesForCurrentThread();
-                play.Host.Step();
-                long c3 = GC.GetAllocatedBytesForCurrentThread();
-                Console.WriteLine($"add {c1 - c0} destroy {c2 - c1} frame {c3 - c2}");
-                Kiln.Log.Message("our target position :" + play.Body.transform.position);
-                long b3 = GC.GetAllocatedBytesForCurrentThread();
-                var w = Kiln.Wait.Seconds(0.1f);
-                long b4 = GC.GetAllocatedBytesForCurrentThread();
-                Console.WriteLine($"life {b1 - b0}  sound {b2 - b1}  log {b3 - b2} wait {b4 - b3}");
-                for (int f = 0; f < 200; f++) play.Host.Step();
-            }
-        }
         var byPhase = new long[StagePlay.Cycle];
         var countByPhase = new int[StagePlay.Cycle];
         long total = 0;
@@ -76,6 +54,45 @@ public static class AllocationProfile
         }
         Console.WriteLine("sampled types (one sample per ~100 KB):");
         foreach (var kv in sampler.Types.OrderByDescending(k => k.Value))
+        {
+            Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
+        }
+        return 0;
+    }
+
+    /// <summary>`--alloc autoplay [FRAMES]`: the built-in player from the splash on, and what its frames allocate.</summary>
+    private static int Autoplay(int frames)
+    {
+        using var sampler = new Sampler();
+        using var host = new Kiln.HeadlessHost(Kiln.DataDirectory.DefaultContentRoot(), System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quarn-alloc-" + Guid.NewGuid().ToString("N")));
+        Kiln.Log.MinimumLevel = Kiln.LogLevel.Warning;
+        host.LoadScene("Splash");
+        var player = new Quarn.Dev.Autoplayer(12345);
+        long total = 0;
+        long biggest = 0;
+        var big = new List<(int frame, long bytes)>();
+        for (int i = 0; i < frames; i++)
+        {
+            player.BeforeFrame(host.Engine);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            total += used;
+            biggest = Math.Max(biggest, used);
+            if (used > 20_000)
+            {
+                big.Add((i, used));
+            }
+        }
+        long inBig = 0;
+        foreach (var (_, b) in big)
+        {
+            inBig += b;
+        }
+        Console.WriteLine($"{frames} frames, {total} B, {(double)total / frames:0} B a frame; {big.Count} frames over 20 KB hold {inBig * 100.0 / Math.Max(1, total):0} % of it (largest {biggest / 1024} KB)");
+        Console.WriteLine("frames over 20 KB: " + string.Join(", ", big.Select(f => $"{f.frame}:{f.bytes / 1024}K")));
+        Console.WriteLine("sampled types (one sample per ~100 KB):");
+        foreach (var kv in sampler.Types.OrderByDescending(k => k.Value).Take(25))
         {
             Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
         }

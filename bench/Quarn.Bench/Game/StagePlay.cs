@@ -73,5 +73,31 @@ public sealed class StagePlay : IDisposable
         host.Step();
     }
 
+    /// <summary>
+    /// Managed kilobytes of setting a stage up in a warm game, as between two attempts: the stage taken down,
+    /// then the next one built from its template and run to its first playing frames. Leaves the play unusable.
+    /// </summary>
+    public static double SetUpKB(int stage)
+    {
+        using var play = new StagePlay(stage);
+        for (int i = 0; i < Cycle * 2; i++)
+        {
+            play.Frame();
+        }
+        double best = double.MaxValue;
+        var old = play.Stage.sceneObject;
+        for (int round = 0; round < 3; round++)
+        {
+            EngineObject.Destroy(old);
+            play.host.Step(2);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var view = (StageView)new StageFactory(new StageContext(stage)).Instantiate();
+            play.host.Step(3);
+            best = Math.Min(best, (GC.GetAllocatedBytesForCurrentThread() - before) / 1024.0);
+            old = view.sceneObject;
+        }
+        return best;
+    }
+
     public void Dispose() => host.Dispose();
 }

@@ -5,15 +5,7 @@ using System.Globalization;
 using System.IO;
 using System.Linq;
 using System.Text.Json;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Diagnosers;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Loggers;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Kiln.Raylib;
-using Quarn.Bench.Core;
 using Quarn.Bench.Game;
 using Quarn.Bench.Physics;
 using Quarn.Bench.Rendering;
@@ -21,16 +13,16 @@ using Quarn.Bench.Rendering;
 namespace Quarn.Bench.Summary;
 
 /// <summary>
-/// `--summary [--quarn PATH]`: the whole game measured with quick settings and printed as one table, every
-/// figure beside its target. The suites run in this process (short runs); start-up, frame percentiles over
-/// autoplay and peak memory come from running the `quarn` program itself. Drawing needs a display.
+/// `--summary [--quarn PATH]`: the whole game measured and printed as one table, every target beside its figure
+/// and "met", "NOT MET" or "not measured". Suites that compare us with the bare libraries run interleaved in this
+/// process (<see cref="Interleaved"/>); start-up, autoplay and memory come from running the `quarn` program
+/// itself. Windowed figures need a display. A second table gives the cost of extra enemies.
 /// </summary>
 public static class Summary
 {
-    private sealed record Row(string What, string Measured, string Target, bool? Ok)
-    {
-        public override string ToString() => $"{What}: {Measured} (target {Target})";
-    }
+    private sealed record Row(string What, string Measured, string Target, bool? Ok);
+
+    private static readonly string NotMeasured = "not measured";
 
     public static int Run(string[] args)
     {
@@ -44,49 +36,58 @@ public static class Summary
         }
         quarn ??= FindQuarn();
         var rows = new List<Row>();
-        var config = ManualConfig.CreateEmpty()
-            .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance).WithId("quick"))
-            .AddDiagnoser(MemoryDiagnoser.Default)
-            .AddLogger(NullLogger.Instance)
-            .WithOptions(ConfigOptions.DisableLogFile | ConfigOptions.JoinSummary);
+        bool display = DesktopHost.HasDisplay();
 
-        var stage = Reports(BenchmarkRunner.Run<StageFrameBenchmarks>(config)).Single();
-        double frameMs = stage.ResultStatistics!.Median / 1e6;
-        rows.Add(new("stage frame, headless (median)", Ms(frameMs), "< 0.5 ms", frameMs < 0.5));
-        long bytes = stage.GcStats.GetBytesAllocatedPerOperation(stage.BenchmarkCase) ?? -1;
-        rows.Add(new("managed bytes per frame, steady play", bytes + " B", "0 B", bytes == 0));
-
-        var physics = Reports(BenchmarkRunner.Run<PhysicsStepBenchmarks>(config)).ToList();
-        foreach (var n in physics.Select(r => Param(r, "Bodies")).Distinct())
+        foreach (int n in new[] { 100, 1000 })
         {
-            var raw = physics.First(r => Param(r, "Bodies") == n && Method(r) == "RawJitterStep");
-            var kiln = physics.First(r => Param(r, "Bodies") == n && Method(r) == "KilnStep");
-            double ratio = kiln.ResultStatistics!.Median / raw.ResultStatistics!.Median;
-            rows.Add(new($"physics step, {n} bodies: Kiln / raw Jitter2",
-                $"{Ratio(ratio)} ({Ms(kiln.ResultStatistics.Median / 1e6)} vs {Ms(raw.ResultStatistics.Median / 1e6)})", "<= 1.2x", ratio <= 1.2));
+            var suite = new PhysicsStepBenchmarks { Bodies = n };
+            suite.Setup();
+            var r = Interleaved.Compare(suite.KilnStep, suite.RawJitterStep);
+            suite.Cleanup();
+            rows.Add(Ratio($"physics step, {n} boxes: Kiln / raw Jitter2", r, 1.1));
+        }
+        {
+            var suite = new ContactHeavyBenchmarks { Bodies = 300 };
+            suite.Setup();
+            var r = Interleaved.Compare(suite.KilnStep, suite.RawJitterStep);
+            suite.Cleanup();
+            rows.Add(Ratio("physics step, 300 balls always colliding: Kiln / raw", r, 1.1));
         }
 
-        var core = Reports(BenchmarkRunner.Run<CoreBenchmarks>(config)).ToList();
-        var inst = core.First(r => Method(r) == "Instantiate50");
-        rows.Add(new("instantiate + destroy a 50-object template", Us(inst.ResultStatistics!.Median / 1e3), "-", null));
+        // Steady play after the physics suites: by then the JIT has settled on the code a long session runs.
+        var steady = StageMeasure.Run(5, 0, 60);
+        rows.Add(new("stage frame, headless, real lives (median)", Ms(steady.MedianMs), "<= 0.25 ms", steady.MedianMs <= 0.25));
+        rows.Add(new("managed bytes per frame, steady play, headless",
+            $"{steady.BytesPerFrame.ToString("0.00", CultureInfo.InvariantCulture)} B ({steady.FramesThatAllocated} of {steady.Frames} frames)", "0 B", steady.BytesPerFrame == 0));
+        rows.Add(new("managed bytes per frame, steady play, windowed", NotMeasured, "0 B", null));
+        double setUp = StagePlay.SetUpKB(5);
+        rows.Add(new("managed KB per stage set-up (stage 5, warm)", setUp.ToString("0", CultureInfo.InvariantCulture) + " KB", "-", null));
 
-        if (DesktopHost.HasDisplay())
+        rows.Add(new("drawing the stage: Kiln / raw raylib loop", NotMeasured, "<= 1.2x", null));
+        if (display)
         {
-            var draw = Reports(BenchmarkRunner.Run<DrawBenchmarks>(config)).ToList();
-            var raw = draw.First(r => Method(r) == "RawRaylib");
-            var kiln = draw.First(r => Method(r) == "KilnRenderer");
-            double ratio = kiln.ResultStatistics!.Median / raw.ResultStatistics!.Median;
-            rows.Add(new("drawing 200 lit cubes: Kiln / raw raylib",
-                $"{Ratio(ratio)} ({Ms(kiln.ResultStatistics.Median / 1e6)} vs {Ms(raw.ResultStatistics.Median / 1e6)})", "<= 1.3x", ratio <= 1.3));
+            var draw = new DrawBenchmarks();
+            draw.Setup();
+            var r = Interleaved.Compare(draw.KilnRenderer, draw.RawRaylib, 5, 20);
+            draw.Cleanup();
+            rows.Add(new("drawing 200 lit cubes: Kiln / raw raylib (not the stage)",
+                $"{RatioText(r.Ratio)} ({Ms(r.OursMs)} vs {Ms(r.RawMs)}, {r.Blocks} blocks)", "-", null));
         }
-        else
+
+        var scaling = new List<(int n, StageMeasure.Figures f)>();
+        foreach (int n in new[] { 0, 10, 100, 1000 })
         {
-            rows.Add(new("drawing: Kiln / raw raylib", "skipped (no display)", "<= 1.3x", null));
+            scaling.Add((n, StageMeasure.Run(5, n, n >= 1000 ? 6 : 20)));
         }
+        var big = scaling[^1].f;
+        double overhead = (big.MeanMs - big.WorldStepMsPerFrame) / big.WorldStepMsPerFrame;
+        rows.Add(new("engine overhead beyond Jitter2's step, 1000 extra enemies, headless",
+            $"{(overhead * 100).ToString("0", CultureInfo.InvariantCulture)} % ({Ms(big.MeanMs)} a frame, {Ms(big.WorldStepMsPerFrame)} in the step)", "<= 30 %", overhead <= 0.30));
+        rows.Add(new("windowed cost per extra enemy (software GL)", NotMeasured, "<= 0.3 ms", null));
 
         if (quarn != null)
         {
-            ProgramFigures(quarn, rows);
+            ProgramFigures(quarn, rows, display);
         }
         else
         {
@@ -94,49 +95,50 @@ public static class Summary
         }
 
         Print(rows);
+        PrintScaling(scaling);
         return rows.Any(r => r.Ok == false) ? 1 : 0;
     }
 
-    private static void ProgramFigures(string quarn, List<Row> rows)
+    private static Row Ratio(string what, Interleaved.Result r, double target) =>
+        new(what, $"{RatioText(r.Ratio)} ({Ms(r.OursMs)} vs {Ms(r.RawMs)}, {r.Blocks} blocks)", $"<= {target.ToString("0.0#", CultureInfo.InvariantCulture)}x", r.Ratio <= target);
+
+    private static void ProgramFigures(string quarn, List<Row> rows, bool display)
     {
         var data = Path.Combine(Path.GetTempPath(), "quarn-summary-" + Guid.NewGuid().ToString("N"));
         try
         {
-            // Start-up: a fresh process until the first title frame is done (the splash is the player's own
-            // choice to sit through; the main scene is where the title is built).
-            var times = new List<double>();
-            for (int i = 0; i < 5; i++)
+            // Start-up: the program's own clock from the process start to the first frame that showed the title
+            // (drawn and presented, in a window); the splash is skipped, the main scene is where the title is.
+            double headless = FirstTitle(quarn, $"--headless --scene Main --frames 30 --stats --data-dir {data}", 10);
+            rows.Add(new("first title frame, headless (median of 10)", Ms(headless), "<= 250 ms", headless <= 250));
+            if (display)
             {
-                times.Add(Wall(quarn, $"--headless --scene Main --frames 2 --data-dir {data}", out _));
+                double windowed = FirstTitle(quarn, $"--scene Main --frames 30 --stats --size 540x960 --data-dir {data}", 10);
+                rows.Add(new("first title frame, windowed under a virtual display (median of 10)", Ms(windowed), "<= 500 ms", windowed <= 500));
             }
-            double headless = Median(times);
-            rows.Add(new("start-up to the first title frame, headless", Ms(headless), "< 1000 ms", headless < 1000));
-            if (DesktopHost.HasDisplay())
+            else
             {
-                times.Clear();
-                for (int i = 0; i < 3; i++)
-                {
-                    times.Add(Wall(quarn, $"--scene Main --frames 2 --size 540x960 --data-dir {data}", out _));
-                }
-                double windowed = Median(times);
-                rows.Add(new("start-up to the first title frame, windowed", Ms(windowed), "< 1000 ms", windowed < 1000));
+                rows.Add(new("first title frame, windowed", NotMeasured + " (no display)", "<= 500 ms", null));
             }
 
-            Wall(quarn, $"--headless --autoplay --stats --frames 20000 --data-dir {data}-play", out var stats);
+            Run(quarn, $"--headless --autoplay --stats --frames 20000 --data-dir {data}-play", out var stats);
             using var doc = JsonDocument.Parse(stats.Trim().Split('\n').Last());
             var r = doc.RootElement;
+            double bytes = r.GetProperty("bytesPerFrame").GetDouble();
             double med = r.GetProperty("frameMsMedian").GetDouble();
             double p99 = r.GetProperty("frameMsP99").GetDouble();
             double peak = r.GetProperty("peakMemoryMB").GetDouble();
-            rows.Add(new("autoplay frame, headless (median / p99, 20000 frames)", $"{Ms(med)} / {Ms(p99)}", "< 0.5 ms median", med < 0.5));
-            rows.Add(new("peak memory, headless autoplay", $"{peak.ToString("0.0", CultureInfo.InvariantCulture)} MB", "< 200 MB", peak < 200));
-            if (DesktopHost.HasDisplay())
+            rows.Add(new("autoplay, headless: mean managed bytes per frame (20000 frames, set-ups included)", $"{bytes.ToString("0", CultureInfo.InvariantCulture)} B", "<= 100 B", bytes <= 100));
+            rows.Add(new("autoplay frame, headless (median / p99)", $"{Ms(med)} / {Ms(p99)}", "-", null));
+            rows.Add(new("peak RSS, headless autoplay", $"{peak.ToString("0.0", CultureInfo.InvariantCulture)} MB", "-", null));
+            string windowedPeak = "";
+            if (display)
             {
-                Wall(quarn, $"--autoplay --stats --frames 600 --size 540x960 --data-dir {data}-win", out var wstats);
+                Run(quarn, $"--autoplay --stats --frames 600 --size 540x960 --data-dir {data}-win", out var wstats);
                 using var wdoc = JsonDocument.Parse(wstats.Trim().Split('\n').Last());
-                double wpeak = wdoc.RootElement.GetProperty("peakMemoryMB").GetDouble();
-                rows.Add(new("peak memory, windowed autoplay (software GL)", $"{wpeak.ToString("0.0", CultureInfo.InvariantCulture)} MB", "< 200 MB", wpeak < 200));
+                windowedPeak = $" (quarn windowed: {wdoc.RootElement.GetProperty("peakMemoryMB").GetDouble().ToString("0", CultureInfo.InvariantCulture)} MB)";
             }
+            rows.Add(new("windowed peak RSS / a raw raylib window of the same scene", NotMeasured + windowedPeak, "<= 1.15x", null));
         }
         finally
         {
@@ -150,7 +152,23 @@ public static class Summary
         }
     }
 
-    private static double Wall(string program, string arguments, out string stdout)
+    private static double FirstTitle(string quarn, string arguments, int runs)
+    {
+        var times = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            Run(quarn, arguments, out var stdout);
+            using var doc = JsonDocument.Parse(stdout.Trim().Split('\n').Last());
+            if (!doc.RootElement.TryGetProperty("firstTitleFrameMs", out var ms))
+            {
+                throw new InvalidOperationException($"{quarn} {arguments}: no title frame was reported");
+            }
+            times.Add(ms.GetDouble());
+        }
+        return Interleaved.Median(times);
+    }
+
+    private static void Run(string program, string arguments, out string stdout)
     {
         var psi = new ProcessStartInfo(program)
         {
@@ -162,18 +180,15 @@ public static class Summary
         {
             psi.ArgumentList.Add(a);
         }
-        var watch = Stopwatch.StartNew();
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + program);
         var errTask = p.StandardError.ReadToEndAsync();
         stdout = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        watch.Stop();
         _ = errTask.Result;
         if (p.ExitCode != 0)
         {
             throw new InvalidOperationException($"{program} {arguments} exited {p.ExitCode}");
         }
-        return watch.Elapsed.TotalMilliseconds;
     }
 
     private static string? FindQuarn()
@@ -189,25 +204,9 @@ public static class Summary
         return null;
     }
 
-    private static IEnumerable<BenchmarkReport> Reports(BenchmarkDotNet.Reports.Summary s) =>
-        s.Reports.Where(r => r.ResultStatistics != null);
-
-    private static string Method(BenchmarkReport r) => r.BenchmarkCase.Descriptor.WorkloadMethod.Name;
-
-    private static string Param(BenchmarkReport r, string name) =>
-        Convert.ToString(r.BenchmarkCase.Parameters[name], CultureInfo.InvariantCulture) ?? "";
-
-    private static double Median(List<double> v)
-    {
-        var s = v.OrderBy(x => x).ToList();
-        return s[s.Count / 2];
-    }
-
     private static string Ms(double ms) => ms.ToString(ms < 10 ? "0.000" : "0", CultureInfo.InvariantCulture) + " ms";
 
-    private static string Us(double us) => us.ToString("0.0", CultureInfo.InvariantCulture) + " us";
-
-    private static string Ratio(double r) => r.ToString("0.00", CultureInfo.InvariantCulture) + "x";
+    private static string RatioText(double r) => r.ToString("0.00", CultureInfo.InvariantCulture) + "x";
 
     private static void Print(List<Row> rows)
     {
@@ -215,12 +214,32 @@ public static class Summary
         int w2 = Math.Max(8, rows.Max(r => r.Measured.Length));
         int w3 = Math.Max(6, rows.Max(r => r.Target.Length));
         Console.WriteLine();
-        Console.WriteLine($"| {"figure".PadRight(w1)} | {"measured".PadRight(w2)} | {"target".PadRight(w3)} | ok  |");
-        Console.WriteLine($"|{new string('-', w1 + 2)}|{new string('-', w2 + 2)}|{new string('-', w3 + 2)}|-----|");
+        Console.WriteLine($"| {"figure".PadRight(w1)} | {"measured".PadRight(w2)} | {"target".PadRight(w3)} | result       |");
+        Console.WriteLine($"|{new string('-', w1 + 2)}|{new string('-', w2 + 2)}|{new string('-', w3 + 2)}|--------------|");
         foreach (var r in rows)
         {
-            string ok = r.Ok switch { true => "yes", false => "NO ", null => " - " };
-            Console.WriteLine($"| {r.What.PadRight(w1)} | {r.Measured.PadRight(w2)} | {r.Target.PadRight(w3)} | {ok} |");
+            string ok = r.Ok switch
+            {
+                true => "met",
+                false => "NOT MET",
+                null when r.Measured.StartsWith(NotMeasured, StringComparison.Ordinal) => NotMeasured,
+                null => "-",
+            };
+            Console.WriteLine($"| {r.What.PadRight(w1)} | {r.Measured.PadRight(w2)} | {r.Target.PadRight(w3)} | {ok.PadRight(12)} |");
+        }
+    }
+
+    private static void PrintScaling(List<(int n, StageMeasure.Figures f)> scaling)
+    {
+        Console.WriteLine();
+        Console.WriteLine("Extra enemies on stage 5, headless, steady play with launches:");
+        Console.WriteLine("| extra enemies | frame median | frame mean | Jitter2 step a frame | beyond the step | bytes a frame |");
+        Console.WriteLine("|---------------|--------------|------------|----------------------|-----------------|---------------|");
+        foreach (var (n, f) in scaling)
+        {
+            double beyond = f.MeanMs - f.WorldStepMsPerFrame;
+            Console.WriteLine(FormattableString.Invariant(
+                $"| {n,13} | {Ms(f.MedianMs),12} | {Ms(f.MeanMs),10} | {Ms(f.WorldStepMsPerFrame),20} | {Ms(beyond),15} | {f.BytesPerFrame,13:0.00} |"));
         }
     }
 }

@@ -36,7 +36,8 @@ public sealed class Engine
     private readonly List<Component> fixedUpdaters = new(64);
     private readonly List<Component> updaters = new(256);
     private readonly List<Component> lateUpdaters = new(64);
-    private readonly List<EngineObject> destroyQueue = new(32);
+    private List<EngineObject> destroyQueue = new(32);
+    private List<EngineObject> destroyBatch = new(32);
     private readonly List<(EngineObject obj, double at)> delayedDestroys = new();
     private readonly List<EngineModule> modules = new();
     private readonly Dictionary<Type, EngineModule> moduleByType = new();
@@ -372,13 +373,15 @@ public sealed class Engine
         int guard = 0;
         while (destroyQueue.Count > 0 && guard++ < 64)
         {
-            var batch = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var o in batch)
+            // Destroying may queue more: those wait for the next round, in the other list (no copy a frame).
+            (destroyBatch, destroyQueue) = (destroyQueue, destroyBatch);
+            for (int i = 0; i < destroyBatch.Count; i++)
             {
+                var o = destroyBatch[i];
                 o.pendingDestroy = false;
                 EngineObject.DestroyImmediate(o);
             }
+            destroyBatch.Clear();
             listsDirty = true;
         }
     }

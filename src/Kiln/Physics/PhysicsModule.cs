@@ -41,6 +41,12 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
 
     public int BodyCount => bodies.Count;
 
+    private long worldStepTicks;
+
+    /// <summary>Real seconds spent inside the library's own step since the module was made: what the engine's
+    /// overhead around it is measured against.</summary>
+    public double WorldStepSeconds => WallClock.SecondsBetween(0, worldStepTicks);
+
     // ------------------------------------------------------------ registration
 
     internal void AddBody(RigidBody rb)
@@ -162,7 +168,9 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
         {
             world.Gravity = Conv.ToJ(g);
         }
+        long before = WallClock.Timestamp;
         world.Step(dt, Physics.Multithreaded);
+        worldStepTicks += WallClock.Timestamp - before;
         for (int i = 0; i < bodies.Count; i++)
         {
             bodies[i].TakeStepResult();

@@ -67,7 +67,9 @@ public abstract class PlayerDataManager
                     PlayerRecordText.CopyKey(name, backup, record);
                 }
             }
-            Log.Warning($"Saved player data under \"{key}\" {damage}{kept}; {(backup != null ? "took them from the backup" : "they start from their defaults")}, the other keys are kept");
+            bool one = badKeys.Count == 1;
+            string repaired = backup != null ? (one ? "took it from the backup" : "took them from the backup") : (one ? "it starts from its default" : "they start from their defaults");
+            Log.Warning($"Saved player data under \"{key}\" {damage}{kept}; {repaired}, the other keys are kept");
         }
         else if (backup != null)
         {

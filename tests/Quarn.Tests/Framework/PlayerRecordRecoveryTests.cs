@@ -146,7 +146,7 @@ public sealed class PlayerRecordRecoveryTests : IDisposable
         Assert.Equal(0, data.numberOfCoins);
         var line = Assert.Single(host!.LogLines, l => l.Level >= LogLevel.Warning);
         Assert.Contains("\"numberOfCoins\"", line.Text);
-        Assert.Contains("defaults", line.Text);
+        Assert.Contains("starts from its default", line.Text);
     }
 
     [Fact]

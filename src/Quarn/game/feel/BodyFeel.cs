@@ -60,14 +60,16 @@ public class BodyFeel : Behaviour
             aimStep = -1;
             return;
         }
-        int step = (int)MathF.Min(aimSteps, MathF.Floor((len - threshold) / (max - threshold) * aimSteps));
-        if (step != aimStep)
+        float pos = MathF.Min(aimSteps, (len - threshold) / (max - threshold) * aimSteps + 1e-3f);
+        if (pos >= aimStep + 1)
         {
-            if (step > aimStep)
-            {
-                FeelSounds.Play("Tick", 0.5f + 0.5f * step / aimSteps, 0.85f + 0.5f * step / aimSteps);
-            }
-            aimStep = step;
+            aimStep = (int)pos;
+            FeelSounds.Play("Tick", 0.5f + 0.5f * aimStep / aimSteps, 0.85f + 0.5f * aimStep / aimSteps);
+        }
+        else if (pos < aimStep - 0.3f)
+        {
+            // Easing off steps back down quietly, with a little slack so a hand held still does not tick.
+            aimStep = (int)pos;
         }
     }
 }

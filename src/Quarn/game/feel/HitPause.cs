@@ -22,7 +22,8 @@ public class HitPause : Behaviour
 
     public float slowRelease = 0.35f;
 
-    private int frozenFrames;
+    // Frozen through this frame number: the frames after the hit up to and including it run frozen.
+    private int frozenThrough = -1;
     private float slowAge = -1f;
     private bool owning;
     private float restoreScale = 1f;
@@ -35,6 +36,8 @@ public class HitPause : Behaviour
 
     public bool IsActive => owning;
 
+    private bool Frozen => frozenThrough >= 0;
+
     public override void Awake() => Instance = this;
 
     /// <summary>Freezes play for 2 to 4 frames: 2 for a graze of 1 damage, 4 for a full-speed strike of 4 or more.</summary>
@@ -45,9 +48,10 @@ public class HitPause : Behaviour
             return;
         }
         int frames = damage >= 4f ? 4 : damage >= 2f ? 3 : 2;
-        if (frames > frozenFrames)
+        int through = Time.FrameCount + frames;
+        if (through > frozenThrough)
         {
-            frozenFrames = frames;
+            frozenThrough = through;
         }
         Apply();
     }
@@ -62,7 +66,7 @@ public class HitPause : Behaviour
     /// <summary>The scale this beat wants now, or 1 when it wants nothing.</summary>
     private float Wanted()
     {
-        if (frozenFrames > 0)
+        if (Frozen)
         {
             return frozenScale;
         }
@@ -108,7 +112,7 @@ public class HitPause : Behaviour
             Time.TimeScale = restoreScale;
         }
         owning = false;
-        frozenFrames = 0;
+        frozenThrough = -1;
         slowAge = -1f;
     }
 
@@ -118,13 +122,14 @@ public class HitPause : Behaviour
         {
             return;
         }
-        if (frozenFrames > 0)
+        if (Time.FrameCount >= frozenThrough)
         {
-            frozenFrames--;
-        }
-        else if (slowAge >= 0f)
-        {
-            slowAge += Time.UnscaledDeltaTime;
+            // This was the last frozen frame: from the next one on, time runs (or the final blow's slow motion goes on).
+            frozenThrough = -1;
+            if (slowAge >= 0f)
+            {
+                slowAge += Time.UnscaledDeltaTime;
+            }
         }
         Apply();
     }

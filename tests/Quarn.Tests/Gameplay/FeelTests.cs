@@ -1,0 +1,318 @@
+using System.Collections.Generic;
+using System.Linq;
+using System.Numerics;
+using Kiln;
+using Kiln.Audio;
+using Kiln.UI;
+using Project.Screen.Settings;
+using Project.Screen.Title.View;
+using Project.Screen.Win.View;
+using Quarn.Core.Sound;
+using Xunit;
+
+namespace Quarn.Tests.Gameplay;
+
+/// <summary>How play feels: freeze frames, the final blow and the win screen's entrance, the knock-out, the aim guide, the sounds and the music.</summary>
+public class FeelTests : StageTest
+{
+    private readonly List<string> played = new();
+
+    private StageView_ Start1()
+    {
+        Play(1);
+        SoundManager.LocalPlayed = played.Add;
+        return new StageView_(Host.Find<EnemyNormal>()!);
+    }
+
+    private sealed record StageView_(EnemyNormal Enemy);
+
+    private bool Sounding(string clip, out float volume)
+    {
+        var s = Host.FindAll<AudioSource>().FirstOrDefault(a => a.isPlaying && a.clip != null && a.clip.name.Contains(clip, System.StringComparison.Ordinal));
+        volume = s?.volume ?? 0f;
+        return s != null;
+    }
+
+    /// <summary>Frames in a row, from the next one, that run slowed down.</summary>
+    private int SlowFrames(int max = 30)
+    {
+        int n = 0;
+        for (int i = 0; i < max; i++)
+        {
+            Step();
+            if (Time.DeltaTime < 0.5f / 60f)
+            {
+                n++;
+            }
+            else
+            {
+                break;
+            }
+        }
+        return n;
+    }
+
+    [Theory]
+    [InlineData(1f, 2)]
+    [InlineData(2f, 3)]
+    [InlineData(3f, 3)]
+    [InlineData(4f, 4)]
+    public void ADamagingHitFreezesPlayForTwoToFourFramesByItsDamage(float damage, int frames)
+    {
+        Start1();
+        Host.Find<HitPause>()!.Hit(damage);
+        Assert.Equal(frames, SlowFrames());
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void AHitThatDealsNothingDoesNotFreeze()
+    {
+        Start1();
+        Host.Find<HitPause>()!.Hit(0f);
+        Assert.Equal(0, SlowFrames());
+    }
+
+    [Fact]
+    public void ATimeScaleSetBySomethingElseDuringAFreezeIsLeftAlone()
+    {
+        Start1();
+        Host.Find<HitPause>()!.Hit(4f);
+        Step();
+        Time.TimeScale = 0.25f;
+        Step(10);
+        Assert.Equal(0.25f, Time.TimeScale);
+        Time.TimeScale = 1f;
+    }
+
+    [Fact]
+    public void AHitFlashesAndSquashesTheEnemyWhichThenReturnsToItsOwnLook()
+    {
+        var s = Start1();
+        var enemy = s.Enemy;
+        var renderers = enemy.GetComponentsInChildren<MeshRenderer>();
+        var colours = renderers.Select(r => r.material.color).ToArray();
+        var parts = Enumerable.Range(0, enemy.transform.childCount).Select(i => enemy.transform.GetChild(i)).ToArray();
+        var scales = parts.Select(p => p.localScale).ToArray();
+        Step(10);
+        enemy.TakeDamage(1f);
+        Assert.Equal(new[] { "Hit" }, played);
+        Step();
+        Assert.Contains(renderers, r => r.material.color.r + r.material.color.g + r.material.color.b
+            > colours[System.Array.IndexOf(renderers, r)].r + colours[System.Array.IndexOf(renderers, r)].g + colours[System.Array.IndexOf(renderers, r)].b + 0.2f);
+        Assert.Contains(parts, p => p.localScale != scales[System.Array.IndexOf(parts, p)]);
+        StepSeconds(0.5);
+        Assert.Equal(colours, renderers.Select(r => r.material.color).ToArray());
+        Assert.Equal(scales, parts.Select(p => p.localScale).ToArray());
+        Assert.False(enemy.IsDead);
+    }
+
+    [Fact]
+    public void TheLastKnockOutLeavesATumblingLookSlowsTimeAndTheWinScreenComesInOnlyAfterTheBoardWasSeen()
+    {
+        var s = Start1();
+        var enemy = s.Enemy;
+        int renderersOnEnemy = enemy.GetComponentsInChildren<MeshRenderer>().Length;
+        Launch(DragTowards(enemy.transform.position));
+        Assert.True(Host.StepUntil(() => enemy.IsDead, 180));
+        // The win screen opens in the frame of the last kill, while the final blow runs in slow motion.
+        var win = Host.Find<WinScreenView>();
+        Assert.NotNull(win);
+        Assert.True(Time.TimeScale < 0.5f);
+        Assert.Equal(new[] { "Hit", "Knockout" }, played.Where(p => p is "Hit" or "Knockout").ToArray());
+        var tumble = Host.Find<KnockoutTumble>()!;
+        Assert.NotNull(tumble);
+        Assert.Equal(renderersOnEnemy, tumble.GetComponentsInChildren<MeshRenderer>().Length);
+        Assert.Null(tumble.GetComponent<Kiln.Physics.Collider>());
+        float startY = tumble.transform.position.Y;
+
+        Step(2);
+        Assert.False(enemy.Exists());
+        var entrance = win!.GetComponent<WinEntrance>()!;
+        var backdrop = entrance.backdrop!;
+        float fullAlpha = 0.75f;
+        int frame = 2;
+        float highest = startY;
+        // 0.6 s: the board is still in full view.
+        for (; frame < 36; frame++)
+        {
+            Step();
+            if (tumble.Exists())
+            {
+                highest = System.MathF.Max(highest, tumble.transform.position.Y);
+            }
+            Assert.Equal(0f, backdrop.color.a);
+            Assert.False(win.rewardButton!.sceneObject.activeSelf);
+        }
+        Assert.True(highest > startY + 0.3f, "the knocked-out look pops up");
+        StepSeconds(1.0);
+        Assert.True(backdrop.color.a > fullAlpha, "the backdrop is in by 1.6 s");
+        Assert.False(tumble.Exists());
+        Assert.Equal(1f, Time.TimeScale);
+
+        // The buttons keep their own timing from the screen's start, slow motion or not.
+        int rewardAt = frame + 60;
+        while (!win.rewardButton!.sceneObject.activeSelf && rewardAt < 400)
+        {
+            Step();
+            rewardAt++;
+        }
+        int backAt = rewardAt;
+        while (!win.backButton!.sceneObject.activeSelf && backAt < 600)
+        {
+            Step();
+            backAt++;
+        }
+        Assert.InRange(rewardAt, 119, 123);
+        Assert.InRange(backAt, 239, 243);
+    }
+
+    [Fact]
+    public void TheAimGuideRunsToTheWallWithAShortStretchAfterTheBounce()
+    {
+        Start1();
+        var guide = Body.GetComponent<AimGuide>()!;
+        var start = Body.transform.position;
+        // Pulled forward: backwards, at the near wall (inner face at z -7.0), at full power.
+        Aim(new Vector2(0f, 600f));
+        Assert.True(guide.HasBounce);
+        Assert.Equal(start.X, guide.Contact.X, 2);
+        Assert.Equal(-6.5f, guide.Contact.Z, 1);
+        Assert.InRange(guide.ShownDots, 2, 12);
+        var dots = Body.GetComponentsInChildren<SpriteRenderer>().Where(r => r.sceneObject.name == "Guide Dot" && r.enabled).ToArray();
+        Assert.Equal(guide.ShownDots, dots.Length);
+        // The dots lie on the ground, fading along the way.
+        Assert.All(dots, d => Assert.InRange(d.transform.position.Y, start.Y - 0.5f, start.Y - 0.4f));
+        Assert.True(dots[0].color.a > dots[^1].color.a);
+    }
+
+    [Fact]
+    public void TheAimGuideStopsAtAnEnemyAndReachesLessAtLowPower()
+    {
+        var s = Start1();
+        var guide = Body.GetComponent<AimGuide>()!;
+        Aim(new Vector2(0f, -600f));
+        Assert.False(guide.HasBounce);
+        Assert.True(guide.Contact.Z < s.Enemy.transform.position.Z - 0.4f);
+        int full = guide.ShownDots;
+        Assert.True(full > 8);
+        var fullAlpha = Body.GetComponentsInChildren<SpriteRenderer>().First(r => r.sceneObject.name == "Guide Dot").color.a;
+
+        float threshold = Body.MAX_FORCE / 5f;
+        for (float px = 600f; px > 0f && Body.CurrentDir.Length() > threshold * 1.15f; px -= 5f)
+        {
+            Host.Pointer.MoveTo(Host.ScreenWidth / 2f, Host.ScreenHeight / 2f - px);
+            Step();
+        }
+        Assert.InRange(guide.ShownDots, 1, full - 3);
+        var weakAlpha = Body.GetComponentsInChildren<SpriteRenderer>().First(r => r.sceneObject.name == "Guide Dot").color.a;
+        Assert.True(weakAlpha < fullAlpha);
+
+        // Below the launch threshold there is no guide, as there is no arrow.
+        Host.Pointer.MoveTo(Host.ScreenWidth / 2f, Host.ScreenHeight / 2f - 2f);
+        Step();
+        Assert.Equal(0, guide.ShownDots);
+        Assert.DoesNotContain(Body.GetComponentsInChildren<SpriteRenderer>(), r => r.sceneObject.name == "Guide Dot" && r.enabled);
+    }
+
+    [Fact]
+    public void TheGuideGoesOnceTheBodyIsLaunched()
+    {
+        var s = Start1();
+        Aim(DragTowards(s.Enemy.transform.position));
+        Assert.True(Body.GetComponent<AimGuide>()!.ShownDots > 0);
+        Release();
+        Step();
+        Assert.Equal(0, Body.GetComponent<AimGuide>()!.ShownDots);
+    }
+
+    [Fact]
+    public void AStrongerWallBounceSoundsLouderAndAGentleTouchMakesNoSound()
+    {
+        Start1();
+        var log = new List<string>();
+        float Bounce(float speed)
+        {
+            played.Clear();
+            Body.transform.position = new Vector3(-3.1f, 0.5f, -3f);
+            Body.Rb!.velocity = Vector3.Zero;
+            Step();
+            Body.Rb.velocity = new Vector3(-speed, 0f, 0f);
+            Host.StepUntil(() => played.Contains("Bounce"), 120);
+            log.Add($"bounce {speed}: {string.Join(",", played)} at {Body.transform.position} v {Body.Rb.velocity}");
+            return Sounding("Bounce", out float v) ? v : 0f;
+        }
+        float soft = Bounce(3f);
+        Step(30);
+        float hard = Bounce(16f);
+        Assert.True(soft > 0f, string.Join(" | ", log));
+        Assert.True(hard > soft * 1.5f, $"soft {soft}, hard {hard}");
+        Step(30);
+        Bounce(1f);
+        Assert.DoesNotContain("Bounce", played);
+    }
+
+    [Fact]
+    public void StretchingTheAimTicksOnTheWayUpAndNotOnTheWayDown()
+    {
+        Start1();
+        var from = new Vector2(Host.ScreenWidth / 2f, Host.ScreenHeight / 2f);
+        Host.Pointer.Press(from.X, from.Y);
+        Step();
+        var lens = new List<string>();
+        for (int px = 10; px <= 600; px += 10)
+        {
+            Host.Pointer.MoveTo(from.X, from.Y - px);
+            Step();
+            lens.Add($"{Body.CurrentDir.Length():0.0}:{Body.GetComponent<BodyFeel>()!.AimStep}");
+        }
+        int up = played.Count(p => p == "Tick");
+        Assert.True(up is >= 8 and <= 9, up + ": " + string.Join(",", lens));
+        for (int px = 600; px >= 100; px -= 10)
+        {
+            Host.Pointer.MoveTo(from.X, from.Y - px);
+            Step();
+        }
+        Assert.Equal(up, played.Count(p => p == "Tick"));
+    }
+
+    [Fact]
+    public void ButtonsTapButACatchAllBackdropDoesNot()
+    {
+        Start1();
+        var title = Host.Find<TitleScreenView>()!;
+        title.settingsButton!.Press();
+        Assert.Contains("Tap", played);
+        played.Clear();
+        var backdrop = new SceneObject("Backdrop").AddComponent<Button>();
+        backdrop.pressScale = 1f;
+        backdrop.Press();
+        Assert.DoesNotContain("Tap", played);
+    }
+
+    [Fact]
+    public void TheTitlePlaysItsLoopTakingAimSwitchesToThePlayLoopAndTheMusicSwitchMutesIt()
+    {
+        Play(1);
+        Step(5);
+        Assert.True(Sounding("TitleMusic", out _));
+        var s = Host.Find<EnemyNormal>()!;
+        Aim(new Vector2(0f, -20f));
+        Release();
+        StepSeconds(1.2);
+        Assert.True(Sounding("PlayMusic", out float on));
+        Assert.False(Sounding("TitleMusic", out _));
+        Assert.True(on > 0f);
+        SoundSettings.backgroundMusicIsOn = false;
+        SoundSettings.Update();
+        Step();
+        Assert.True(Sounding("PlayMusic", out float off));
+        Assert.Equal(0f, off);
+        SoundSettings.backgroundMusicIsOn = true;
+        SoundSettings.Update();
+        Step();
+        Assert.True(Sounding("PlayMusic", out float back));
+        Assert.Equal(on, back, 3);
+        Assert.False(s.IsDead);
+    }
+}
