@@ -30,4 +30,37 @@ public class SoundPoolBoundTests
         Assert.NotNull(newest);
         Assert.True(newest!.Pooled);
     }
+
+    [Fact]
+    public void ASoundPlayedOnceThePoolIsFullStartsFreshWithANewId()
+    {
+        // Past the bound, new entries reuse the records of dropped ones: nothing of the old sound may stay.
+        using var fx = new SoundFixture();
+        var clip = SoundManager.GetSoundAudio(SoundManager.PlayLocalSound("Hit"))!.Clip;
+        var elsewhere = new Kiln.SceneObject("Speaker").transform;
+        int last = -1;
+        for (int i = 0; i < SoundManager.MaxPooled + 20; i++)
+        {
+            // Positional sounds from another object: the records left behind differ from a plain named sound.
+            last = SoundManager.PlaySound(clip, 0.5f, false, elsewhere);
+            fx.Step(2);
+        }
+        fx.StepSeconds(1);
+        SoundManager.MuteSound = true;
+        int id = SoundManager.PlayLocalSound("Hit");
+        Assert.Equal(last + 1, id);
+        var entry = SoundManager.GetSoundAudio(id)!;
+        Assert.False(entry.Pooled);
+        Assert.False(entry.Stopping);
+        Assert.Equal(0f, entry.Volume);
+        Assert.Equal(0f, entry.SpatialBlend);
+        Assert.Same(SoundManager.Instance.transform, entry.SourceTransform);
+        fx.Step();
+        Assert.True(entry.IsPlaying);
+        Assert.True(entry.AudioSource!.isPlaying);
+        Assert.True(entry.AudioSource.mute);
+        Assert.Same(SoundManager.Instance.sceneObject, entry.AudioSource.sceneObject);
+        Assert.True(entry.Volume > 0f);
+        Assert.Equal(SoundManager.MaxPooled, SoundManager.PoolEntries.Count);
+    }
 }
