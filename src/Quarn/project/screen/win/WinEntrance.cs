@@ -72,12 +72,13 @@ public class WinEntrance : Behaviour
             var c = backdrop!.color;
             backdrop.color = new Color(c.r, c.g, c.b, backdropAlpha * k);
         }
-        float h = Slide(t - boardSeconds - headlineDelay);
+        float h = Slide(t - boardSeconds - headlineDelay, Ease.OutBack);
         if (headline.Exists())
         {
             headline!.anchoredPosition = headlineHome + new Vector2(0f, slideDistance * (1f - h));
         }
-        float c2 = Slide(t - boardSeconds - cardDelay);
+        // The card rises without overshoot: swinging past its place it would cover the headline.
+        float c2 = Slide(t - boardSeconds - cardDelay, Ease.OutCubic);
         if (card.Exists())
         {
             card!.anchoredPosition = cardHome - new Vector2(0f, slideDistance * (1f - c2));
@@ -85,5 +86,5 @@ public class WinEntrance : Behaviour
         done = t >= boardSeconds + cardDelay + slideSeconds && t >= boardSeconds + backdropSeconds;
     }
 
-    private float Slide(float t) => t <= 0f ? 0f : t >= slideSeconds ? 1f : Easing.Evaluate(Ease.OutBack, t / slideSeconds);
+    private float Slide(float t, Ease ease) => t <= 0f ? 0f : t >= slideSeconds ? 1f : Easing.Evaluate(ease, t / slideSeconds, 1.2f);
 }
