@@ -414,6 +414,18 @@ public static class UiRenderer
         // smallest readable size instead, grown about the point its alignment holds still.
         float pixelSize = MathF.Max(laidOut, MinTextEmPixels * TextMetrics.LineHeight * Screen.DpiScale);
         float grow = pixelSize / laidOut;
+        if (grow > 1f)
+        {
+            // ...but no wider than the text's own box, so a label grows within its button or panel.
+            float widest = 0f;
+            for (int i = 0; i < text.lineCount; i++)
+            {
+                widest = MathF.Max(widest, text.GetLineWidth(i));
+            }
+            float room = widest > 0f ? rt.rect.width / widest : grow;
+            grow = MathF.Max(1f, MathF.Min(grow, room));
+            pixelSize = laidOut * grow;
+        }
         int loadSize = (int)MathF.Round(pixelSize);
         if (loadSize < 1)
         {
