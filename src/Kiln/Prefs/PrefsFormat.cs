@@ -94,7 +94,8 @@ internal static class PrefsFormat
 
     private static string? ParseValues(byte[] bytes, PrefsValues into, List<string> dropped)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        // A trailing comma is allowed: deleting the "check" line by hand leaves one.
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
         {

@@ -297,6 +297,15 @@ public sealed class PrefsDamageTests : IDisposable
     }
 
     [Fact]
+    public void AFileEditedByHandLoadsOnceItsCheckLineIsDeleted()
+    {
+        var lines = File.ReadAllLines(Main).Where(l => !l.Contains("\"check\"", StringComparison.Ordinal));
+        File.WriteAllText(Main, string.Join("\n", lines).Replace("\"stage\": 5", "\"stage\": 9", StringComparison.Ordinal));
+        Assert.Equal(9, Fresh().GetInt("stage"));
+        Assert.Empty(Lines);
+    }
+
+    [Fact]
     public void TextFromTheFileReachesTheLogEscaped()
     {
         File.WriteAllText(Main, "{\"version\":1,\"ints\\nerror: FORGED\\u001b[2J\":{}}");
