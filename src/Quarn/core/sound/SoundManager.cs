@@ -686,7 +686,7 @@ public class SoundManager : Behaviour
             {
                 if (a.AudioSource.Exists())
                 {
-                    Destroy(a.AudioSource);
+                    Kiln.Audio.AudioSource.Recycle(a.AudioSource);
                 }
                 a.AudioSource = null;
                 audioPool[id] = a;
@@ -736,7 +736,7 @@ public class SoundManager : Behaviour
             {
                 if (a.AudioSource.Exists())
                 {
-                    Destroy(a.AudioSource);
+                    Kiln.Audio.AudioSource.Recycle(a.AudioSource);
                 }
                 a.AudioSource = null;
                 map.Remove(a.AudioID);
