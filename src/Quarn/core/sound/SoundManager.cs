@@ -677,7 +677,7 @@ public class SoundManager : Behaviour
             {
                 if (a.AudioSource.Exists())
                 {
-                    Destroy(a.AudioSource);
+                    Kiln.Audio.AudioSource.Recycle(a.AudioSource);
                 }
                 a.AudioSource = null;
                 audioPool[id] = a;
@@ -727,7 +727,7 @@ public class SoundManager : Behaviour
             {
                 if (a.AudioSource.Exists())
                 {
-                    Destroy(a.AudioSource);
+                    Kiln.Audio.AudioSource.Recycle(a.AudioSource);
                 }
                 a.AudioSource = null;
                 map.Remove(a.AudioID);
