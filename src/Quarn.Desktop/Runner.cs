@@ -92,6 +92,7 @@ public static class Runner
             });
             BuildInfo.LogStartup();
             host.Attach(engine);
+            host.Renderer.ShadowQuality = options.Shadows;
             Kiln.Raylib.Audio.RaylibAudio.Install(engine);
             if (options.Frames.HasValue && options.Screenshot != null)
             {
