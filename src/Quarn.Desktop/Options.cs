@@ -23,6 +23,8 @@ public sealed class Options
     public string? Screenshot { get; private set; }
     public bool Stats { get; private set; }
     public bool CheckStages { get; private set; }
+    public bool Difficulty { get; private set; }
+    public int Seeds { get; private set; } = 12;
     public int? Stage { get; private set; }
     public string? Scene { get; private set; }
     public string? Demo { get; private set; }
@@ -63,6 +65,9 @@ public sealed class Options
           --seed N            seed for everything random (default 12345)
           --stats             print one JSON line of run statistics at exit
           --check-stages      check every stage and search for a winning sequence
+          --difficulty        play every stage with the built-in player and print the
+                              win rate per attempt of each, then the whole curve
+          --seeds N           how many seeds --difficulty plays each stage with (default 12)
           --stage N           start straight into stage N (development)
           --scene NAME        start in scene NAME instead of the splash (development)
           --demo NAME         open a developer demo scene (see Content/Scenes)
@@ -116,6 +121,17 @@ public sealed class Options
                     break;
                 case "--check-stages":
                     o.CheckStages = true;
+                    break;
+                case "--difficulty":
+                    o.Difficulty = true;
+                    break;
+                case "--seeds":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int seeds) || seeds < 1 || seeds > 1000)
+                    {
+                        error = "--seeds needs a number of seeds from 1 to 1000";
+                        return null;
+                    }
+                    o.Seeds = seeds;
                     break;
                 case "--verbose":
                     o.Verbose = true;

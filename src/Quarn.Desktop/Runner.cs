@@ -25,6 +25,7 @@ public static class Runner
         TypeRegistry.Register(QuarnGame.Assembly);
         TypeRegistry.Register(Quarn.Dev.DevTools.Assembly);
         if (StageCheckCommand.TryRun(options, out int checkExit)) return checkExit;
+        if (DifficultyCommand.TryRun(options, out int difficultyExit)) return difficultyExit;
         using var folderLock = DataFolderLock.Take(dataDir, out var lockProblem);
         if (folderLock == null)
         {

@@ -8,7 +8,7 @@ namespace AudioCheck;
 /// <summary>
 /// Matches what the game says it played with what the sound device put out. Given the recording of the device's
 /// output, the game's log of sound starts and listening windows (the audio script's) and the folder of clips, it
-/// lines the two clocks up on the first tap in the log (a mark), then for each launch, hit, knock-out, bounce and
+/// lines the two clocks up on a mark (a clip the script plays once, in silence), then for each launch, hit, knock-out, bounce and
 /// win finds where that clip starts in the recording: by cross-correlation with the clip for sounds played at their
 /// own pitch, by the rise of the signal for sounds whose pitch the game varies (bounces). Each must start within the
 /// tolerance of its logged time. It also measures the level inside each window: music must be heard on the title
@@ -19,6 +19,9 @@ public static class Program
 {
     private static readonly string[] Checked = { "Shot", "Hit", "Knockout", "Bounce", "Win" };
     private static readonly HashSet<string> Pitched = new() { "Bounce", "Tick" };
+
+    /// <summary>The sound the script plays once, in silence, to line the clocks up (nothing else plays it on the first stage).</summary>
+    private const string MarkName = "Respawn";
 
     public static int Main(string[] args)
     {
@@ -43,15 +46,15 @@ public static class Program
         Wav Clip(string name) => clips.TryGetValue(name, out var w) ? w : clips[name] = Wav.Read(Path.Combine(args[2], name + ".wav"));
 
         Console.WriteLine(FormattableString.Invariant($"audio-check: recording {rec.Seconds:0.00} s at {rec.Rate} Hz, peak {Db(Peak(rec.Samples)):0.0} dBFS; {events.Count} sounds logged"));
-        // The mark: the first tap in the log, looked for all over the opening of the recording.
-        int mark = events.FindIndex(e => e.name == "Tap");
+        // The mark: a clip the scripted stage plays only once, looked for all over the opening of the recording.
+        int mark = events.FindIndex(e => e.name == MarkName);
         if (mark < 0)
         {
-            Console.WriteLine("audio-check: the log has no mark (a Tap)");
+            Console.WriteLine($"audio-check: the log has no mark (a {MarkName})");
             return 1;
         }
         var (markName, markTime) = events[mark];
-        var (markAt, markCorr) = Correlate(rec, Clip(markName), 0, Math.Min(rec.Seconds, markTime + 6));
+        var (markAt, markCorr) = Correlate(rec, Clip(markName), 0, Math.Min(rec.Seconds, markTime + 6), 0.5);
         double offset = markAt - markTime;
         Console.WriteLine(FormattableString.Invariant($"audio-check: mark {markName} logged at {markTime:0.000} s, heard at {markAt:0.000} s of the recording (correlation {markCorr:0.00}); offset {offset * 1000:0} ms"));
         bool ok = markCorr >= 0.5;
@@ -137,10 +140,10 @@ public static class Program
         return (events, windows);
     }
 
-    /// <summary>Where in [from, to] (recording seconds) the clip's opening fits the recording best, and how well (normalised, 0 to 1).</summary>
-    private static (double at, double corr) Correlate(Wav rec, Wav clip, double from, double to)
+    /// <summary>Where in [from, to] (recording seconds) the clip's opening (its first <paramref name="seconds"/>) fits the recording best, and how well (normalised, 0 to 1).</summary>
+    private static (double at, double corr) Correlate(Wav rec, Wav clip, double from, double to, double seconds = 0.25)
     {
-        int n = Math.Min(clip.Samples.Length, clip.Rate / 4);
+        int n = Math.Min(clip.Samples.Length, (int)(clip.Rate * seconds));
         var c = clip.Samples;
         double cc = 0;
         for (int i = 0; i < n; i++)

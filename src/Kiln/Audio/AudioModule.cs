@@ -11,6 +11,9 @@ namespace Kiln.Audio;
 public sealed class AudioModule : EngineModule
 {
     private readonly List<AudioSource> sources = new(32);
+
+    // Sources their owner gave back (AudioSource.Recycle), destroyed since, waiting to be added again.
+    private readonly Stack<AudioSource> spare = new(16);
     private AudioListener? listener;
     private double lastRealtime = -1;
     internal float masterVolume = 1f;
@@ -39,6 +42,18 @@ public sealed class AudioModule : EngineModule
     }
 
     internal void Released(AudioSource s) => Backend?.Release(s);
+
+    internal void Keep(AudioSource s) => spare.Push(s);
+
+    /// <summary>A recycled source whose destruction is over, or null.</summary>
+    internal AudioSource? TakeSpare()
+    {
+        if (spare.Count == 0 || !spare.Peek().destroyed)
+        {
+            return null;
+        }
+        return spare.Pop();
+    }
 
     internal void SetListener(AudioListener l) => listener = l;
 

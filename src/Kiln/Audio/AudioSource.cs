@@ -38,6 +38,79 @@ public sealed class AudioSource : Behaviour
     private int generation;
     internal bool registered;
 
+    // Given back by its owner: once destroyed, the object waits in the module to be added again.
+    private bool recycled;
+
+    /// <summary>
+    /// Adds a source to <paramref name="so"/>, made from one given back with <see cref="Recycle"/> when there is one
+    /// (as it would be new: default settings, not playing), else a new one. A game that starts a sound source per
+    /// sound (the sound manager) then makes no garbage per sound.
+    /// </summary>
+    public static AudioSource AddReused(SceneObject so)
+    {
+        var s = Engine.Current.GetModule<AudioModule>().TakeSpare();
+        if (s == null)
+        {
+            return so.AddComponent<AudioSource>();
+        }
+        s.MakeNew();
+        so.AddRevived(s);
+        return s;
+    }
+
+    /// <summary>
+    /// Destroys <paramref name="source"/> at the end of the frame, as Destroy does, and lets <see cref="AddReused"/>
+    /// hand the same object out again later. Only for an owner that keeps no reference to it afterwards: whoever
+    /// still held it would see it come back as another sound.
+    /// </summary>
+    public static void Recycle(AudioSource? source)
+    {
+        if (source == null || source.destroyed || source.pendingDestroy)
+        {
+            return;
+        }
+        source.recycled = true;
+        Destroy(source);
+    }
+
+    public override void OnDestroy()
+    {
+        if (recycled)
+        {
+            Engine.CurrentOrNull?.FindModule<AudioModule>()?.Keep(this);
+        }
+    }
+
+    private void MakeNew()
+    {
+        ReviveComponent();
+        SetEnabledRaw(true);
+        recycled = false;
+        m_Clip = null;
+        m_Volume = 1f;
+        m_Pitch = 1f;
+        m_PanStereo = 0f;
+        m_Loop = false;
+        m_Mute = false;
+        m_Priority = 128;
+        m_SpatialBlend = 0f;
+        m_ReverbZoneMix = 1f;
+        m_DopplerLevel = 1f;
+        m_Spread = 0f;
+        m_RolloffMode = AudioRolloffMode.Logarithmic;
+        m_MinDistance = 1f;
+        m_MaxDistance = 500f;
+        m_PlayOnAwake = true;
+        playing = false;
+        paused = false;
+        position = 0;
+        startPending = false;
+        skipNextAdvance = false;
+        registered = false;
+        // The generation goes on counting, so that anything that noted the old sound sees a different one.
+        generation++;
+    }
+
     public AudioClip? clip
     {
         get => m_Clip;

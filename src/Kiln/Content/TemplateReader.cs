@@ -380,10 +380,10 @@ internal sealed class TemplateReader
             {
                 target = Resources.LoadTemplateOrThrow(path, file, at + ".$template");
             }
-            catch (TemplateException e) when (Resources.ResolveFile(path, ".json") != null)
+            catch (TemplateException e)
             {
-                // The other template exists but is damaged: it is named once and this one loads without it
-                // (a catalogue with one broken entry still plays the others).
+                // The other template is missing or damaged (or a folder stands in its place): it is named once and
+                // this one loads without it (a catalogue with one broken entry still plays the others).
                 Log.Error(e.Message);
                 return null;
             }
@@ -461,11 +461,11 @@ internal sealed class TemplateReader
         }
         if (t == typeof(float))
         {
-            return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Fail(at, "expected a number", v);
+            return v.ValueKind == JsonValueKind.Number && float.IsFinite(v.GetSingle()) ? v.GetSingle() : throw Fail(at, "expected a finite number", v);
         }
         if (t == typeof(double))
         {
-            return v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw Fail(at, "expected a number", v);
+            return v.ValueKind == JsonValueKind.Number && double.IsFinite(v.GetDouble()) ? v.GetDouble() : throw Fail(at, "expected a finite number", v);
         }
         if (t.IsEnum)
         {
@@ -612,9 +612,10 @@ internal sealed class TemplateReader
         int i = 0;
         foreach (var item in v.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number)
+            // A number past the float range reads as infinity, which no position, size or colour survives.
+            if (item.ValueKind != JsonValueKind.Number || !float.IsFinite(item.GetSingle()))
             {
-                throw Fail($"{at}[{i}]", "expected a number", item);
+                throw Fail($"{at}[{i}]", "expected a finite number", item);
             }
             r[i++] = item.GetSingle();
         }

@@ -38,6 +38,18 @@ public abstract class Component : EngineObject
 
     internal virtual bool EnabledFlag => true;
 
+    /// <summary>A destroyed component made new again, before it is attached to an object as if just added.</summary>
+    private protected void ReviveComponent()
+    {
+        Revive();
+        owner = null;
+        awoken = false;
+        enabledState = false;
+        started = false;
+        startQueued = false;
+        inUpdateLists = false;
+    }
+
     internal void Attach(SceneObject so)
     {
         owner = so;

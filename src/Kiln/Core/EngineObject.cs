@@ -26,6 +26,15 @@ public abstract class EngineObject
 
     internal void DisposeLifetime() => lifetimeBag?.Dispose();
 
+    /// <summary>Makes a destroyed object live again, for the few engine types whose owners hand their objects back
+    /// for reuse (see AudioSource.Recycle): its old lifetime stays over.</summary>
+    private protected void Revive()
+    {
+        destroyed = false;
+        pendingDestroy = false;
+        lifetimeBag = null;
+    }
+
     public abstract string name { get; set; }
 
     /// <summary>False once the object has been destroyed (or for a null reference, through <see cref="EngineObjectExtensions.Exists"/>).</summary>

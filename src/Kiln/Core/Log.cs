@@ -60,10 +60,15 @@ public static class Log
 
     public static void Error(string line) => Write(LogLevel.Error, line);
 
+    /// <summary>An error caught where it was thrown: one line on the terminal, the stack in the log file only.</summary>
     public static void Exception(Exception e, string where) =>
-        Write(LogLevel.Error, $"{where}: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
+        Write(LogLevel.Error, $"{where}: {e.GetType().Name}: {OneLine(e.Message)}", e.StackTrace);
 
-    public static void Write(LogLevel level, string line)
+    public static void Write(LogLevel level, string line) => Write(level, line, null);
+
+    private static string OneLine(string s) => s.Replace('\r', ' ').Replace('\n', ' ');
+
+    private static void Write(LogLevel level, string line, string? fileDetail)
     {
         if (level < MinimumLevel)
         {
@@ -92,6 +97,10 @@ public static class Log
                 try
                 {
                     string text = $"{WallClock.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {entry}";
+                    if (fileDetail != null)
+                    {
+                        text += Environment.NewLine + fileDetail;
+                    }
                     file.WriteLine(text);
                     fileBytes += Encoding.UTF8.GetByteCount(text) + 1;
                     if (fileBytes > FileCap)

@@ -144,6 +144,21 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
+    /// <summary>Adds a component made new again (see AudioSource.Recycle) as AddComponent adds a fresh one.</summary>
+    internal void AddRevived(Component c)
+    {
+        if (destroyed)
+        {
+            throw new InvalidOperationException($"Cannot add {c.GetType().Name} to destroyed object \"{objectName}\"");
+        }
+        c.Attach(this);
+        components.Add(c);
+        if (!isAsset && !constructing && hierarchyActive)
+        {
+            Lifecycle.Awaken(c);
+        }
+    }
+
     private UI.RectTransform ReplaceTransformWithRect()
     {
         var old = transformComponent;

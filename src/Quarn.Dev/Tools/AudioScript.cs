@@ -5,8 +5,11 @@ using System.Globalization;
 using System.IO;
 using System.Numerics;
 using Kiln;
+using Kiln.UI;
 using Project.Game.Stage.View;
+using Project.Screen.Navigator.View;
 using Project.Screen.Settings;
+using Project.Screen.Settings.View;
 using Project.Screen.Title.View;
 using Project.Screen.Win.View;
 using Quarn.Core.Sound;
@@ -17,7 +20,8 @@ namespace Quarn.Dev;
 /// Plays the first stage in a fixed way for the audio check and writes down when every named sound started and when
 /// each listening window opened and closed, in seconds of wall-clock time since the script began. The check records
 /// the device's output at the same time and matches the two. The script: the title with its music, a first pull
-/// that starts the play music, the Music switch turned off and a stretch of silence, a tap sound as a mark to line
+/// that starts the play music, the Music switch turned off (pause, Settings, the switch, back, Resume, as a player
+/// does it) and a stretch of silence, a mark sound to line
 /// the clocks up (the recording only runs once the game's sound is open, so its start says nothing), a sideways
 /// launch that bounces off the walls, then a launch at the enemy: the hit, its knock-out and the win. The log is written as it goes, one line per event ("t name" or "window name from to").
 /// </summary>
@@ -75,27 +79,53 @@ public sealed class AudioScript : IDisposable
                 break;
             case 3 when since > 2.5:
                 Window("play-music", windowFrom, t);
-                SoundSettings.backgroundMusicIsOn = false;
-                SoundSettings.Update();
-                log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t:0.0000} music-switch-off"));
+                // The Music switch as a player reaches it in play: pause, Settings, the switch, back, Resume.
+                Tap(StagePause.Current?.Bar?.pauseButton);
                 Next(t);
                 break;
-            case 4 when since > 0.3:
+            case 4 when since > 0.3 && StagePause.Current?.Panel is { } panel:
+                Tap(panel.settingsButton);
+                Next(t);
+                break;
+            case 5 when since > 0.3 && EngineObject.FindObjectOfType<SettingScreenView>() is { } settings:
+                Tap(settings.backgroundMusicToggle);
+                Next(t);
+                break;
+            case 6 when since > 0.3:
+                if (SoundSettings.backgroundMusicIsOn)
+                {
+                    log.WriteLine("the Music switch did not turn off");
+                    Done = true;
+                    break;
+                }
+                log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t:0.0000} music-switch-off"));
+                Tap(EngineObject.FindObjectOfType<NavigatorView>()?.button);
+                Next(t);
+                break;
+            case 7 when since > 0.3 && StagePause.Current?.Panel is { } back:
+                Tap(back.resumeButton);
+                Next(t);
+                break;
+            case 8 when since > 0.4 && StagePause.Current is { IsPaused: false }:
                 windowFrom = t;
                 Next(t);
                 break;
-            case 5 when since > 1.5:
+            case 9 when since > 1.5:
                 Window("music-off", windowFrom, t);
-                // The mark, in the quiet: a short, sharp clip whose start lines the game's clock up with the recording.
+                Next(t);
+                break;
+            case 10 when since > 0.2:
+                // The mark, in the quiet: a clip nothing else plays on this stage, whose start lines the game's clock
+                // up with the recording.
                 // Played from inside a frame, where game code plays its sounds.
                 new SceneObject("Audio Mark").AddComponent<AudioMark>();
                 Next(t);
                 break;
-            case 6 when since > 0.6:
+            case 11 when since > 0.6:
                 Pull(new Vector2(300, 0));
                 Next(t);
                 break;
-            case 7 when since > 0.5 && stage?.player != null && !stage.player.IsMoving():
+            case 12 when since > 0.5 && stage?.player != null && !stage.player.IsMoving():
                 var enemy = EngineObject.FindObjectOfType<EnemyNormal>();
                 if (enemy != null)
                 {
@@ -106,10 +136,10 @@ public sealed class AudioScript : IDisposable
                     Next(t);
                 }
                 break;
-            case 8 when EngineObject.FindObjectOfType<WinScreenView>() != null:
+            case 13 when EngineObject.FindObjectOfType<WinScreenView>() != null:
                 Next(t);
                 break;
-            case 9 when since > 2.5:
+            case 14 when since > 2.5:
                 Done = true;
                 break;
         }
@@ -123,6 +153,20 @@ public sealed class AudioScript : IDisposable
 
     private void Window(string name, double from, double to) =>
         log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window {name} {from:0.0000} {to:0.0000}"));
+
+    /// <summary>Taps the middle of a control, as a finger would.</summary>
+    private void Tap(Component? c)
+    {
+        if (c?.transform is not RectTransform rt)
+        {
+            return;
+        }
+        var r = rt.GetScreenRect();
+        var p = new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
+        gesture.Enqueue((p, true));
+        gesture.Enqueue((p, true));
+        gesture.Enqueue((p, false));
+    }
 
     private void Pull(Vector2 pull)
     {
@@ -145,7 +189,7 @@ public sealed class AudioScript : IDisposable
     {
         public override void Update()
         {
-            SoundManager.PlayLocalSound("Tap");
+            SoundManager.PlayLocalSound("Respawn");
             Destroy(sceneObject);
         }
     }

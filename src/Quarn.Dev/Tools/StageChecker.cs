@@ -69,6 +69,9 @@ public sealed class StageChecker
             }
         }
         var plan = new List<Launch>();
+        // A win on the very last life is kept only in case no launch wins with a life to spare.
+        List<Launch>? lastLifeWin = null;
+        int lastLifeWinLives = 0;
         for (int depth = 0; depth < 12; depth++)
         {
             Launch? best = null;
@@ -76,10 +79,19 @@ public sealed class StageChecker
             foreach (var c in Candidates(index, plan))
             {
                 var outcome = Run(index, plan, c);
-                if (outcome.Won)
+                if (outcome.Won && outcome.LivesLeft > 0)
                 {
                     plan.Add(c);
-                    return new StageVerdict(index, enemies, true, $"won with {plan.Count} launch(es)", plan);
+                    return new StageVerdict(index, enemies, true, WonWith(plan.Count, outcome.LivesHad), plan);
+                }
+                if (outcome.Won)
+                {
+                    if (lastLifeWin == null)
+                    {
+                        lastLifeWin = new List<Launch>(plan) { c };
+                        lastLifeWinLives = outcome.LivesHad;
+                    }
+                    continue;
                 }
                 if (outcome.Dead)
                 {
@@ -93,12 +105,18 @@ public sealed class StageChecker
             }
             if (best == null)
             {
-                return new StageVerdict(index, enemies, false, $"no launch sequence found within the lives (tried {plan.Count + 1} deep)", plan);
+                return lastLifeWin != null
+                    ? new StageVerdict(index, enemies, false, WonWith(lastLifeWin.Count, lastLifeWinLives) + ", no life to spare", lastLifeWin)
+                    : new StageVerdict(index, enemies, false, $"no launch sequence found within the lives (tried {plan.Count + 1} deep)", plan);
             }
             plan.Add(best.Value);
         }
         return new StageVerdict(index, enemies, false, "no win within 12 launches", plan);
     }
+
+    /// <summary>"won with K launch(es) of L lives": L counts the lives the plan had, hearts picked up included.</summary>
+    private static string WonWith(int launches, int lives) =>
+        string.Create(CultureInfo.InvariantCulture, $"won with {launches} launch(es) of {lives} lives");
 
     private static string? StaticChecks(Sim sim)
     {
@@ -187,11 +205,13 @@ public sealed class StageChecker
         }
     }
 
-    private readonly record struct Outcome(bool Won, bool Dead, double Score);
+    /// <summary>How a launch ended; <c>LivesHad</c> is the body's starting lives plus the hearts it took.</summary>
+    private readonly record struct Outcome(bool Won, bool Dead, int LivesLeft, int LivesHad, double Score);
 
     private Outcome Run(int index, List<Launch> plan, Launch next)
     {
         using var sim = new Sim(contentRoot, index, setUp: true);
+        int hearts = EngineObject.FindObjectsOfType<LifeUp>().Length;
         foreach (var l in plan)
         {
             sim.Launch(l);
@@ -220,7 +240,8 @@ public sealed class StageChecker
         {
             score -= nearest;
         }
-        return new Outcome(won, dead, score);
+        int livesHad = stage.player.INITIAL_LIFE + hearts - EngineObject.FindObjectsOfType<LifeUp>().Length;
+        return new Outcome(won, dead, stage.player.CurrentLife.Value, livesHad, score);
     }
 
     /// <summary>A fresh headless engine with the main scene's catalogue and HUD and one stage set up behind no title.</summary>

@@ -241,7 +241,7 @@ public class PlayerView : AbstractView
             return;
         }
         float speed = collision.relativeVelocity.Length();
-        int damage = (int)(DAMAGE * Mathf.Clamp(speed, 0f, 1f));
+        int damage = (int)(DAMAGE * StrikeFactor() * Mathf.Clamp(speed, 0f, 1f));
         if (damage >= 1 && collision.contactCount > 0)
         {
             var particle = StageMaster.Instance?.CreateHitParticle();
@@ -252,6 +252,9 @@ public class PlayerView : AbstractView
         }
         collision.sceneObject.GetComponent<IDamagable>()?.TakeDamage(damage);
     }
+
+    /// <summary>The wing, while it is out, makes every hit count more; without it a hit deals the plain damage.</summary>
+    public float StrikeFactor() => wing.Exists() && wing!.IsOut ? System.Math.Max(1f, wing.strikeFactor) : 1f;
 
     public override void OnTriggerEnter(Collider other)
     {

@@ -52,6 +52,40 @@ public class HitTests : StageTest
         Assert.Equal(damage >= 1f ? before + 1 : before, Bursts());
     }
 
+    [Theory]
+    [InlineData(0.1f, 0f)]
+    [InlineData(0.2f, 1f)]
+    [InlineData(0.3f, 2f)]
+    [InlineData(0.6f, 4f)]
+    [InlineData(12f, 8f)]
+    public void WithTheWingOutAHitDealsTwiceAsMuch(float speed, float damage)
+    {
+        Play(1);
+        Body.EnableWing(true);
+        var recorder = Strike(speed);
+        Assert.Equal(new[] { damage }, recorder.Dealt);
+    }
+
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(false, 4f)]
+    public void AFullLaunchAtATougherEnemyTakesItDownInOneHitOnlyWithTheWing(bool winged, float healthLeft)
+    {
+        Play(1);
+        var tough = EngineObject.Instantiate(Resources.Load<SceneObject>("Prefabs/Game/Enemy/EnemyTough")!);
+        tough.transform.position = new Vector3(-2.5f, 0.45f, -1.5f);
+        var enemy = tough.GetComponent<EnemyNormal>()!;
+        Step(3);
+        if (winged)
+        {
+            Body.EnableWing(true);
+        }
+        Launch(DragTowards(tough.transform.position));
+        Assert.True(Host.StepUntil(() => enemy.IsDead || enemy.Health < enemy.MaxHealth, 120), "the launch never reached the enemy");
+        Assert.Equal(healthLeft, enemy.Health);
+        Assert.Equal(winged, enemy.IsDead);
+    }
+
     [Fact]
     public void TheBurstAppearsAtTheContactAndRemovesItselfOnceItHasPlayed()
     {

@@ -32,8 +32,10 @@ public class StageFlowTests : StageTest
     [InlineData(1, "Stage01")]
     [InlineData(5, "Stage05")]
     [InlineData(6, "Stage06")]
-    [InlineData(21, "Stage01")]
-    [InlineData(23, "Stage03")]
+    [InlineData(21, "Stage21")]
+    [InlineData(30, "Stage30")]
+    [InlineData(31, "Stage01")]
+    [InlineData(53, "Stage23")]
     public void TheRecordedStagePicksItsTemplateInTurn(int stage, string template)
     {
         var view = Play(stage);
@@ -85,9 +87,9 @@ public class StageFlowTests : StageTest
     [Fact]
     public void TheStageCountsItsEnemiesTwoFramesAfterItIsSetUp()
     {
-        var view = Play(5);
+        var view = Play(29);
         Assert.Equal(StageState.Ingame, view.state);
-        Assert.Equal(5, view.RemainingEnemies);
+        Assert.Equal(4, view.RemainingEnemies);
         Assert.Equal(1, view.CurrentStage!.CameraDistance);
         Assert.Equal(new System.Numerics.Vector3(0, 23.5f, -12.3f), view.cameraView!.cameraTranform!.localPosition);
     }

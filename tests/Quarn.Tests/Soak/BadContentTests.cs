@@ -86,11 +86,9 @@ public sealed class BadContentTests : IDisposable
         using var host = Play(null, 6000, out var stats);
         using (stats)
         {
-            // The catalogue is named first; after it, each sound the game asked for is named once, not at every play.
+            // The catalogue is named once; the sounds it would have held are silent without a line each.
             var errors = host.Errors().Select(e => e.Text).ToList();
-            Assert.Equal("Can't find SoundLocalAssets", errors[0]);
-            Assert.All(errors.Skip(1), e => Assert.Matches("^Local sound [A-Za-z]+ not found!$", e));
-            Assert.Equal(errors.Count, errors.Distinct().Count());
+            Assert.Equal(new[] { "Can't find SoundLocalAssets" }, errors);
             Assert.True(stats.Wins + stats.Losses >= 2);
         }
     }

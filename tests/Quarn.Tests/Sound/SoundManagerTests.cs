@@ -53,13 +53,14 @@ public class SoundManagerTests
     }
 
     [Fact]
-    public void WithoutACatalogueEverythingElseStillWorksAndEveryKeyIsMissing()
+    public void WithoutACatalogueEverythingElseStillWorksAndEveryKeyIsSilentUnderTheCataloguesOneLine()
     {
         using var s = new SoundFixture(withCatalogue: false);
         Assert.Equal(-1, SoundManager.PlayLocalSound("Hit"));
         Assert.Equal(-1, SoundManager.PlayLocalMusic("Theme", true));
+        Assert.Equal(-1, SoundManager.PlayLocalSound("Hit"));
         var errors = s.Fx.Host.Errors().Select(l => l.Text).ToList();
-        Assert.Equal(new[] { "Can't find SoundLocalAssets", "Local sound Hit not found!", "Local sound Theme not found!" }, errors);
+        Assert.Equal(new[] { "Can't find SoundLocalAssets" }, errors);
         Assert.NotEqual(-1, SoundManager.PlaySound(Clip("Clips/Short")));
     }
 

@@ -29,6 +29,31 @@ public class CatalogueTests : GameTest
     }
 
     [Fact]
+    public void EveryEnemyPickupHazardAndObstacleTemplateIsPlayedInSomeStage()
+    {
+        var master = Resources.Load<SceneObject>("Prefabs/Game/StageMaster")!.GetComponent<StageMaster>()!;
+        Assert.Equal(30, master.stages.Count);
+        string root = Kiln.DataDirectory.DefaultContentRoot();
+        var used = new HashSet<string>();
+        foreach (var stage in master.stages)
+        {
+            string text = System.IO.File.ReadAllText(System.IO.Path.Combine(root, "Prefabs/Game/Stages", stage.name + ".json"));
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(text, "\"\\$template\": \"([^\"]+)\""))
+            {
+                used.Add(m.Groups[1].Value);
+            }
+        }
+        foreach (var folder in new[] { "Prefabs/Game/Enemy", "Prefabs/Game/Pickups" })
+        {
+            foreach (var file in System.IO.Directory.GetFiles(System.IO.Path.Combine(root, folder), "*.json"))
+            {
+                string template = folder + "/" + System.IO.Path.GetFileNameWithoutExtension(file);
+                Assert.True(used.Contains(template), $"no stage uses {template}");
+            }
+        }
+    }
+
+    [Fact]
     public void EachNewIdeaFirstAppearsInOrderOneStageAtATime()
     {
         var master = Resources.Load<SceneObject>("Prefabs/Game/StageMaster")!.GetComponent<StageMaster>()!;

@@ -183,8 +183,8 @@ public class PickupTests : StageTest
     [Fact]
     public void ABodyRolledIntoTheWarpStageComesOutBeyondTheBarrier()
     {
-        // Stage 8: a barrier across the board; the blue pair carries the body past it.
-        var stage = Play(8);
+        // Stage 9: a barrier across most of the board; the blue pair carries the body past it.
+        var stage = Play(9);
         var entry = stage.CurrentStage!.transform.Find("Warp A/Hole")!;
         Launch(DragTowards(entry.position, 200f));
         Host.StepUntil(() => Body.transform.position.Z > 1f, 240);

@@ -85,6 +85,21 @@ public class StageCheckerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(5, "stage  1 (template 0): enemies 1, ok: won with 1 launch(es) of 5 lives")]
+    [InlineData(2, "stage  1 (template 0): enemies 1, ok: won with 1 launch(es) of 2 lives")]
+    [InlineData(1, "stage  1 (template 0): enemies 1, FAIL: won with 1 launch(es) of 1 lives, no life to spare")]
+    public void AWinMustLeaveALifeToSpare(int lives, string line)
+    {
+        string player = Path.Combine(root, "Prefabs/Game/Stage/Player.json");
+        string text = File.ReadAllText(player);
+        Assert.Contains("\"INITIAL_LIFE\": 5", text, StringComparison.Ordinal);
+        File.WriteAllText(player, text.Replace("\"INITIAL_LIFE\": 5", $"\"INITIAL_LIFE\": {lives}", StringComparison.Ordinal));
+        var verdict = new StageChecker(root).Check(0);
+        Assert.StartsWith(line, verdict.ToString(), StringComparison.Ordinal);
+        Assert.Equal(lives > 1, verdict.Ok);
+    }
+
+    [Theory]
     [InlineData(1, 0, "stage  2 (template 1): enemies 0, FAIL: no active enemy")]
     [InlineData(3, 1, "stage  4 (template 3): enemies 1, FAIL: warp hole \"Hole\" has no partner with a parent")]
     public void ABrokenStageFailsItsSetUpCheckWithAClearLine(int index, int enemies, string line)

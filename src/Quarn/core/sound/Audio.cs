@@ -286,7 +286,8 @@ public class Audio
     private void CreateAudiosource()
     {
         var t = sourceTransform.Exists() ? sourceTransform! : SoundManager.Instance.transform;
-        AudioSource = t.sceneObject.AddComponent<AudioSource>();
+        // A source the manager gave back before is used again: a sound played costs no garbage.
+        AudioSource = Kiln.Audio.AudioSource.AddReused(t.sceneObject);
         AudioSource.clip = clip;
         AudioSource.loop = loop;
         AudioSource.mute = mute;

@@ -8,7 +8,8 @@ namespace Quarn.Core.Sound;
 /// <summary>
 /// The one place the game makes sound: named sounds from the shipped catalogue, music with fades, and
 /// stop / pause / resume of everything of one kind. All state is class-level; the manager object lives for
-/// the whole run and survives scene loads. Without a catalogue every named sound is "not found".
+/// the whole run and survives scene loads. Without a catalogue every named sound is silent (the missing catalogue
+/// is the one line said about it).
 /// An entry whose audio source was destroyed from outside stays in its map, silent, until the next scene load.
 /// </summary>
 public class SoundManager : Behaviour
@@ -319,9 +320,13 @@ public class SoundManager : Behaviour
             LocalPlayed?.Invoke(audioKey);
             return id;
         }
-        // Without a catalogue every named sound is missing, and an entry whose clip could not be read was named when
-        // the catalogue loaded: each such name is said once, not at every play.
-        if ((audioLocalAssets != null && entry == null) || SaidOnce.Add(audioKey))
+        // Without a catalogue every named sound is missing: the catalogue's own line said so, once. An entry whose
+        // clip could not be read was named when the catalogue loaded: it is said once more, not at every play.
+        if (audioLocalAssets == null)
+        {
+            return -1;
+        }
+        if (entry == null || SaidOnce.Add(audioKey))
         {
             Log.Error("Local sound " + audioKey + " not found!");
         }
@@ -341,9 +346,13 @@ public class SoundManager : Behaviour
             LocalPlayed?.Invoke(audioKey);
             return id;
         }
-        // Without a catalogue every named sound is missing, and an entry whose clip could not be read was named when
-        // the catalogue loaded: each such name is said once, not at every play.
-        if ((audioLocalAssets != null && entry == null) || SaidOnce.Add(audioKey))
+        // Without a catalogue every named sound is missing: the catalogue's own line said so, once. An entry whose
+        // clip could not be read was named when the catalogue loaded: it is said once more, not at every play.
+        if (audioLocalAssets == null)
+        {
+            return -1;
+        }
+        if (entry == null || SaidOnce.Add(audioKey))
         {
             Log.Error("Local sound " + audioKey + " not found!");
         }
@@ -677,7 +686,7 @@ public class SoundManager : Behaviour
             {
                 if (a.AudioSource.Exists())
                 {
-                    Destroy(a.AudioSource);
+                    Kiln.Audio.AudioSource.Recycle(a.AudioSource);
                 }
                 a.AudioSource = null;
                 audioPool[id] = a;
@@ -727,7 +736,7 @@ public class SoundManager : Behaviour
             {
                 if (a.AudioSource.Exists())
                 {
-                    Destroy(a.AudioSource);
+                    Kiln.Audio.AudioSource.Recycle(a.AudioSource);
                 }
                 a.AudioSource = null;
                 map.Remove(a.AudioID);
