@@ -31,6 +31,8 @@ public sealed class Holder : Behaviour
     public Holder? other;
     public List<Transform> points = new();
     public SceneObject? template;
+    public Texture2D? image;
+    public Kiln.Audio.AudioClip? clip;
     [Serialized] private int secret = 1;
     public int runtimeCounter;
 
@@ -121,6 +123,8 @@ public class TemplateTests
     [InlineData("""{ "name": "X", "children": [ { "$template": "Prefabs/Missing" } ] }""", "$.children[0].$template", "no template at \"Prefabs/Missing\"")]
     [InlineData("""{ "name": "X", "colour": 1 }""", "$.colour", "unknown key")]
     [InlineData("""{ "name": "X", "position": [1, 2] }""", "$.position", "expected an array of 3 numbers")]
+    [InlineData("""{ "name": "X", "position": [1, 2, 1e400] }""", "$.position[2]", "expected a finite number")]
+    [InlineData("""{ "name": "X", "components": [ { "type": "Holder", "drag": -3.5e39 } ] }""", "$.components[0].drag", "expected a finite number")]
     public void TemplateErrorsNameTheFileThePathAndTheExpectation(string json, string path, string expectation)
     {
         using var t = new TestEngine();
@@ -130,6 +134,39 @@ public class TemplateTests
         Assert.Contains("Content/Prefabs/Bad.json", line.Text);
         Assert.Contains(path, line.Text);
         Assert.Contains(expectation, line.Text);
+    }
+
+    [Theory]
+    [InlineData("image", "Images/Dot", "Images/Dot.png", "\u0089PNG\r\n")]
+    [InlineData("image", "Images/Dot", null, null)]
+    [InlineData("clip", "Sounds/Blip", "Sounds/Blip.wav", "RIFF\u0010\u0000\u0000\u0000WAVEfmt ")]
+    [InlineData("clip", "Sounds/Blip", "Sounds/Blip.wav", "")]
+    [InlineData("template", "Prefabs/Gone", null, null)]
+    public void AnAssetThatCannotBeReadEmptiesOnlyItsFieldWithOneLine(string field, string path, string? file, string? bytes)
+    {
+        using var t = new TestEngine();
+        if (file != null)
+        {
+            t.WriteContent(file, bytes!);
+        }
+        string value = field == "template" ? $"{{ \"$template\": \"{path}\" }}" : $"\"{path}\"";
+        t.WriteContent("Prefabs/User.json", $$"""
+            { "name": "User", "components": [ { "type": "Holder", "MAX_FORCE": 9, "{{field}}": {{value}}, "label": "kept" } ] }
+            """);
+        var user = Resources.Load<SceneObject>("Prefabs/User");
+
+        Assert.NotNull(user);
+        var h = user!.GetComponent<Holder>()!;
+        Assert.Equal(9, h.MAX_FORCE);
+        Assert.Equal("kept", h.label);
+        Assert.Null(h.image);
+        Assert.Null(h.clip);
+        Assert.Null(h.template);
+        var line = Assert.Single(t.Host.Errors()).Text;
+        Assert.Contains("Content/Prefabs/User.json", line);
+        Assert.Contains("$.components[0]." + field, line);
+        Assert.Contains(path, line);
+        Assert.DoesNotContain("\n", line);
     }
 
     [Fact]
