@@ -90,6 +90,8 @@ public sealed class DesktopHost
     {
         Engine = engine;
         renderer = engine.GetModule<DesktopRenderer>();
+        // The UI is drawn over every camera.
+        renderer.OverlayPasses.Add(UI.UiRenderer.Draw);
         engine.DrawEnabled = true;
         var (w, h, dpi) = SurfaceSize();
         Screen.SetSize(w, h, dpi);

@@ -15,7 +15,7 @@ namespace Kiln.Raylib;
 public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBackend
 {
     /// <summary>Drawn after every camera each frame, in order, with raylib 2D calls in framebuffer pixels (Screen.Width x Screen.Height, origin top-left).</summary>
-    public static readonly List<Action> OverlayPasses = new();
+    public List<Action> OverlayPasses { get; } = new();
 
     private const int ShadowSlot = 10;
     private const uint GlDepthBufferBit = 0x00000100;

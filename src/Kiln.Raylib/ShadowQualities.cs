@@ -5,9 +5,6 @@ namespace Kiln.Raylib;
 /// <summary>Names and sizes of <see cref="ShadowQuality"/>, shared by the command line and the renderer.</summary>
 public static class ShadowQualities
 {
-    /// <summary>Read when no quality is given on the command line: "low", "medium" or "high".</summary>
-    public const string Variable = "QUARN_SHADOWS";
-
     public const ShadowQuality Default = ShadowQuality.Medium;
 
     public static int MapSize(ShadowQuality quality) => quality switch

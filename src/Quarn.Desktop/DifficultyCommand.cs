@@ -52,15 +52,9 @@ public static class DifficultyCommand
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "quarn-difficulty",
             string.Create(CultureInfo.InvariantCulture, $"{Environment.ProcessId}-{stage}-{seed}-{Guid.NewGuid():N}"));
-        var engine = new Engine(new EngineOptions
-        {
-            ContentRoot = contentRoot,
-            DataDirectory = dataDir,
-            Headless = true,
-            Seed = seed,
-            ScreenWidth = 540,
-            ScreenHeight = 960,
-        });
+        var options = QuarnGame.Options(contentRoot, dataDir);
+        options.Seed = seed;
+        var engine = new Engine(options);
         try
         {
             StageEntry.Prepare(stage);

@@ -30,6 +30,9 @@ public sealed class Options
     public string? Demo { get; private set; }
     public bool Verbose { get; private set; }
 
+    /// <summary>Read when --shadows is not given: "low", "medium" or "high".</summary>
+    public const string ShadowsVariable = "QUARN_SHADOWS";
+
     /// <summary>The shadow map's size: --shadows, else QUARN_SHADOWS, else medium.</summary>
     public Kiln.Raylib.ShadowQuality Shadows { get; private set; } = Kiln.Raylib.ShadowQualities.Default;
 
@@ -87,12 +90,12 @@ public sealed class Options
     {
         var o = new Options();
         error = null;
-        string? shadows = environment(Kiln.Raylib.ShadowQualities.Variable);
+        string? shadows = environment(ShadowsVariable);
         if (!string.IsNullOrEmpty(shadows))
         {
             if (!Kiln.Raylib.ShadowQualities.TryParse(shadows, out var fromEnvironment))
             {
-                error = $"{Kiln.Raylib.ShadowQualities.Variable} needs low, medium or high";
+                error = $"{ShadowsVariable} needs low, medium or high";
                 return null;
             }
             o.Shadows = fromEnvironment;

@@ -75,6 +75,13 @@ public sealed class PlaySession : IDisposable
         host.MouseDrivesPointer = !DrivesPointer;
     }
 
+    /// <summary>Hooks the session into the headless frame loop.</summary>
+    public void Attach(HeadlessHost host)
+    {
+        host.BeforeFrame = BeforeFrame;
+        host.AfterFrame = AfterFrame;
+    }
+
     public void BeforeFrame()
     {
         player?.BeforeFrame(engine);

@@ -1,6 +1,8 @@
 using System;
 using Kiln;
 using Kiln.Raylib;
+using Kiln.Raylib.Audio;
+using Quarn.Dev;
 
 namespace Quarn.Desktop;
 
@@ -13,65 +15,59 @@ public static class Runner
 
     public static int Run(Options options)
     {
-        string dataDir = options.Stage.HasValue ? StageEntry.DataDir(options) : DataDirectory.Resolve(options.DataDir);
+        string dataDir = options.Stage.HasValue ? StageEntry.DataDir(options) : DataDirectory.Resolve(options.DataDir, QuarnGame.App);
         Log.StderrLevel = options.Verbose ? LogLevel.Message : LogLevel.Warning;
         // Information lines (one per press, for one) are kept only when asked for: building and writing them on
         // every press would cost a string and a file write in the middle of play.
         Log.MinimumLevel = options.Verbose ? LogLevel.Message : LogLevel.Warning;
-        Quarn.QuarnGame.Install();
+        QuarnGame.Install();
         long maxFrames = options.Frames ?? (options.Seconds.HasValue ? (long)Math.Round(options.Seconds.Value * 60) : long.MaxValue);
         string scene = options.Stage.HasValue ? StageEntry.Scene : options.Scene ?? options.Demo ?? FirstScene;
-        // Scene templates name components of the game and of the demos by type name.
-        TypeRegistry.Register(QuarnGame.Assembly);
-        TypeRegistry.Register(Quarn.Dev.DevTools.Assembly);
-        if (StageCheckCommand.TryRun(options, out int checkExit)) return checkExit;
-        if (DifficultyCommand.TryRun(options, out int difficultyExit)) return difficultyExit;
+        if (StageCheckCommand.TryRun(options, out int checkExit))
+        {
+            return checkExit;
+        }
+        if (DifficultyCommand.TryRun(options, out int difficultyExit))
+        {
+            return difficultyExit;
+        }
         using var folderLock = DataFolderLock.Take(dataDir, out var lockProblem);
         if (folderLock == null)
         {
             Console.Error.WriteLine(lockProblem);
             return 2;
         }
-        if (!options.Headless)
-        {
-            return RunWindowed(options, dataDir, scene, maxFrames);
-        }
-        var engine = new Engine(new EngineOptions
-        {
-            ContentRoot = DataDirectory.DefaultContentRoot(),
-            DataDirectory = dataDir,
-            Headless = true,
-            Seed = options.Seed,
-            ScreenWidth = options.Width,
-            ScreenHeight = options.Height,
-        });
+        // The game with the demos (--demo, --scene DrawDemo) and the developer tools.
+        var engineOptions = DevTools.Options(DataDirectory.DefaultContentRoot(), dataDir, options.Width, options.Height);
+        engineOptions.Headless = options.Headless;
+        engineOptions.Seed = options.Seed;
+        return options.Headless
+            ? RunHeadless(options, engineOptions, scene, maxFrames)
+            : RunWindowed(options, engineOptions, scene, maxFrames);
+    }
+
+    private static int RunHeadless(Options options, EngineOptions engineOptions, string scene, long maxFrames)
+    {
+        // A run can last hours: its log goes to the file and stderr, not into memory.
+        using var host = new HeadlessHost(engineOptions, captureLog: false);
         BuildInfo.LogStartup();
         if (options.Screenshot != null)
         {
             Log.Warning($"--screenshot {options.Screenshot}: nothing is drawn with --headless, so no picture is written");
         }
-        StartStageIfAsked(options);
-        engine.LoadSceneNow(scene);
-        using var session = PlaySession.Create(engine, options, maxFrames);
-        long frame = 0;
-        while (frame < maxFrames && !Application.QuitRequested)
+        return Play(host.Engine, options, scene, maxFrames, session =>
         {
-            session?.BeforeFrame();
-            engine.Frame(1.0 / 60.0);
-            session?.AfterFrame();
-            frame++;
-        }
-        int exit = session?.Finish() ?? 0;
-        engine.Shutdown();
-        return exit;
+            session?.Attach(host);
+            host.Run(maxFrames);
+        });
     }
 
-    private static int RunWindowed(Options options, string dataDir, string scene, long maxFrames)
+    private static int RunWindowed(Options options, EngineOptions engineOptions, string scene, long maxFrames)
     {
         var host = new DesktopHost();
         // A window opened at a size asked for (scripts, reference pictures) never moves the player's own window.
         bool remember = !options.SizeGiven;
-        string placementFile = System.IO.Path.Combine(dataDir, WindowPlacement.FileName);
+        string placementFile = System.IO.Path.Combine(engineOptions.DataDirectory!, WindowPlacement.FileName);
         DesktopWindow.OpenHidden();
         if (!host.Open(options.Width, options.Height, "Quarn"))
         {
@@ -81,42 +77,39 @@ public static class Runner
         {
             DesktopWindow.SetIcon(GameIcon.Pixels(IconSize), IconSize);
             DesktopWindow.Place(remember ? WindowPlacement.Load(placementFile) : null, options.SizeGiven ? (options.Width, options.Height) : null);
+            // The engine sees the drawing surface, which is larger than the window on a high-DPI screen.
             var (w, h, _) = DesktopHost.SurfaceSize();
-            var engine = new Engine(new EngineOptions
-            {
-                ContentRoot = DataDirectory.DefaultContentRoot(),
-                DataDirectory = dataDir,
-                Headless = false,
-                Seed = options.Seed,
-                ScreenWidth = w,
-                ScreenHeight = h,
-            });
+            engineOptions.ScreenWidth = w;
+            engineOptions.ScreenHeight = h;
+            var engine = new Engine(engineOptions);
             BuildInfo.LogStartup();
             host.Attach(engine);
+<<<<<<< HEAD
             host.Renderer.ShadowQuality = options.Shadows;
             Kiln.Raylib.Audio.RaylibAudio.Install(engine);
+=======
+            RaylibAudio.Install(engine);
+>>>>>>> main
             if (options.Frames.HasValue && options.Screenshot != null)
             {
                 // A picture of frame N should show the same moment on every machine.
                 host.FixedFrameTime = 1.0 / 60.0;
             }
-            StartStageIfAsked(options);
-            engine.LoadSceneNow(scene);
-            using var session = PlaySession.Create(engine, options, maxFrames);
-            session?.Attach(host);
-            if (options.SequenceEvery > 0 && options.Screenshot != null)
+            int exit = Play(engine, options, scene, maxFrames, session =>
             {
-                AddSequence(host, options);
-            }
-            if (session == null || !session.DrivesPointer)
-            {
-                // A person at the window: leaving it pauses play. The built-in players are not at the window.
-                FocusPause.Install();
-            }
-            host.Run(maxFrames, options.Screenshot);
-            int exit = session?.Finish() ?? 0;
-            engine.Shutdown();
-            Kiln.Raylib.Audio.RaylibAudio.Shutdown();
+                session?.Attach(host);
+                if (options.SequenceEvery > 0 && options.Screenshot != null)
+                {
+                    AddSequence(host, options);
+                }
+                if (session == null || !session.DrivesPointer)
+                {
+                    // A person at the window: leaving it pauses play. The built-in players are not at the window.
+                    FocusPause.Install();
+                }
+                host.Run(maxFrames, options.Screenshot);
+            });
+            RaylibAudio.Shutdown();
             if (options.Screenshot != null && host.Renderer.LastCapture == null)
             {
                 Console.Error.WriteLine($"quarn: no screenshot was written to {options.Screenshot}");
@@ -151,11 +144,18 @@ public static class Runner
         };
     }
 
-    private static void StartStageIfAsked(Options options)
+    /// <summary>The part both hosts share: the first scene, the session around the frames, the shutdown.</summary>
+    private static int Play(Engine engine, Options options, string scene, long maxFrames, Action<PlaySession?> runFrames)
     {
         if (options.Stage is int stage)
         {
             StageEntry.Prepare(stage);
         }
+        Scenes.Load(scene);
+        using var session = PlaySession.Create(engine, options, maxFrames);
+        runFrames(session);
+        int exit = session?.Finish() ?? 0;
+        engine.Shutdown();
+        return exit;
     }
 }

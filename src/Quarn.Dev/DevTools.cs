@@ -1,4 +1,5 @@
 using System.Reflection;
+using Kiln;
 
 namespace Quarn.Dev;
 
@@ -6,4 +7,11 @@ namespace Quarn.Dev;
 public static class DevTools
 {
     public static Assembly Assembly => typeof(DevTools).Assembly;
+
+    /// <summary><see cref="QuarnGame.Options"/> with the demos' components nameable too.</summary>
+    public static EngineOptions Options(string contentRoot, string? dataDirectory, int width = 540, int height = 960)
+    {
+        TypeRegistry.Register(Assembly);
+        return QuarnGame.Options(contentRoot, dataDirectory, width, height);
+    }
 }

@@ -12,6 +12,8 @@ public sealed class TestEngine : IDisposable
         Content = Path.Combine(Root, "Content");
         Data = Path.Combine(Root, "data");
         Directory.CreateDirectory(Content);
+        // Templates in these tests name the test assembly's own components.
+        TypeRegistry.Register(typeof(TestEngine).Assembly);
         Host = new HeadlessHost(Content, withDataDir ? Data : null);
     }
 

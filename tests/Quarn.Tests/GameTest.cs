@@ -14,7 +14,7 @@ public class GameTest : IDisposable
     public GameTest()
     {
         DataDir = Path.Combine(Path.GetTempPath(), "quarn-tests", Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(DataDirectory.DefaultContentRoot(), DataDir);
+        Host = new HeadlessHost(TestGame.Options(DataDirectory.DefaultContentRoot(), DataDir));
         Analytics.SetSink(Reports);
     }
 

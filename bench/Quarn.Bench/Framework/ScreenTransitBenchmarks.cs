@@ -23,7 +23,7 @@ public class ScreenTransitBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost(DataDirectory.DefaultContentRoot(), null, 1080, 2400);
+        host = new HeadlessHost(BenchGame.Options(DataDirectory.DefaultContentRoot(), null, 1080, 2400));
         a = new FrameworkDemoScreenFactory("Demo/FrameworkScreenA", "a", false);
         b = new FrameworkDemoScreenFactory("Demo/FrameworkScreenB", "b", false);
         ScreenManager.Instance.Transit(a);

@@ -17,7 +17,7 @@ public class SoundBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost(DataDirectory.DefaultContentRoot());
+        host = new HeadlessHost(BenchGame.Options(DataDirectory.DefaultContentRoot(), null));
         manager = SoundManager.Instance;
         var clip = SoundManager.Catalogue!.SoundLocalFiles[0].audioClip;
         for (int i = 0; i < 32; i++)

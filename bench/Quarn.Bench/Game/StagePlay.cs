@@ -24,7 +24,7 @@ public sealed class StagePlay : IDisposable
 
     public StagePlay(int stage, int extraEnemies = 0)
     {
-        host = new HeadlessHost(DataDirectory.DefaultContentRoot(), null, 540, 960, 12345, logToStderr: false);
+        host = new HeadlessHost(BenchGame.Options(DataDirectory.DefaultContentRoot(), null));
         // As the program runs without --verbose: information lines are not kept.
         Log.MinimumLevel = LogLevel.Warning;
         EngineObject.Instantiate(Resources.Load<SceneObject>("Prefabs/Game/StageMaster") ?? throw new InvalidOperationException("no catalogue"));

@@ -31,7 +31,7 @@ public class StageFrameBenchmarks
     public void Setup()
     {
         dataDir = Path.Combine(Path.GetTempPath(), "quarn-bench-" + Guid.NewGuid().ToString("N"));
-        host = new HeadlessHost(DataDirectory.DefaultContentRoot(), dataDir);
+        host = new HeadlessHost(BenchGame.Options(DataDirectory.DefaultContentRoot(), dataDir));
         PreferenceStore.SetString("PlayerData", "{\"currentStage\":5,\"numberOfCoins\":0}");
         host.LoadScene("Main");
         if (!host.StepUntil(() => host.Find<StageView>()?.state == StageState.Ingame, 60))

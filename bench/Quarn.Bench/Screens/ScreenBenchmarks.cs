@@ -31,7 +31,7 @@ public class ScreenBenchmarks
     public void SetupRoundTrip()
     {
         dataDir = NewDataDir();
-        host = new HeadlessHost(DataDirectory.DefaultContentRoot(), dataDir);
+        host = new HeadlessHost(BenchGame.Options(DataDirectory.DefaultContentRoot(), dataDir));
         host.LoadScene("Main");
         host.Step(3);
     }
@@ -58,7 +58,7 @@ public class ScreenBenchmarks
     public void StartUpToFirstTitleFrame()
     {
         string dir = NewDataDir();
-        var h = new HeadlessHost(DataDirectory.DefaultContentRoot(), dir);
+        var h = new HeadlessHost(BenchGame.Options(DataDirectory.DefaultContentRoot(), dir));
         h.LoadScene("Main");
         h.Step();
         if (h.Find<TitleScreenView>() == null)

@@ -9,8 +9,9 @@ namespace Kiln.Raylib.UI;
 
 /// <summary>
 /// DejaVu Sans (regular and bold) loaded at the exact pixel sizes the canvases ask for, with Latin-1 glyphs. The game ships
-/// both faces in Content/Fonts, so text looks the same everywhere; QUARN_FONT_DIR may point elsewhere on purpose, and the
-/// usual font folders are searched when neither has them. Without any, raylib's own font stands in, with one warning.
+/// both faces in Content/Fonts, so text looks the same everywhere; the application's PREFIX_FONT_DIR (QUARN_FONT_DIR for
+/// this game) may point elsewhere on purpose, and the usual font folders are searched when neither has them. Without any,
+/// raylib's own font stands in, with one warning.
 /// </summary>
 public static class UiFonts
 {
@@ -23,6 +24,8 @@ public static class UiFonts
         "/usr/share/fonts/truetype",
         "/usr/local/share/fonts",
     };
+
+    private const string FontDirKey = "FONT_DIR";
 
     private static int[]? codepoints;
     private static string? regularPath;
@@ -40,6 +43,8 @@ public static class UiFonts
         }
     }
 
+    private static string FontDirVariable => (Engine.CurrentOrNull?.App.EnvironmentPrefix ?? "") + FontDirKey;
+
     public static Font Get(int pixelSize, FontStyle style)
     {
         pixelSize = Math.Clamp(pixelSize, 4, 512);
@@ -55,7 +60,7 @@ public static class UiFonts
             if (!warned)
             {
                 warned = true;
-                Log.Warning("DejaVu Sans was not found in Content/Fonts nor on the system (set QUARN_FONT_DIR): text uses the built-in font");
+                Log.Warning($"DejaVu Sans was not found in Content/Fonts nor on the system (set {FontDirVariable}): text uses the built-in font");
             }
             f = RL.GetFontDefault();
         }
@@ -77,8 +82,8 @@ public static class UiFonts
         }
         searched = true;
         var dirs = new List<string>();
-        var env = Environment.GetEnvironmentVariable("QUARN_FONT_DIR");
-        if (!string.IsNullOrEmpty(env))
+        var env = Engine.CurrentOrNull?.App.Setting(FontDirKey);
+        if (env != null)
         {
             dirs.Add(env);
         }

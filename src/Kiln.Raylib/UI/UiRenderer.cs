@@ -1,6 +1,5 @@
 using System;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Kiln.UI;
 using Raylib_cs;
 using Image = Kiln.UI.Image;
@@ -21,23 +20,9 @@ public static class UiRenderer
 
     /// <summary>The smallest text drawn, as an em size in window units (about 8 points): below it text stops being readable.</summary>
     private const float MinTextEmPixels = 11f;
-    private static bool installed;
     private static bool scissorOn;
     private static KRect scissor;
     private static int screenHeight;
-
-#pragma warning disable CA2255 // The desktop backend registers its UI pass when it loads; there is no other entry to hook.
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Install()
-    {
-        if (installed)
-        {
-            return;
-        }
-        installed = true;
-        DesktopRenderer.OverlayPasses.Add(Draw);
-    }
 
     public static void Draw()
     {

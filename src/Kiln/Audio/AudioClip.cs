@@ -1,7 +1,6 @@
 using System;
 using System.Buffers.Binary;
 using System.IO;
-using System.Runtime.CompilerServices;
 
 namespace Kiln.Audio;
 
@@ -165,8 +164,6 @@ public sealed class AudioClip
 
     public override string ToString() => $"{name} ({length:0.###} s, {channels} ch, {frequency} Hz)";
 
-#pragma warning disable CA2255 // clips load by resource path from the first frame on
-    [ModuleInitializer]
-#pragma warning restore CA2255
+    /// <summary>Clips load by resource path (Sounds/Hit.wav as "Sounds/Hit"); a new engine registers this.</summary>
     internal static void RegisterLoader() => Resources.RegisterLoader<AudioClip>(LoadResource);
 }

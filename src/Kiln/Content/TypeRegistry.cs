@@ -6,13 +6,16 @@ using System.Reflection;
 
 namespace Kiln;
 
-/// <summary>Finds component, data and record types by the name templates use, and creates them fast.</summary>
+/// <summary>
+/// Finds component, data and record types by the name templates use, and creates them fast. It knows the engine's
+/// own types and those of the assemblies the host registers (the game's, the tools'); nothing is found by scanning
+/// whatever happens to be loaded. The set of types is the process's, so this one registry serves every engine.
+/// </summary>
 public static class TypeRegistry
 {
     private static readonly object Gate = new();
     private static readonly ConcurrentDictionary<Type, Func<object>> Factories = new();
     private static Dictionary<string, List<Type>>? byName;
-    private static int scannedAssemblies;
     private static readonly List<Assembly> Registered = new();
 
     /// <summary>Makes the types of <paramref name="assembly"/> nameable from templates, whether or not it is loaded yet.</summary>
@@ -34,14 +37,9 @@ public static class TypeRegistry
     {
         problem = null;
         var map = Map();
-        if (!map.TryGetValue(name, out var list) || Matching(list, baseType).Count == 0)
+        if (!map.TryGetValue(name, out var list))
         {
-            Rescan();
-            map = Map();
-        }
-        if (!map.TryGetValue(name, out list))
-        {
-            problem = $"no type named \"{name}\"";
+            problem = $"no type named \"{name}\" (the host registers the assemblies templates may name with TypeRegistry.Register)";
             return null;
         }
         var matching = Matching(list, baseType);
@@ -88,7 +86,7 @@ public static class TypeRegistry
     {
         lock (Gate)
         {
-            if (byName == null || AppDomain.CurrentDomain.GetAssemblies().Length != scannedAssemblies)
+            if (byName == null)
             {
                 Build();
             }
@@ -96,57 +94,40 @@ public static class TypeRegistry
         }
     }
 
-    private static void Rescan()
-    {
-        lock (Gate)
-        {
-            Build();
-        }
-    }
-
     private static void Build()
     {
         var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        var kiln = typeof(TypeRegistry).Assembly;
-        var loaded = AppDomain.CurrentDomain.GetAssemblies();
-        scannedAssemblies = loaded.Length;
-        var assemblies = new List<Assembly>(Registered);
-        foreach (var asm in loaded)
+        AddTypes(map, typeof(TypeRegistry).Assembly);
+        foreach (var asm in Registered)
         {
-            if (!assemblies.Contains(asm))
-            {
-                assemblies.Add(asm);
-            }
+            AddTypes(map, asm);
         }
-        foreach (var asm in assemblies)
+        byName = map;
+    }
+
+    private static void AddTypes(Dictionary<string, List<Type>> map, Assembly asm)
+    {
+        Type?[] types;
+        try
         {
-            if (asm != kiln && !References(asm, kiln))
+            types = asm.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types;
+        }
+        foreach (var t in types)
+        {
+            if (t == null || t.IsGenericTypeDefinition || (!t.IsClass && !t.IsValueType))
             {
                 continue;
             }
-            Type?[] types;
-            try
+            Add(map, t.Name, t);
+            if (t.FullName != null && t.FullName != t.Name)
             {
-                types = asm.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types;
-            }
-            foreach (var t in types)
-            {
-                if (t == null || t.IsGenericTypeDefinition || (!t.IsClass && !t.IsValueType))
-                {
-                    continue;
-                }
-                Add(map, t.Name, t);
-                if (t.FullName != null && t.FullName != t.Name)
-                {
-                    Add(map, t.FullName, t);
-                }
+                Add(map, t.FullName, t);
             }
         }
-        byName = map;
     }
 
     private static void Add(Dictionary<string, List<Type>> map, string key, Type t)
@@ -159,21 +140,5 @@ public static class TypeRegistry
         {
             list.Add(t);
         }
-    }
-
-    private static bool References(Assembly asm, Assembly kiln)
-    {
-        if (asm.IsDynamic)
-        {
-            return false;
-        }
-        foreach (var r in asm.GetReferencedAssemblies())
-        {
-            if (r.Name == kiln.GetName().Name)
-            {
-                return true;
-            }
-        }
-        return false;
     }
 }

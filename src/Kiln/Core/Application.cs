@@ -6,8 +6,8 @@ namespace Kiln;
 /// <summary>Application-wide settings and services: identifier, frame rate, external links, quitting.</summary>
 public static class Application
 {
-    /// <summary>The application identifier; set from the environment variable QUARN_APP_ID when present.</summary>
-    public static string Identifier { get; set; } = Environment.GetEnvironmentVariable("QUARN_APP_ID") is { Length: > 0 } id ? id : "com.quarn.game";
+    /// <summary>The running application's identifier (<see cref="AppIdentity.Identifier"/>); empty without an engine.</summary>
+    public static string Identifier => Engine.CurrentOrNull?.App.Identifier ?? "";
 
     public static int TargetFrameRate { get; set; } = 60;
 

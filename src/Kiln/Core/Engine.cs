@@ -7,10 +7,13 @@ namespace Kiln;
 /// <summary>Settings an engine starts with.</summary>
 public sealed class EngineOptions
 {
+    /// <summary>The application's name: its data folder, log file, environment variables and identifier follow from it (<see cref="AppIdentity"/>).</summary>
+    public string ApplicationName { get; set; } = "Kiln";
+
     /// <summary>The folder that holds Content/ resources (Scenes/, Prefabs/, Sounds/, ...).</summary>
     public string ContentRoot { get; set; } = "";
 
-    /// <summary>Where prefs.json, quarn.log and analytics.jsonl live; null keeps everything in memory.</summary>
+    /// <summary>Where prefs.json, the log file and analytics.jsonl live; null keeps everything in memory.</summary>
     public string? DataDirectory { get; set; }
 
     public bool Headless { get; set; } = true;
@@ -56,6 +59,9 @@ public sealed class Engine
 
     public EngineOptions Options { get; }
 
+    /// <summary>The application this engine runs, from <see cref="EngineOptions.ApplicationName"/>.</summary>
+    public AppIdentity App { get; }
+
     public Clock Clock { get; } = new();
 
     public RoutineScheduler Routines { get; } = new();
@@ -85,7 +91,9 @@ public sealed class Engine
         {
             current.Shutdown();
         }
+        App = new AppIdentity(options.ApplicationName);
         StaticsReset?.Invoke();
+        ReactiveClock.Install();
         Options = options;
         current = this;
         GameRandom.SeedShared(options.Seed);
@@ -96,9 +104,11 @@ public sealed class Engine
             // One line for the whole folder; the log file, the saves and analytics then keep quiet about it.
             Log.Warning($"Data directory {options.DataDirectory} cannot be written ({problem}); saves, the log file and analytics stay in memory this run");
         }
-        Log.OpenFile(DataDirectoryWritable ? options.DataDirectory : null);
+        Log.OpenFile(DataDirectoryWritable ? options.DataDirectory : null, App.LogFileName);
         Resources.Reset(options.ContentRoot);
+        // The engine's own resource types: textures, sprites and shaders, sound clips.
         RenderingModule.RegisterLoaders();
+        Audio.AudioClip.RegisterLoader();
         Prefs = new PrefsStore(options.DataDirectory) { ReadOnly = !DataDirectoryWritable };
         Prefs.Load();
     }

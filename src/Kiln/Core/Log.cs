@@ -18,10 +18,10 @@ public readonly record struct LogLine(LogLevel Level, string Text)
     public override string ToString() => $"{Level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" }}: {Text}";
 }
 
-/// <summary>The debug log: plain lines to stderr, a size-capped quarn.log in the data directory, and the test capture.</summary>
+/// <summary>The debug log: plain lines to stderr, a size-capped log file in the data directory (named by the application, see <see cref="AppIdentity.LogFileName"/>), and the test capture.</summary>
 public static class Log
 {
-    /// <summary>When quarn.log grows past this, it is rotated to quarn.log.1.</summary>
+    /// <summary>When the log file grows past this, it is rotated to the same name with ".1" added.</summary>
     public const long FileCap = 1024 * 1024;
 
     private static readonly object Gate = new();
@@ -123,7 +123,7 @@ public static class Log
         WarningCount = 0;
     }
 
-    internal static void OpenFile(string? dataDirectory)
+    internal static void OpenFile(string? dataDirectory, string fileName)
     {
         lock (Gate)
         {
@@ -132,7 +132,7 @@ public static class Log
             {
                 return;
             }
-            filePath = Path.Combine(dataDirectory, "quarn.log");
+            filePath = Path.Combine(dataDirectory, fileName);
             try
             {
                 Directory.CreateDirectory(dataDirectory);

@@ -3,17 +3,21 @@ using System.IO;
 
 namespace Kiln;
 
-/// <summary>Where the game keeps its files: --data-dir, else QUARN_DATA_DIR, else the user's data folder.</summary>
+/// <summary>
+/// Where an application keeps its files: the folder given on the command line, else the PREFIX_DATA_DIR variable
+/// (QUARN_DATA_DIR for this game), else a folder named after the application in the user's data folder.
+/// </summary>
 public static class DataDirectory
 {
-    public static string Resolve(string? commandLine)
+    public static string Resolve(string? commandLine, AppIdentity app)
     {
+        ArgumentNullException.ThrowIfNull(app);
         if (!string.IsNullOrWhiteSpace(commandLine))
         {
             return Path.GetFullPath(commandLine);
         }
-        var env = Environment.GetEnvironmentVariable("QUARN_DATA_DIR");
-        if (!string.IsNullOrWhiteSpace(env))
+        var env = app.Setting("DATA_DIR");
+        if (env != null)
         {
             return Path.GetFullPath(env);
         }
@@ -22,11 +26,11 @@ public static class DataDirectory
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
             {
-                return Path.Combine(xdg, "quarn");
+                return Path.Combine(xdg, app.LowerName);
             }
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "quarn");
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", app.LowerName);
         }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Quarn");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), app.Name);
     }
 
     /// <summary>True when files can be made in <paramref name="dir"/> (made if missing); no folder counts as writable.</summary>

@@ -13,28 +13,38 @@ public sealed partial class HeadlessHost : IDisposable
     public const double FrameSeconds = 1.0 / 60.0;
 
     public HeadlessHost(string contentRoot, string? dataDir = null, int width = 540, int height = 960, int seed = 12345, bool logToStderr = false)
-    {
-        Kiln.Log.Capture = LogLines;
-        Kiln.Log.ToStderr = logToStderr;
-        Kiln.Log.ResetCounters();
-        Kiln.Log.MinimumLevel = LogLevel.Message;
-        Application.ResetForTests();
-        Engine = new Engine(new EngineOptions
+        : this(new EngineOptions
         {
             ContentRoot = contentRoot,
             DataDirectory = dataDir,
-            Headless = true,
             LogToStderr = logToStderr,
             Seed = seed,
             ScreenWidth = width,
             ScreenHeight = height,
-        });
-        Pointer = new PointerInjector(this);
-        HostCreated?.Invoke(this);
+        })
+    {
     }
 
-    /// <summary>Lets other engine parts (UI, audio) hook into a new host.</summary>
-    internal static event Action<HeadlessHost>? HostCreated;
+    /// <summary>
+    /// An engine from <paramref name="options"/> (always headless). With <paramref name="captureLog"/> every log line
+    /// is also kept in <see cref="LogLines"/> for a test to read, every level included; a long run (the program's
+    /// --headless) turns it off and keeps the level its caller chose.
+    /// </summary>
+    public HeadlessHost(EngineOptions options, bool captureLog = true)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Headless = true;
+        Kiln.Log.Capture = captureLog ? LogLines : null;
+        Kiln.Log.ToStderr = options.LogToStderr;
+        Kiln.Log.ResetCounters();
+        if (captureLog)
+        {
+            Kiln.Log.MinimumLevel = LogLevel.Message;
+        }
+        Application.ResetForTests();
+        Engine = new Engine(options);
+        Pointer = new PointerInjector(this);
+    }
 
     public Engine Engine { get; }
 
@@ -51,14 +61,34 @@ public sealed partial class HeadlessHost : IDisposable
 
     public void SetScreenSize(int width, int height) => Screen.SetSize(width, height, 1f);
 
+    /// <summary>Called before every frame this host runs (a built-in player feeds its input here).</summary>
+    public Action? BeforeFrame { get; set; }
+
+    /// <summary>Called after every frame this host runs.</summary>
+    public Action? AfterFrame { get; set; }
+
     public void LoadScene(string name) => Engine.LoadSceneNow(name);
 
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
+            BeforeFrame?.Invoke();
             Engine.Frame(FrameSeconds);
+            AfterFrame?.Invoke();
         }
+    }
+
+    /// <summary>Steps until <paramref name="maxFrames"/> ran, the game quit or the engine shut down; returns the frames run.</summary>
+    public long Run(long maxFrames)
+    {
+        long frame = 0;
+        while (frame < maxFrames && !Application.QuitRequested && !Engine.IsShutDown)
+        {
+            Step();
+            frame++;
+        }
+        return frame;
     }
 
     public void StepSeconds(double seconds)

@@ -1,12 +1,12 @@
-using System.Runtime.CompilerServices;
 using R3;
 
 namespace Kiln;
 
 /// <summary>
 /// Advances the engine's R3 clocks in the frame (after Update, with the timed routines) and installs them as R3's
-/// defaults together with an unhandled-exception handler that writes to the log. The defaults are set when Kiln loads,
-/// before any subscription exists, because R3 subscriptions capture the handler when they are made.
+/// defaults together with an unhandled-exception handler that writes to the log. Each new engine installs them
+/// (<see cref="Install"/>) before anything of the game runs, because R3 subscriptions capture the handler when they
+/// are made.
 /// </summary>
 public sealed class ReactiveClock : EngineModule
 {
@@ -37,13 +37,11 @@ public sealed class ReactiveClock : EngineModule
         EngineFrameProvider.Update.Clear();
     }
 
-#pragma warning disable CA2255 // Kiln is the engine: its defaults must be in place before any game code subscribes.
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Initialize()
+    /// <summary>Called by a new engine: R3's defaults point at the engine clocks, which start empty.</summary>
+    internal static void Install()
     {
         InstallDefaults();
         // Timers and frame items of an engine that has been replaced never fire in the next one.
-        Engine.StaticsReset += ClearAll;
+        ClearAll();
     }
 }

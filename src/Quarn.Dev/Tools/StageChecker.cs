@@ -249,7 +249,9 @@ public sealed class StageChecker
     {
         public Sim(string contentRoot, int index, bool setUp)
         {
-            Host = new HeadlessHost(contentRoot, null, 540, 960, 12345, logToStderr: false);
+            var options = QuarnGame.Options(contentRoot, null);
+            options.LogToStderr = false;
+            Host = new HeadlessHost(options);
             var master = Resources.Load<SceneObject>("Prefabs/Game/StageMaster");
             var hud = Resources.Load<SceneObject>("Prefabs/Game/HUD");
             if (master == null || hud == null)

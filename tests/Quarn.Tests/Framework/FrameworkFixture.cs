@@ -21,7 +21,7 @@ public sealed class FrameworkFixture : IDisposable
             var real = Path.Combine(DataDirectory.DefaultContentRoot(), "Quarn", "Canvas.json");
             WriteContent("Quarn/Canvas.json", File.ReadAllText(real));
         }
-        Host = new HeadlessHost(Content, Data, width, height);
+        Host = new HeadlessHost(TestGame.Options(Content, Data, width, height));
     }
 
     public string Root { get; }

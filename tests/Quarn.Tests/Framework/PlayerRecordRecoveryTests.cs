@@ -49,7 +49,7 @@ public sealed class PlayerRecordRecoveryTests : IDisposable
     private PlayerTransaction Start()
     {
         host?.Dispose();
-        host = new HeadlessHost(DataDirectory.DefaultContentRoot(), dataDir);
+        host = new HeadlessHost(TestGame.Options(DataDirectory.DefaultContentRoot(), dataDir));
         PlayerDataManagerReference.StartRealMode();
         return PlayerDataManagerReference.GetInstance().data;
     }

@@ -77,7 +77,7 @@ public sealed class SaveDurabilityTests : IDisposable
     /// <summary>Starts the game on the data folder in this process and returns the coins it reads.</summary>
     private int CoinsAFreshStartReads()
     {
-        using var host = new HeadlessHost(DataDirectory.DefaultContentRoot(), dataDir);
+        using var host = new HeadlessHost(TestGame.Options(DataDirectory.DefaultContentRoot(), dataDir));
         PlayerDataManagerReference.StartRealMode();
         Assert.DoesNotContain(host.LogLines, l => l.Level >= LogLevel.Warning);
         return PlayerDataManagerReference.GetInstance().data.numberOfCoins;

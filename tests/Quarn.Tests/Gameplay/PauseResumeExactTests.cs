@@ -33,7 +33,7 @@ public class PauseResumeExactTests
     private static Dictionary<long, Sample> Run(string? path)
     {
         string dir = Path.Combine(Path.GetTempPath(), "quarn-tests", Guid.NewGuid().ToString("N"));
-        using var host = new HeadlessHost(DataDirectory.DefaultContentRoot(), dir);
+        using var host = new HeadlessHost(TestGame.Options(DataDirectory.DefaultContentRoot(), dir));
         try
         {
             PreferenceStore.SetString("PlayerData", "{\"currentStage\":1,\"numberOfCoins\":0}");

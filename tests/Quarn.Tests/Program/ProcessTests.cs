@@ -115,7 +115,7 @@ public sealed class ProcessTests : IDisposable
     [Fact]
     public void AnUncaughtErrorIsWrittenToTheLogFileWithItsStack()
     {
-        using (var host = new HeadlessHost(DataDirectory.DefaultContentRoot(), dataDir))
+        using (var host = new HeadlessHost(TestGame.Options(DataDirectory.DefaultContentRoot(), dataDir)))
         {
             try
             {

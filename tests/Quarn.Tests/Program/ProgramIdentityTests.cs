@@ -87,7 +87,7 @@ public class ProgramIdentityTests
     [InlineData(new[] { "--shadows", "low" }, "high", ShadowQuality.Low)]
     public void Shadow_quality_comes_from_the_option_then_the_environment(string[] args, string? environment, ShadowQuality expected)
     {
-        var options = Options.Parse(args, name => name == ShadowQualities.Variable ? environment : null, out var error);
+        var options = Options.Parse(args, name => name == Options.ShadowsVariable ? environment : null, out var error);
         Assert.Null(error);
         Assert.Equal(expected, options!.Shadows);
     }
@@ -98,7 +98,7 @@ public class ProgramIdentityTests
     [InlineData(new string[0], "2048")]
     public void A_shadow_quality_that_is_not_one_is_refused(string[] args, string? environment)
     {
-        Assert.Null(Options.Parse(args, name => name == ShadowQualities.Variable ? environment : null, out var error));
+        Assert.Null(Options.Parse(args, name => name == Options.ShadowsVariable ? environment : null, out var error));
         Assert.Contains("low, medium or high", error, StringComparison.Ordinal);
     }
 }

@@ -81,7 +81,7 @@ public class HeartShapeTests
     public void EveryShapeTheGamesImagesNameIsOneTheGameRegisters(string template)
     {
         QuarnGame.Install();
-        using var host = new HeadlessHost(DataDirectory.DefaultContentRoot());
+        using var host = new HeadlessHost(TestGame.Options(DataDirectory.DefaultContentRoot(), null));
         var root = Resources.Load<SceneObject>(template);
         Assert.NotNull(root);
         var custom = Array.FindAll(root!.GetComponentsInChildren<Image>(true), i => i.shape == ImageShape.Custom);

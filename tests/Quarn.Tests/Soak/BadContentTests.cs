@@ -44,7 +44,7 @@ public sealed class BadContentTests : IDisposable
     /// <summary>Plays <paramref name="frames"/> frames from the splash with the built-in player.</summary>
     private HeadlessHost Play(string? dataDir, int frames, out RunStats stats)
     {
-        var host = new HeadlessHost(Content, dataDir);
+        var host = new HeadlessHost(TestGame.Options(Content, dataDir));
         host.LoadScene("Splash");
         var player = new Autoplayer(3);
         stats = new RunStats(frames);

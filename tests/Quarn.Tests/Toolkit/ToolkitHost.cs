@@ -12,7 +12,7 @@ public sealed class ToolkitHost : IDisposable
     {
         Data = Path.Combine(Path.GetTempPath(), "quarn-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Data);
-        Host = new HeadlessHost(DataDirectory.DefaultContentRoot(), Data);
+        Host = new HeadlessHost(TestGame.Options(DataDirectory.DefaultContentRoot(), Data));
     }
 
     public HeadlessHost Host { get; }
