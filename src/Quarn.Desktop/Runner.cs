@@ -84,12 +84,8 @@ public static class Runner
             var engine = new Engine(engineOptions);
             BuildInfo.LogStartup();
             host.Attach(engine);
-<<<<<<< HEAD
             host.Renderer.ShadowQuality = options.Shadows;
-            Kiln.Raylib.Audio.RaylibAudio.Install(engine);
-=======
             RaylibAudio.Install(engine);
->>>>>>> main
             if (options.Frames.HasValue && options.Screenshot != null)
             {
                 // A picture of frame N should show the same moment on every machine.
