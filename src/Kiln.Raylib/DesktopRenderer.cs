@@ -17,12 +17,12 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
     /// <summary>Drawn after every camera each frame, in order, with raylib 2D calls in framebuffer pixels (Screen.Width x Screen.Height, origin top-left).</summary>
     public List<Action> OverlayPasses { get; } = new();
 
-    private const int ShadowSize = 2048;
     private const int ShadowSlot = 10;
     private const uint GlDepthBufferBit = 0x00000100;
 
     private Raylib_cs.Material drawMaterial;
     private RenderTexture2D shadowTarget;
+    private int shadowSize;
     private static Raylib_cs.Texture2D dot;
     private bool ready;
     private Matrix4x4 lightViewProj;
@@ -35,6 +35,9 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
     public DesktopRenderer() => RenderingModule.Instance.backend = this;
 
     public override int Order => 1000;
+
+    /// <summary>The shadow map's size; a change takes effect at the next frame.</summary>
+    public ShadowQuality ShadowQuality { get; set; } = ShadowQualities.Default;
 
     /// <summary>Set before a frame to write that frame to a PNG file.</summary>
     public string? CapturePath { get; set; }
@@ -56,12 +59,26 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         }
         ready = true;
         drawMaterial = RL.LoadMaterialDefault();
-        shadowTarget = LoadShadowTarget(ShadowSize);
+        shadowSize = ShadowQualities.MapSize(ShadowQuality);
+        shadowTarget = LoadShadowTarget(shadowSize);
         // Particles are soft round dots rather than hard squares.
         var img = RL.GenImageGradientRadial(64, 64, 0.3f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         dot = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
         RL.SetTextureFilter(dot, TextureFilter.Bilinear);
+    }
+
+    private void ResizeShadowTargetIfAsked()
+    {
+        int size = ShadowQualities.MapSize(ShadowQuality);
+        if (size == shadowSize)
+        {
+            return;
+        }
+        Rlgl.UnloadFramebuffer(shadowTarget.Id);
+        Rlgl.UnloadTexture(shadowTarget.Depth.Id);
+        shadowSize = size;
+        shadowTarget = LoadShadowTarget(size);
     }
 
     private static RenderTexture2D LoadShadowTarget(int size)
@@ -88,6 +105,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
     {
         FrameDrawn = false;
         Init();
+        ResizeShadowTargetIfAsked();
         RL.BeginDrawing();
         try
         {
@@ -314,7 +332,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         // Snap the centre to shadow texels so edges do not crawl as the camera moves.
         var toLight = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(eye);
         Matrix4x4.Invert(toLight, out var lightView);
-        float texel = 2f * half / ShadowSize;
+        float texel = 2f * half / shadowSize;
         lightView.M41 = MathF.Round(lightView.M41 / texel) * texel;
         lightView.M42 = MathF.Round(lightView.M42 / texel) * texel;
         var lightProj = Camera.Orthographic(half, 1f, 0.1f, back * 2f);
@@ -351,7 +369,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         SetVec3(s, "ambient", ambient);
         SetFloat(s, "shadowStrength", shadowsOn ? shadowStrength : 0f);
         SetFloat(s, "shadowBias", shadowBias);
-        SetFloat(s, "shadowTexel", 1f / ShadowSize);
+        SetFloat(s, "shadowTexel", 1f / shadowSize);
         SetInt(s, "flatShading", 1);
         SetInt(s, "unlit", unlit ? 1 : 0);
         SetInt(s, "pointCount", unlit ? 0 : pointCount);

@@ -30,6 +30,12 @@ public sealed class Options
     public string? Demo { get; private set; }
     public bool Verbose { get; private set; }
 
+    /// <summary>Read when --shadows is not given: "low", "medium" or "high".</summary>
+    public const string ShadowsVariable = "QUARN_SHADOWS";
+
+    /// <summary>The shadow map's size: --shadows, else QUARN_SHADOWS, else medium.</summary>
+    public Kiln.Raylib.ShadowQuality Shadows { get; private set; } = Kiln.Raylib.ShadowQualities.Default;
+
     /// <summary>Hidden: random input for this many actions, the game's invariants watched (exit 1 on a breach).</summary>
     public long? Fuzz { get; private set; }
 
@@ -68,16 +74,32 @@ public sealed class Options
           --stage N           start straight into stage N (development)
           --scene NAME        start in scene NAME instead of the splash (development)
           --demo NAME         open a developer demo scene (see Content/Scenes)
+          --shadows QUALITY   shadow sharpness: low, medium or high (default:
+                              $QUARN_SHADOWS, else medium)
           --verbose           log every message to stderr, not only warnings and errors
           --version           print the version and exit
           --help              show this text
         """;
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
-    public static Options? Parse(IReadOnlyList<string> args, out string? error)
+    public static Options? Parse(IReadOnlyList<string> args, out string? error) =>
+        Parse(args, Environment.GetEnvironmentVariable, out error);
+
+    /// <summary>As <see cref="Parse(IReadOnlyList{string}, out string?)"/>, with the environment read through <paramref name="environment"/>.</summary>
+    public static Options? Parse(IReadOnlyList<string> args, Func<string, string?> environment, out string? error)
     {
         var o = new Options();
         error = null;
+        string? shadows = environment(ShadowsVariable);
+        if (!string.IsNullOrEmpty(shadows))
+        {
+            if (!Kiln.Raylib.ShadowQualities.TryParse(shadows, out var fromEnvironment))
+            {
+                error = $"{ShadowsVariable} needs low, medium or high";
+                return null;
+            }
+            o.Shadows = fromEnvironment;
+        }
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -223,6 +245,14 @@ public sealed class Options
                         error = "--demo needs a demo name";
                         return null;
                     }
+                    break;
+                case "--shadows":
+                    if (!Kiln.Raylib.ShadowQualities.TryParse(Next(), out var quality))
+                    {
+                        error = "--shadows needs low, medium or high";
+                        return null;
+                    }
+                    o.Shadows = quality;
                     break;
                 case "--size":
                     var size = Next();

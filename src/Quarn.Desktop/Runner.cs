@@ -84,6 +84,7 @@ public static class Runner
             var engine = new Engine(engineOptions);
             BuildInfo.LogStartup();
             host.Attach(engine);
+            host.Renderer.ShadowQuality = options.Shadows;
             RaylibAudio.Install(engine);
             if (options.Frames.HasValue && options.Screenshot != null)
             {

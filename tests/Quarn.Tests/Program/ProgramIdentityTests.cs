@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using Kiln;
+using Kiln.Raylib;
 using Kiln.Raylib.UI;
 using Quarn.Desktop;
 using Xunit;
@@ -76,5 +77,28 @@ public class ProgramIdentityTests
         Assert.Equal(Path.Combine(fonts, "DejaVuSans.ttf"), UiFonts.RegularPath);
         Assert.True(File.Exists(Path.Combine(fonts, "DejaVuSans-Bold.ttf")));
         Assert.True(File.Exists(Path.Combine(fonts, "LICENSE.txt")));
+    }
+
+    [Theory]
+    [InlineData(new string[0], null, ShadowQuality.Medium)]
+    [InlineData(new[] { "--shadows", "low" }, null, ShadowQuality.Low)]
+    [InlineData(new[] { "--shadows", "HIGH" }, null, ShadowQuality.High)]
+    [InlineData(new string[0], "high", ShadowQuality.High)]
+    [InlineData(new[] { "--shadows", "low" }, "high", ShadowQuality.Low)]
+    public void Shadow_quality_comes_from_the_option_then_the_environment(string[] args, string? environment, ShadowQuality expected)
+    {
+        var options = Options.Parse(args, name => name == Options.ShadowsVariable ? environment : null, out var error);
+        Assert.Null(error);
+        Assert.Equal(expected, options!.Shadows);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--shadows" }, null)]
+    [InlineData(new[] { "--shadows", "ultra" }, null)]
+    [InlineData(new string[0], "2048")]
+    public void A_shadow_quality_that_is_not_one_is_refused(string[] args, string? environment)
+    {
+        Assert.Null(Options.Parse(args, name => name == Options.ShadowsVariable ? environment : null, out var error));
+        Assert.Contains("low, medium or high", error, StringComparison.Ordinal);
     }
 }
