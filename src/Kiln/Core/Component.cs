@@ -5,6 +5,22 @@ using Kiln.Physics;
 namespace Kiln;
 
 /// <summary>Something attached to a scene object. The engine calls the virtual callbacks at fixed moments of the frame.</summary>
+/// <remarks>
+/// Execution order (ARCHITECTURE.md, "One frame" and "Lifetimes"):
+/// <list type="bullet">
+/// <item>made or instantiated on an active object: <c>Awake</c>, then <c>OnEnable</c>, before the call returns;</item>
+/// <item>next frame, after input and UI events: <c>Start</c>, once, before the first physics step and <c>Update</c>;</item>
+/// <item>each fixed step: <c>FixedUpdate</c>, then the physics step and <c>OnCollisionEnter</c> /
+/// <c>OnTriggerEnter</c> / <c>OnTriggerExit</c>;</item>
+/// <item>each frame: <c>Update</c>, then routines and reactive timers, tweens, <c>LateUpdate</c>, layout, drawing;</item>
+/// <item>disabled or its object deactivated: <c>OnDisable</c> (its routines stop);</item>
+/// <item>destroyed (at the end of the frame, or at once by <c>DestroyImmediate</c>): <c>OnDisable</c>, <c>OnDestroy</c>,
+/// then what was bound to it with <c>AddTo</c> is disposed;</item>
+/// <item>application events, to every enabled component: <c>OnApplicationPause</c>, <c>OnApplicationFocus</c>,
+/// <c>OnApplicationQuit</c> (at shutdown, before the modules shut down).</item>
+/// </list>
+/// Only callbacks a type overrides are called each frame. A callback that throws is logged and the frame goes on.
+/// </remarks>
 public abstract class Component : EngineObject
 {
     internal SceneObject? owner;

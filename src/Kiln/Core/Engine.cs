@@ -225,6 +225,25 @@ public sealed class Engine
     // ------------------------------------------------------------ frame
 
     /// <summary>Runs one frame that lasted <paramref name="realDelta"/> seconds of real time.</summary>
+    /// <remarks>
+    /// Execution order of one frame (ARCHITECTURE.md, "One frame"):
+    /// <list type="number">
+    /// <item>input and UI events (modules' <see cref="EngineModule.OnInput"/>);</item>
+    /// <item><c>Start</c> of every component enabled since the last frame;</item>
+    /// <item>each owed fixed step (1/60 s, at most 4 a frame): <c>FixedUpdate</c>, then the physics step with its
+    /// collision and trigger callbacks (<see cref="EngineModule.OnFixedStep"/>);</item>
+    /// <item><c>Update</c>;</item>
+    /// <item>timed routines, then the reactive clocks (<see cref="EngineModule.OnAfterUpdate"/>);</item>
+    /// <item>tweens (<see cref="EngineModule.OnTweens"/>);</item>
+    /// <item><c>LateUpdate</c>;</item>
+    /// <item>canvas layout (<see cref="EngineModule.OnLayout"/>);</item>
+    /// <item>drawing, when a host draws (<see cref="EngineModule.OnDraw"/>);</item>
+    /// <item>end of frame: delayed and deferred destruction, a requested scene load,
+    /// <see cref="EngineModule.OnEndOfFrame"/>, the prefs flush.</item>
+    /// </list>
+    /// Within a phase modules run by <see cref="EngineModule.Order"/>; every call into a component goes through
+    /// <see cref="Broadcast"/>, so one that throws is logged and the others still run.
+    /// </remarks>
     public void Frame(double realDelta)
     {
         if (shutDown)
