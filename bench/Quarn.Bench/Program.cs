@@ -16,6 +16,14 @@ public static class Program
         {
             return Alloc.AllocationProfile.Run(args);
         }
+        if (args.Length > 1 && args[0] == "--windowed-stage" && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out int extra))
+        {
+            return Game.WindowedStage.Run(extra);
+        }
+        if (args.Length > 0 && args[0] == "--windowed-scaling")
+        {
+            return Game.WindowedStage.Scaling();
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

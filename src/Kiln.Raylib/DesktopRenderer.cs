@@ -343,6 +343,8 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         Begin3D(lightView, lightProj);
         var depth = GpuResources.GetShader("Depth");
         drawMaterial.Shader = depth.shader;
+        // Only what lies in the light's box can write into the map; the rest would be clipped by the GPU anyway.
+        var volume = new ViewVolume(lightViewProj);
         var renderers = module.meshRenderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -351,8 +353,13 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
             {
                 continue;
             }
+            var world = mr.transform.localToWorldMatrix;
+            if (!InView(volume, mr.mesh, world))
+            {
+                continue;
+            }
             var mesh = GpuResources.GetMesh(mr.mesh, out var offset);
-            RL.DrawMesh(mesh, drawMaterial, Matrix4x4.Transpose(offset * mr.transform.localToWorldMatrix));
+            RL.DrawMesh(mesh, drawMaterial, Matrix4x4.Transpose(offset * world));
         }
         End3D();
         RL.EndTextureMode();
@@ -446,11 +453,17 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
     private void DrawMeshes(Camera cam, RenderingModule module, Matrix4x4 view)
     {
         lastShader = null;
+        var volume = new ViewVolume(view * cam.projectionMatrix);
         var renderers = module.meshRenderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var mr = renderers[i];
             if (!Visible(mr, cam))
+            {
+                continue;
+            }
+            var world = mr.transform.localToWorldMatrix;
+            if (!InView(volume, mr.mesh, world))
             {
                 continue;
             }
@@ -472,10 +485,14 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
             drawMaterial.Maps[0].Color = ToRl(color);
             drawMaterial.Maps[0].Texture = MainTexture(mat);
             var mesh = GpuResources.GetMesh(mr.mesh, out var offset);
-            RL.DrawMesh(mesh, drawMaterial, Matrix4x4.Transpose(offset * mr.transform.localToWorldMatrix));
+            RL.DrawMesh(mesh, drawMaterial, Matrix4x4.Transpose(offset * world));
         }
         drawMaterial.Maps[0].Texture = MainTexture(null);
     }
+
+    /// <summary>Whether a mesh drawn at <paramref name="world"/> could touch the volume (its origin-centred sphere does).</summary>
+    private static bool InView(in ViewVolume volume, PrimitiveMesh kind, in Matrix4x4 world) =>
+        volume.Touches(world.Translation, ViewVolume.WorldRadius(world, GpuResources.GetMeshRadius(kind)));
 
     private static Raylib_cs.Texture2D MainTexture(Kiln.Material? mat)
     {

@@ -15,6 +15,7 @@ public static unsafe class GpuResources
     private static readonly Mesh[] Meshes = new Mesh[8];
     private static readonly bool[] MeshLoaded = new bool[8];
     private static readonly System.Numerics.Matrix4x4[] MeshOffsets = new System.Numerics.Matrix4x4[8];
+    private static readonly float[] MeshRadii = new float[8];
     private static readonly Dictionary<Kiln.Texture2D, (Raylib_cs.Texture2D tex, int version)> Textures = new();
     private static readonly Dictionary<Kiln.RenderTexture, (RenderTexture2D rt, int version)> Targets = new();
     private static readonly Dictionary<string, ShaderEntry> Shaders = new(StringComparer.Ordinal);
@@ -76,9 +77,30 @@ public static unsafe class GpuResources
                     MeshOffsets[i] = System.Numerics.Matrix4x4.CreateRotationX(MathF.PI / 2f);
                     break;
             }
+            MeshRadii[i] = Radius(Meshes[i], MeshOffsets[i]);
         }
         offset = MeshOffsets[i];
         return Meshes[i];
+    }
+
+    /// <summary>How far the built-in shape's farthest vertex lies from its origin, its offset applied.</summary>
+    internal static float GetMeshRadius(PrimitiveMesh kind)
+    {
+        GetMesh(kind, out _);
+        return MeshRadii[(int)kind];
+    }
+
+    private static float Radius(Mesh mesh, System.Numerics.Matrix4x4 offset)
+    {
+        float sq = 0f;
+        float* v = mesh.Vertices;
+        for (int k = 0; k < mesh.VertexCount; k++)
+        {
+            var p = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(v[k * 3], v[k * 3 + 1], v[k * 3 + 2]), offset);
+            sq = MathF.Max(sq, p.LengthSquared());
+        }
+        // A hair over, so a vertex exactly on a plane is never cut by rounding.
+        return MathF.Sqrt(sq) * 1.001f + 1e-4f;
     }
 
     /// <summary>A compiled shader by Kiln name; the built-ins are "Lit" and "Depth".</summary>

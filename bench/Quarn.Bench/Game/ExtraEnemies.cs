@@ -13,7 +13,10 @@ namespace Quarn.Bench.Game;
 /// </summary>
 public static class ExtraEnemies
 {
-    public static void Add(HeadlessHost host, StageView stage, int count)
+    public static void Add(HeadlessHost host, StageView stage, int count) => Add(frames => host.Step(frames), stage, count);
+
+    /// <summary>As <see cref="Add(HeadlessHost, StageView, int)"/>, with the frames that let them settle run by <paramref name="step"/>.</summary>
+    public static void Add(Action<int> step, StageView stage, int count)
     {
         if (count <= 0)
         {
@@ -32,6 +35,6 @@ public static class ExtraEnemies
             e.transform.position = origin + new Vector3((i % side) * 2f + 1f, 0.45f, (i / side) * 2f + 1f);
         }
         // Let them land and fall asleep, as the stage's own enemies have.
-        host.Step(240);
+        step(240);
     }
 }
