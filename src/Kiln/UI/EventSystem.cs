@@ -15,6 +15,8 @@ public sealed class EventSystem
     private readonly UIModule module;
     private readonly PointerEventData data = new();
     private SceneObject? selected;
+    private SceneObject? clickedThisFrame;
+    private int clickedFrame = -1;
     private Vector2 lastPosition;
     private bool hasLastPosition;
 
@@ -183,6 +185,8 @@ public sealed class EventSystem
             if (data.eligibleForClick && clickTarget == press)
             {
                 data.clickCount++;
+                clickedThisFrame = press;
+                clickedFrame = Time.FrameCount;
                 Send<IPointerClickHandler>(press, static (h, d) => h.OnPointerClick(d), data);
             }
         }
@@ -223,7 +227,9 @@ public sealed class EventSystem
             return;
         }
         var sel = currentSelectedGameObject;
-        if (sel != null)
+        // A control the pointer clicked in this frame has had its press: Enter or Space in the same frame must not
+        // press it again (a back button pressed twice goes back two screens).
+        if (sel != null && !(sel == clickedThisFrame && clickedFrame == Time.FrameCount))
         {
             Send<ISubmitHandler>(sel, static (h, _) => h.OnSubmit(), data);
         }

@@ -189,6 +189,31 @@ public class EventRoutingTests
     }
 
     [Fact]
+    public void AClickAndASubmitInOneFramePressTheButtonOnce()
+    {
+        using var t = new TestEngine();
+        var canvas = Ui.Canvas();
+        var back = Ui.Button("Back", canvas.transform, 0, 0, 200, 200);
+        int presses = 0;
+        back.onClick.AddListener(() => presses++);
+        var centre = Centre(back);
+        t.Host.Pointer.Press(centre.X, centre.Y);
+        t.Host.Step();
+
+        // The release and Enter arrive in the same frame: one press, not two.
+        t.Host.Pointer.Release();
+        t.Host.Engine.Input.FeedKey(Key.Enter, true);
+        t.Host.Step();
+        t.Host.Engine.Input.FeedKey(Key.Enter, false);
+        t.Host.Step();
+        Assert.Equal(1, presses);
+
+        // In a later frame Enter presses the selected button as usual.
+        t.Host.PressKey(Key.Enter);
+        Assert.Equal(2, presses);
+    }
+
+    [Fact]
     public void UiEventsRunBeforeAnyUpdateOfTheFrame()
     {
         using var t = new TestEngine();
