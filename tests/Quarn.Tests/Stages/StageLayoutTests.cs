@@ -74,6 +74,7 @@ public class StageLayoutTests : StageTest
 
     [Theory]
     [MemberData(nameof(WarpStages))]
+    [Trait("Category", "Soak")]
     public void ALaunchFromTheStartInAnyDirectionComesToRestInAStageWithWarpHoles(int stage, float degrees, float pixels)
     {
         Play(stage);
