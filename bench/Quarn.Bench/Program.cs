@@ -20,6 +20,10 @@ public static class Program
         {
             return Game.WindowedStage.Run(extra);
         }
+        if (args.Length > 0 && args[0] == "--raw-window")
+        {
+            return Game.RawWindow.Run();
+        }
         if (args.Length > 0 && args[0] == "--windowed-scaling")
         {
             return Game.WindowedStage.Scaling();

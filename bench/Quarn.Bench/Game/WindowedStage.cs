@@ -89,35 +89,59 @@ public static class WindowedStage
         Console.WriteLine("Extra enemies on stage 5, windowed 540x960 (software GL under a virtual display), body at rest:");
         Console.WriteLine("| extra enemies | frame median | frame mean | bytes a frame | peak RSS |");
         Console.WriteLine("|---------------|--------------|------------|---------------|----------|");
+        double first = 0;
         foreach (int n in new[] { 0, 10, 100 })
         {
-            var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-            if (Path.GetFileNameWithoutExtension(psi.FileName) == "dotnet")
+            string last = Child("--windowed-stage", n.ToString(CultureInfo.InvariantCulture), out int exit);
+            if (last.Length == 0)
             {
-                psi.ArgumentList.Add(typeof(WindowedStage).Assembly.Location);
-            }
-            psi.ArgumentList.Add("--windowed-stage");
-            psi.ArgumentList.Add(n.ToString(CultureInfo.InvariantCulture));
-            using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start the windowed stage run");
-            string last = "";
-            while (p.StandardOutput.ReadLine() is { } line)
-            {
-                if (line.StartsWith('{'))
-                {
-                    last = line;
-                }
-            }
-            p.WaitForExit();
-            if (p.ExitCode != 0 || last.Length == 0)
-            {
-                Console.WriteLine($"| {n,13} | not measured (exit {p.ExitCode}) |");
+                Console.WriteLine($"| {n,13} | not measured (exit {exit}) |");
                 continue;
             }
             using var doc = JsonDocument.Parse(last);
             var r = doc.RootElement;
+            if (n == 0)
+            {
+                first = r.GetProperty("peakMemoryMB").GetDouble();
+            }
             Console.WriteLine(FormattableString.Invariant(
                 $"| {n,13} | {r.GetProperty("frameMsMedian").GetDouble(),9:0.000} ms | {r.GetProperty("frameMsMean").GetDouble(),7:0.000} ms | {r.GetProperty("bytesPerFrame").GetDouble(),13:0.00} | {r.GetProperty("peakMemoryMB").GetDouble(),5:0} MB |"));
         }
+        string raw = Child("--raw-window", null, out _);
+        if (raw.Length > 0 && first > 0)
+        {
+            using var doc = JsonDocument.Parse(raw);
+            double rawMB = doc.RootElement.GetProperty("peakMemoryMB").GetDouble();
+            Console.WriteLine(FormattableString.Invariant(
+                $"Peak RSS against a bare raylib window of the same size in this runtime ({rawMB:0} MB): {first / rawMB:0.00}x (target <= 1.15x)"));
+        }
         return 0;
+    }
+
+    /// <summary>This program again with <paramref name="mode"/>, in a process of its own; its last JSON line, or "".</summary>
+    private static string Child(string mode, string? argument, out int exit)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(psi.FileName) == "dotnet")
+        {
+            psi.ArgumentList.Add(typeof(WindowedStage).Assembly.Location);
+        }
+        psi.ArgumentList.Add(mode);
+        if (argument != null)
+        {
+            psi.ArgumentList.Add(argument);
+        }
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + mode);
+        string last = "";
+        while (p.StandardOutput.ReadLine() is { } line)
+        {
+            if (line.StartsWith('{'))
+            {
+                last = line;
+            }
+        }
+        p.WaitForExit();
+        exit = p.ExitCode;
+        return exit == 0 ? last : "";
     }
 }
