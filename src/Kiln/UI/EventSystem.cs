@@ -15,8 +15,8 @@ public sealed class EventSystem
     private readonly UIModule module;
     private readonly PointerEventData data = new();
     private SceneObject? selected;
+    // The control the pointer clicked in the frame being processed; never held past it.
     private SceneObject? clickedThisFrame;
-    private int clickedFrame = -1;
     private Vector2 lastPosition;
     private bool hasLastPosition;
 
@@ -106,6 +106,7 @@ public sealed class EventSystem
             }
         }
         Submit(input);
+        clickedThisFrame = null;
     }
 
     private void Press(SceneObject? hit, Graphic? hitGraphic, Vector2 pos)
@@ -186,7 +187,6 @@ public sealed class EventSystem
             {
                 data.clickCount++;
                 clickedThisFrame = press;
-                clickedFrame = Time.FrameCount;
                 Send<IPointerClickHandler>(press, static (h, d) => h.OnPointerClick(d), data);
             }
         }
@@ -229,7 +229,7 @@ public sealed class EventSystem
         var sel = currentSelectedGameObject;
         // A control the pointer clicked in this frame has had its press: Enter or Space in the same frame must not
         // press it again (a back button pressed twice goes back two screens).
-        if (sel != null && !(sel == clickedThisFrame && clickedFrame == Time.FrameCount))
+        if (sel != null && sel != clickedThisFrame)
         {
             Send<ISubmitHandler>(sel, static (h, _) => h.OnSubmit(), data);
         }
