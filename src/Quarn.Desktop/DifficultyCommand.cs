@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
-using System.Reflection;
 using System.Threading;
 using System.Threading.Tasks;
 using Kiln;
@@ -187,17 +186,7 @@ public static class DifficultyCommand
     private static async Task<(StageTrial? Trial, string? Problem)> PlayInChild(string program, int stage, int seed)
     {
         string Problem(string why) => string.Create(CultureInfo.InvariantCulture, $"stage {stage,2} seed {seed}: {why}");
-        var start = new ProcessStartInfo(program)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        // Started as "dotnet quarn.dll": the children need the program's assembly too.
-        if (Path.GetFileNameWithoutExtension(program) == "dotnet" && Assembly.GetEntryAssembly()?.Location is { Length: > 0 } dll)
-        {
-            start.ArgumentList.Add(dll);
-        }
+        var start = ChildProgram.StartInfo(program);
         start.ArgumentList.Add("--difficulty");
         start.Environment[TrialVariable] = string.Create(CultureInfo.InvariantCulture, $"{stage} {seed}");
         using var process = Process.Start(start);

@@ -2,8 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
-using System.IO;
-using System.Reflection;
 using System.Threading;
 using System.Threading.Tasks;
 using Kiln;
@@ -105,22 +103,7 @@ public static class StageCheckCommand
 
     private static async Task<(bool Ok, string Line)> CheckInChild(string program, int index)
     {
-        var start = new ProcessStartInfo(program)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        // Started as "dotnet quarn.dll": the children need the program's assembly too.
-        // (A single-file build has no assembly file; it is never started through dotnet.)
-        if (Path.GetFileNameWithoutExtension(program) == "dotnet" && Assembly.GetEntryAssembly()?.GetName().Name is { Length: > 0 } name)
-        {
-            string dll = Path.Combine(AppContext.BaseDirectory, name + ".dll");
-            if (File.Exists(dll))
-            {
-                start.ArgumentList.Add(dll);
-            }
-        }
+        var start = ChildProgram.StartInfo(program);
         start.ArgumentList.Add("--check-stages");
         start.Environment[IndexVariable] = index.ToString(CultureInfo.InvariantCulture);
         using var process = Process.Start(start);
