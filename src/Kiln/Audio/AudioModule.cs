@@ -80,7 +80,15 @@ public sealed class AudioModule : EngineModule
     internal void MirrorNow(AudioSource s)
     {
         var backend = Backend;
-        if (backend == null || (!s.isPlaying && !s.IsPaused) || s.clip == null)
+        if (backend != null)
+        {
+            Mirror(backend, s);
+        }
+    }
+
+    private void Mirror(IAudioBackend backend, AudioSource s)
+    {
+        if ((!s.isPlaying && !s.IsPaused) || s.clip == null)
         {
             return;
         }
@@ -114,21 +122,7 @@ public sealed class AudioModule : EngineModule
         }
         for (int i = 0; i < sources.Count; i++)
         {
-            var s = sources[i];
-            if ((!s.isPlaying && !s.IsPaused) || s.clip == null)
-            {
-                continue;
-            }
-            Heard(s, out float vol, out float pan);
-            try
-            {
-                backend.Mirror(s, new AudioVoice(s.clip, s.isPlaying, s.IsPaused, s.time, vol, pan, MathF.Abs(s.pitch), s.Generation));
-                s.Mirrored();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "Audio output");
-            }
+            Mirror(backend, sources[i]);
         }
     }
 

@@ -5,7 +5,6 @@ using System.Globalization;
 using System.IO;
 using System.Numerics;
 using Kiln;
-using Kiln.UI;
 using Project.Game.Stage.View;
 using Project.Screen.Navigator.View;
 using Project.Screen.Settings;
@@ -155,18 +154,7 @@ public sealed class AudioScript : IDisposable
         log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window {name} {from:0.0000} {to:0.0000}"));
 
     /// <summary>Taps the middle of a control, as a finger would.</summary>
-    private void Tap(Component? c)
-    {
-        if (c?.transform is not RectTransform rt)
-        {
-            return;
-        }
-        var r = rt.GetScreenRect();
-        var p = new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
-        gesture.Enqueue((p, true));
-        gesture.Enqueue((p, true));
-        gesture.Enqueue((p, false));
-    }
+    private void Tap(Component? c) => Gestures.Tap(gesture, c);
 
     private void Pull(Vector2 pull)
     {

@@ -399,16 +399,9 @@ public sealed class Autoplayer
 
     private void Tap(Component target)
     {
-        var rt = target.transform as RectTransform;
-        if (rt == null)
+        if (Gestures.Tap(gesture, target))
         {
-            return;
+            waitFrames = 10;
         }
-        var r = rt.GetScreenRect();
-        var c = new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
-        gesture.Enqueue((c, true));
-        gesture.Enqueue((c, true));
-        gesture.Enqueue((c, false));
-        waitFrames = 10;
     }
 }

@@ -204,16 +204,5 @@ public sealed class ScreenTour
         }
     }
 
-    private void Tap(Component? c)
-    {
-        if (c?.transform is not RectTransform rt)
-        {
-            return;
-        }
-        var r = rt.GetScreenRect();
-        var p = new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
-        gesture.Enqueue((p, true));
-        gesture.Enqueue((p, true));
-        gesture.Enqueue((p, false));
-    }
+    private void Tap(Component? c) => Gestures.Tap(gesture, c);
 }
