@@ -12,7 +12,9 @@ namespace Kiln.UI;
 /// </summary>
 public sealed class UIModule : EngineModule
 {
-    private static UIModule? active;
+    // The current engine's module, kept in an engine slot: the hot static entry points (MarkDirty from every
+    // changed rectangle) must neither look the module up by type nor make one.
+    private static readonly EngineValue<UIModule?> ActiveSlot = new();
 
     private readonly List<Canvas> canvases = new(8);
     private readonly List<Canvas> sorted = new(8);
@@ -22,14 +24,9 @@ public sealed class UIModule : EngineModule
     private bool dirty = true;
     private bool inPass;
 
-    static UIModule()
-    {
-        Engine.StaticsReset += static () => active = null;
-    }
-
     public UIModule()
     {
-        active = this;
+        ActiveSlot.Value = this;
         Events = new EventSystem(this);
     }
 
@@ -47,14 +44,14 @@ public sealed class UIModule : EngineModule
     /// <summary>Counts rectangles placed again after they only moved, without a layout pass (tests read it).</summary>
     public int MoveCount { get; private set; }
 
-    internal static UIModule? Active => active;
+    internal static UIModule? Active => ActiveSlot.Value;
 
-    public static UIModule Get() => active ?? Engine.Current.GetModule<UIModule>();
+    public static UIModule Get() => ActiveSlot.Value ?? Engine.Current.GetModule<UIModule>();
 
     /// <summary>Something that affects layout or drawing changed: the next UI pass redoes the canvases.</summary>
     public static void MarkDirty()
     {
-        var m = active;
+        var m = ActiveSlot.Value;
         if (m != null && !m.inPass)
         {
             m.dirty = true;
@@ -67,7 +64,7 @@ public sealed class UIModule : EngineModule
     /// </summary>
     internal static void MarkMoved(RectTransform rt)
     {
-        var m = active;
+        var m = ActiveSlot.Value;
         if (m == null || m.inPass || m.dirty || rt.moveQueued || !rt.uiPlaced)
         {
             // Not on screen as of the last pass (or a full pass is due anyway): nothing to place.
@@ -89,7 +86,7 @@ public sealed class UIModule : EngineModule
     }
 
     /// <summary>Brings layout and hit-test data up to date now (before reading screen rectangles).</summary>
-    public static void EnsureLayout() => active?.Refresh();
+    public static void EnsureLayout() => ActiveSlot.Value?.Refresh();
 
     internal void Register(Canvas c)
     {
