@@ -10,7 +10,18 @@ public sealed class CloneContext
 {
     internal readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
 
-    internal void Reset() => map.Clear();
+    /// <summary>Source and copy of every object of the hierarchy being cloned, in build order.</summary>
+    internal readonly List<(SceneObject src, SceneObject dst)> pairs = new(16);
+
+    /// <summary>Taken by a clone until its caller is done mapping (<see cref="Reset"/>).</summary>
+    internal bool inUse;
+
+    internal void Reset()
+    {
+        map.Clear();
+        pairs.Clear();
+        inUse = false;
+    }
 
     /// <summary>The clone of <paramref name="source"/> when it belongs to the copied hierarchy, else the same reference.</summary>
     public T? Map<T>(T? source) where T : EngineObject
@@ -101,11 +112,10 @@ internal static class FieldCopier
     private static readonly Dictionary<Type, Action<object, object, CloneContext>> Records = new();
     private static readonly object Gate = new();
 
-    public static Action<Component, Component, CloneContext> For(Type type)
-    {
-        var inner = Build(type);
-        return (s, d, c) => inner(s, d, c);
-    }
+    // Types without fields to copy (many behaviours) share one copier that does nothing instead of compiling one each.
+    private static readonly Action<object, object, CloneContext> NoFields = static (_, _, _) => { };
+
+    public static Action<Component, Component, CloneContext> For(Type type) => Build(type);
 
     public static Action<object, object, CloneContext> ForRecord(Type type)
     {
@@ -122,6 +132,10 @@ internal static class FieldCopier
     private static Action<object, object, CloneContext> Build(Type type)
     {
         var fields = SerializedFields.Of(type);
+        if (fields.Length == 0)
+        {
+            return NoFields;
+        }
         var src = Expression.Parameter(typeof(object), "src");
         var dst = Expression.Parameter(typeof(object), "dst");
         var ctx = Expression.Parameter(typeof(CloneContext), "ctx");
