@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Kiln;
@@ -14,7 +13,7 @@ namespace Kiln;
 public static class TypeRegistry
 {
     private static readonly object Gate = new();
-    private static readonly ConcurrentDictionary<Type, Func<object>> Factories = new();
+    private static readonly ConcurrentDictionary<Type, bool> Creatable = new();
     private static Dictionary<string, List<Type>>? byName;
     private static readonly List<Assembly> Registered = new();
 
@@ -73,13 +72,13 @@ public static class TypeRegistry
 
     internal static object CreateObject(Type type)
     {
-        var f = Factories.GetOrAdd(type, static t =>
+        // The runtime keeps its own fast path for a parameterless constructor, so nothing needs compiling per type
+        // (compiling one factory for each of the few dozen types a scene names cost a tenth of the start-up).
+        if (!Creatable.GetOrAdd(type, static t => t.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes) != null))
         {
-            var ctor = t.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes)
-                ?? throw new InvalidOperationException($"{t.Name} needs a parameterless constructor");
-            return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
-        });
-        return f();
+            throw new InvalidOperationException($"{type.Name} needs a parameterless constructor");
+        }
+        return Activator.CreateInstance(type, nonPublic: true)!;
     }
 
     private static Dictionary<string, List<Type>> Map()
