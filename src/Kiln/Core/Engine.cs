@@ -54,10 +54,10 @@ public sealed class Engine
     /// <summary>The running engine, or null when none is.</summary>
     public static Engine? CurrentOrNull => current;
 
-    /// <summary>Raised when an engine is replaced (tests): static state of the engine and the game resets itself here.</summary>
-    public static event Action? StaticsReset;
-
     public EngineOptions Options { get; }
+
+    /// <summary>This engine's values of the engine slots (<see cref="EngineLocal{T}"/>).</summary>
+    internal EngineLocals Locals { get; } = new();
 
     /// <summary>The application this engine runs, from <see cref="EngineOptions.ApplicationName"/>.</summary>
     public AppIdentity App { get; }
@@ -91,8 +91,9 @@ public sealed class Engine
         {
             current.Shutdown();
         }
+        // From here on every engine slot (EngineLocal) reads this engine's state: the facades start fresh.
+        Locals.Activate();
         App = new AppIdentity(options.ApplicationName);
-        StaticsReset?.Invoke();
         ReactiveClock.Install();
         Options = options;
         current = this;

@@ -10,7 +10,9 @@ namespace Kiln.UI;
 /// </summary>
 public sealed class UIModule : EngineModule
 {
-    private static UIModule? active;
+    // The current engine's module, kept in an engine slot: the hot static entry points (MarkDirty from every
+    // changed rectangle) must neither look the module up by type nor make one.
+    private static readonly EngineValue<UIModule?> ActiveSlot = new();
 
     private readonly List<Canvas> canvases = new(8);
     private readonly List<Canvas> sorted = new(8);
@@ -19,14 +21,9 @@ public sealed class UIModule : EngineModule
     private bool dirty = true;
     private bool inPass;
 
-    static UIModule()
-    {
-        Engine.StaticsReset += static () => active = null;
-    }
-
     public UIModule()
     {
-        active = this;
+        ActiveSlot.Value = this;
         Events = new EventSystem(this);
     }
 
@@ -41,14 +38,14 @@ public sealed class UIModule : EngineModule
     /// <summary>Counts UI passes that did work (tests and benchmarks read it).</summary>
     public int PassCount { get; private set; }
 
-    internal static UIModule? Active => active;
+    internal static UIModule? Active => ActiveSlot.Value;
 
-    public static UIModule Get() => active ?? Engine.Current.GetModule<UIModule>();
+    public static UIModule Get() => ActiveSlot.Value ?? Engine.Current.GetModule<UIModule>();
 
     /// <summary>Something that affects layout or drawing changed: the next UI pass redoes the canvases.</summary>
     public static void MarkDirty()
     {
-        var m = active;
+        var m = ActiveSlot.Value;
         if (m != null && !m.inPass)
         {
             m.dirty = true;
@@ -56,7 +53,7 @@ public sealed class UIModule : EngineModule
     }
 
     /// <summary>Brings layout and hit-test data up to date now (before reading screen rectangles).</summary>
-    public static void EnsureLayout() => active?.Refresh();
+    public static void EnsureLayout() => ActiveSlot.Value?.Refresh();
 
     internal void Register(Canvas c)
     {

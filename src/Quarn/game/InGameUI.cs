@@ -7,7 +7,14 @@ using Project.Game.Stage.View;
 /// <summary>The stage HUD: every enemy's health bar, kept over its enemy, and the lives as a row of hearts that only grows.</summary>
 public class InGameUI : Behaviour
 {
-    public static InGameUI? Instance { get; private set; }
+    public static InGameUI? Instance
+    {
+        get => Live.Value;
+        private set => Live.Value = value;
+    }
+
+    // The current engine's; every engine starts without one.
+    private static readonly EngineValue<InGameUI?> Live = new();
 
     [Serialized] private Canvas? _tutorialCanvas;
     [Serialized] private Camera? _camera;
@@ -16,11 +23,6 @@ public class InGameUI : Behaviour
     [Serialized] private SceneObject? lifeRoot;
     [Serialized] private Image? heartPref;
     [RuntimeOnly] public List<Image> heartList = new();
-
-    static InGameUI()
-    {
-        Engine.StaticsReset += () => Instance = null;
-    }
 
     public IReadOnlyList<Image> Hearts => heartList;
 
