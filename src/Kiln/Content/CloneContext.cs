@@ -12,7 +12,18 @@ public sealed class CloneContext
 {
     internal readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
 
-    internal void Reset() => map.Clear();
+    /// <summary>Source and copy of every object of the hierarchy being cloned, in build order.</summary>
+    internal readonly List<(SceneObject src, SceneObject dst)> pairs = new(16);
+
+    /// <summary>Taken by a clone until its caller is done mapping (<see cref="Reset"/>).</summary>
+    internal bool inUse;
+
+    internal void Reset()
+    {
+        map.Clear();
+        pairs.Clear();
+        inUse = false;
+    }
 
     /// <summary>The clone of <paramref name="source"/> when it belongs to the copied hierarchy, else the same reference.</summary>
     public T? Map<T>(T? source) where T : EngineObject
@@ -110,9 +121,15 @@ internal static class FieldCopier
 {
     private static readonly ConcurrentDictionary<Type, LazyCopier> Records = new();
 
-    public static Action<Component, Component, CloneContext> For(Type type) => new LazyCopier(type).CopyComponent;
+    // Types without fields to copy (many behaviours) share one copier that does nothing.
+    private static readonly Action<object, object, CloneContext> NoFields = static (_, _, _) => { };
+    private static readonly Action<Component, Component, CloneContext> NoComponentFields = static (_, _, _) => { };
 
-    public static Action<object, object, CloneContext> ForRecord(Type type) => Records.GetOrAdd(type, static t => new LazyCopier(t)).Copy;
+    public static Action<Component, Component, CloneContext> For(Type type) =>
+        SerializedFields.Of(type).Length == 0 ? NoComponentFields : new LazyCopier(type).CopyComponent;
+
+    public static Action<object, object, CloneContext> ForRecord(Type type) =>
+        SerializedFields.Of(type).Length == 0 ? NoFields : Records.GetOrAdd(type, static t => new LazyCopier(t)).Copy;
 
     /// <summary>A copier for <paramref name="type"/> that always reflects (tests compare it with <see cref="Compile"/>).</summary>
     internal static Action<object, object, CloneContext> Reflecting(Type type) => new LazyCopier(type).Reflect;
@@ -121,6 +138,10 @@ internal static class FieldCopier
     internal static Action<object, object, CloneContext> Compile(Type type)
     {
         var fields = SerializedFields.Of(type);
+        if (fields.Length == 0)
+        {
+            return NoFields;
+        }
         var src = Expression.Parameter(typeof(object), "src");
         var dst = Expression.Parameter(typeof(object), "dst");
         var ctx = Expression.Parameter(typeof(CloneContext), "ctx");

@@ -13,7 +13,7 @@ namespace Kiln;
 public static class TypeRegistry
 {
     private static readonly object Gate = new();
-    private static readonly ConcurrentDictionary<Type, bool> Creatable = new();
+    private static readonly ConcurrentDictionary<Type, Func<object>> Factories = new();
     private static Dictionary<string, List<Type>>? byName;
     private static readonly List<Assembly> Registered = new();
 
@@ -72,13 +72,28 @@ public static class TypeRegistry
 
     internal static object CreateObject(Type type)
     {
-        // The runtime keeps its own fast path for a parameterless constructor, so nothing needs compiling per type
-        // (compiling one factory for each of the few dozen types a scene names cost a tenth of the start-up).
-        if (!Creatable.GetOrAdd(type, static t => t.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes) != null))
+        var f = Factories.GetOrAdd(type, static t =>
         {
-            throw new InvalidOperationException($"{type.Name} needs a parameterless constructor");
+            _ = t.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes)
+                ?? throw new InvalidOperationException($"{t.Name} needs a parameterless constructor");
+            // The runtime keeps a fast constructor call per type; compiling one of our own would cost kilobytes a type.
+            return () => New(t);
+        });
+        return f();
+    }
+
+    private static object New(Type t)
+    {
+        try
+        {
+            return Activator.CreateInstance(t, nonPublic: true)!;
         }
-        return Activator.CreateInstance(type, nonPublic: true)!;
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            // What the constructor threw, as a direct call would have thrown it.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
     }
 
     private static Dictionary<string, List<Type>> Map()
