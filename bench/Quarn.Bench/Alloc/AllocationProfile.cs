@@ -16,6 +16,10 @@ public static class AllocationProfile
 {
     public static int Run(string[] args)
     {
+        if (args.Length > 1 && args[1] == "templates")
+        {
+            return Templates(args.Length > 2 ? args[2..] : new[] { "Prefabs/Game/Stages/Stage05", "Prefabs/Game/Stage/Player", "Prefabs/Screen/Title/TitleScreenView", "Prefabs/Game/HealthBar", "Prefabs/Game/Enemy/Enemy" });
+        }
         if (args.Length > 1 && args[1] == "autoplay")
         {
             return Autoplay(args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20_000);
@@ -60,43 +64,134 @@ public static class AllocationProfile
         return 0;
     }
 
-    /// <summary>`--alloc autoplay [FRAMES]`: the built-in player from the splash on, and what its frames allocate.</summary>
+    /// <summary>
+    /// `--alloc autoplay [FRAMES]`: the built-in player from the splash on, as `quarn --headless --autoplay` runs
+    /// it, and what its frames allocate: the boot frame (the main scene's load), each stage set-up (the frame a
+    /// stage starts), each screen change and the rest, then the types the allocation sampler saw.
+    /// </summary>
     private static int Autoplay(int frames)
     {
         using var sampler = new Sampler();
-        using var host = new Kiln.HeadlessHost(Kiln.DataDirectory.DefaultContentRoot(), System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quarn-alloc-" + Guid.NewGuid().ToString("N")));
-        Kiln.Log.MinimumLevel = Kiln.LogLevel.Warning;
-        host.LoadScene("Splash");
-        var player = new Quarn.Dev.Autoplayer(12345);
-        long total = 0;
-        long biggest = 0;
-        var big = new List<(int frame, long bytes)>();
-        for (int i = 0; i < frames; i++)
+        string data = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quarn-alloc-" + Guid.NewGuid().ToString("N"));
+        try
         {
-            player.BeforeFrame(host.Engine);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step();
-            long used = GC.GetAllocatedBytesForCurrentThread() - before;
-            total += used;
-            biggest = Math.Max(biggest, used);
-            if (used > 20_000)
+            using var host = new Kiln.HeadlessHost(BenchGame.Options(Kiln.DataDirectory.DefaultContentRoot(), data), captureLog: false);
+            Kiln.Log.MinimumLevel = Kiln.LogLevel.Warning;
+            global::Quarn.QuarnGame.Install();
+            Kiln.Scenes.Load("Splash");
+            var player = new Quarn.Dev.Autoplayer(12345);
+            int starts = 0;
+            int wins = 0;
+            void OnReport(Kiln.Services.AnalyticsReport r)
             {
-                big.Add((i, used));
+                starts += r.Event == "game_started" ? 1 : 0;
+                wins += r.Event == "game_finished" && r.Completed == true ? 1 : 0;
+            }
+            Kiln.Services.Analytics.Reported += OnReport;
+            var kinds = new Dictionary<string, (int count, long bytes, long max)>();
+            var big = new List<string>();
+            long total = 0;
+            long first = 0;
+            long playerBytes = 0;
+            string? scene = Kiln.Scenes.ActiveScene;
+            object? screen = null;
+            for (int i = 0; i < frames; i++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                player.BeforeFrame(host.Engine);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                playerBytes += before - b0;
+                int startsBefore = starts;
+                host.Step();
+                long used = GC.GetAllocatedBytesForCurrentThread() - before;
+                total += used;
+                var nowScreen = Quarn.Core.ScreenManager.Instance.CurrentFactory;
+                string kind =
+                    Kiln.Scenes.ActiveScene != scene ? "scene load (" + Kiln.Scenes.ActiveScene + ")"
+                    : starts != startsBefore ? "stage set-up"
+                    : !ReferenceEquals(nowScreen, screen) ? "screen change"
+                    : used > 0 ? "other frames that allocated" : "frames without allocation";
+                if (i == 0)
+                {
+                    first = used;
+                }
+                scene = Kiln.Scenes.ActiveScene;
+                screen = nowScreen;
+                var k = kinds.GetValueOrDefault(kind);
+                kinds[kind] = (k.count + 1, k.bytes + used, Math.Max(k.max, used));
+                if (used > 20_000)
+                {
+                    big.Add($"{i}:{used / 1024}K {(kind.StartsWith("screen", StringComparison.Ordinal) ? nowScreen?.GetType().Name : kind)}");
+                }
+            }
+            Kiln.Services.Analytics.Reported -= OnReport;
+            Console.WriteLine($"{frames} frames, {starts} stage starts, {wins} wins; frames allocated {total} B: {(double)total / frames:0} B a frame");
+            Console.WriteLine($"  without the first frame: {(double)(total - first) / (frames - 1):0} B a frame; the autoplayer itself {playerBytes} B");
+            foreach (var (kind, k) in kinds.OrderByDescending(k => k.Value.bytes))
+            {
+                Console.WriteLine($"  {kind,-40} {k.count,6} frames {k.bytes / 1024.0,10:0.0} KB, {k.bytes / 1024.0 / k.count,8:0.0} KB each (largest {k.max / 1024.0:0.0} KB)");
+            }
+            Console.WriteLine("frames over 20 KB: " + string.Join(", ", big));
+            Console.WriteLine("sampled types (one sample per ~100 KB):");
+            foreach (var kv in sampler.Types.OrderByDescending(k => k.Value).Take(40))
+            {
+                Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
             }
         }
-        long inBig = 0;
-        foreach (var (_, b) in big)
+        finally
         {
-            inBig += b;
-        }
-        Console.WriteLine($"{frames} frames, {total} B, {(double)total / frames:0} B a frame; {big.Count} frames over 20 KB hold {inBig * 100.0 / Math.Max(1, total):0} % of it (largest {biggest / 1024} KB)");
-        Console.WriteLine("frames over 20 KB: " + string.Join(", ", big.Select(f => $"{f.frame}:{f.bytes / 1024}K")));
-        Console.WriteLine("sampled types (one sample per ~100 KB):");
-        foreach (var kv in sampler.Types.OrderByDescending(k => k.Value).Take(25))
-        {
-            Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
+            if (System.IO.Directory.Exists(data))
+            {
+                System.IO.Directory.Delete(data, true);
+            }
         }
         return 0;
+    }
+
+    /// <summary>
+    /// `--alloc templates [PATH...]`: what one instance of each template costs in a warm game (its objects,
+    /// components and their lists), next to how many objects and components it has.
+    /// </summary>
+    private static int Templates(string[] paths)
+    {
+        using var host = new Kiln.HeadlessHost(BenchGame.Options(Kiln.DataDirectory.DefaultContentRoot(), null));
+        Kiln.Log.MinimumLevel = Kiln.LogLevel.Warning;
+        global::Quarn.QuarnGame.Install();
+        // The catalogue and the HUD that stages and screens expect, as in the main scene.
+        Kiln.EngineObject.Instantiate(Kiln.Resources.Load<Kiln.SceneObject>("Prefabs/Game/StageMaster")!);
+        Kiln.EngineObject.Instantiate(Kiln.Resources.Load<Kiln.SceneObject>("Prefabs/Game/HUD")!);
+        foreach (var path in paths)
+        {
+            var template = Kiln.Resources.Load<Kiln.SceneObject>(path);
+            if (template == null)
+            {
+                Console.WriteLine($"{path}: no template");
+                continue;
+            }
+            int objects = 0, components = 0;
+            Count(template.transform, ref objects, ref components);
+            long least = long.MaxValue;
+            for (int i = 0; i < 5; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var copy = Kiln.EngineObject.Instantiate(template);
+                long used = GC.GetAllocatedBytesForCurrentThread() - before;
+                least = Math.Min(least, used);
+                Kiln.EngineObject.DestroyImmediate(copy);
+            }
+            Console.WriteLine($"{path}: {least / 1024.0:0.0} KB an instance; {objects} objects, {components} components, {least / Math.Max(1, objects)} B an object");
+        }
+        return 0;
+    }
+
+    private static void Count(Kiln.Transform t, ref int objects, ref int components)
+    {
+        objects++;
+        components += t.sceneObject.ComponentCount;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            Count(t.GetChild(i), ref objects, ref components);
+        }
     }
 
     /// <summary>The runtime's GC allocation tick, one event per ~100 KB allocated, with the type that crossed it.</summary>

@@ -1,16 +1,40 @@
 using System;
 using System.Buffers.Binary;
 using System.IO;
+using System.Runtime.InteropServices;
 
 namespace Kiln.Audio;
 
-/// <summary>A sound loaded into memory: 16-bit samples, mono or stereo, interleaved.</summary>
+/// <summary>
+/// A sound: 16-bit samples, mono or stereo, interleaved. A clip read from a file knows its format and length at
+/// once and reads its samples the first time they are asked for (only an audio device asks), so a run without
+/// sound, and a sound that is never played, never holds them.
+/// </summary>
 public sealed class AudioClip
 {
+    // The first bytes of a file are enough to find the format and the sample data in every ordinary WAV file.
+    private const int HeadBytes = 512;
+
+    private short[]? data;
+    private readonly string? file;
+    private readonly long dataOffset;
+    private readonly int sampleCount;
+
     private AudioClip(string name, short[] samples, int channels, int frequency)
     {
         this.name = name;
-        Samples = samples;
+        data = samples;
+        sampleCount = samples.Length;
+        this.channels = channels;
+        this.frequency = frequency;
+    }
+
+    private AudioClip(string name, string file, long dataOffset, int sampleCount, int channels, int frequency)
+    {
+        this.name = name;
+        this.file = file;
+        this.dataOffset = dataOffset;
+        this.sampleCount = sampleCount;
         this.channels = channels;
         this.frequency = frequency;
     }
@@ -23,13 +47,13 @@ public sealed class AudioClip
     public int frequency { get; }
 
     /// <summary>Sample frames (one sample per channel each).</summary>
-    public int samples => Samples.Length / channels;
+    public int samples => sampleCount / channels;
 
     /// <summary>Seconds.</summary>
     public float length => samples / (float)frequency;
 
-    /// <summary>The interleaved 16-bit samples.</summary>
-    public short[] Samples { get; }
+    /// <summary>The interleaved 16-bit samples (read from the clip's file on first use).</summary>
+    public short[] Samples => data ??= ReadSamples();
 
     /// <summary>A clip made from samples in memory.</summary>
     public static AudioClip Create(string name, short[] interleaved, int channels, int frequency)
@@ -49,69 +73,69 @@ public sealed class AudioClip
     /// <summary>Reads a 16-bit PCM WAV file (mono or stereo). Throws <see cref="InvalidDataException"/> on anything else.</summary>
     public static AudioClip ReadWav(string name, ReadOnlySpan<byte> data)
     {
-        if (data.Length < 12 || !Tag(data, 0, "RIFF") || !Tag(data, 8, "WAVE"))
+        var layout = WavLayout.Find(data, data.Length) ?? throw new InvalidDataException("WAV file has no data chunk");
+        var samples = new short[layout.SampleCount];
+        var bytes = data.Slice((int)layout.DataOffset, samples.Length * 2);
+        for (int i = 0; i < samples.Length; i++)
         {
-            throw new InvalidDataException("not a WAV file (no RIFF/WAVE header)");
+            samples[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes[(i * 2)..]);
         }
-        int pos = 12;
-        int channels = 0, rate = 0, bits = 0, format = 0;
-        bool haveFormat = false;
-        while (pos + 8 <= data.Length)
+        return new AudioClip(name, samples, layout.Channels, layout.Rate);
+    }
+
+    /// <summary>A clip of a WAV file: the format is checked now, the samples are read when first asked for.</summary>
+    private static AudioClip ReadWavFile(string name, string file)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        long length = stream.Length;
+        Span<byte> head = stackalloc byte[HeadBytes];
+        head = head[..stream.ReadAtLeast(head, (int)Math.Min(HeadBytes, length), throwOnEndOfStream: false)];
+        WavLayout? layout;
+        try
         {
-            int size = BinaryPrimitives.ReadInt32LittleEndian(data[(pos + 4)..]);
-            int body = pos + 8;
-            if (size < 0 || body + size > data.Length)
-            {
-                // A truncated last chunk: keep what is there.
-                size = data.Length - body;
-            }
-            if (Tag(data, pos, "fmt "))
-            {
-                if (size < 16)
-                {
-                    throw new InvalidDataException("WAV format chunk is too short");
-                }
-                format = BinaryPrimitives.ReadUInt16LittleEndian(data[body..]);
-                channels = BinaryPrimitives.ReadUInt16LittleEndian(data[(body + 2)..]);
-                rate = BinaryPrimitives.ReadInt32LittleEndian(data[(body + 4)..]);
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(data[(body + 14)..]);
-                if (format == 0xFFFE && size >= 26)
-                {
-                    // Extensible format: the sub-format's first two bytes carry the real format code.
-                    format = BinaryPrimitives.ReadUInt16LittleEndian(data[(body + 24)..]);
-                }
-                haveFormat = true;
-            }
-            else if (Tag(data, pos, "data"))
-            {
-                if (!haveFormat)
-                {
-                    throw new InvalidDataException("WAV data comes before its format");
-                }
-                if (format != 1 || bits != 16)
-                {
-                    throw new InvalidDataException($"only 16-bit PCM WAV is supported (format {format}, {bits} bits)");
-                }
-                if (channels is not (1 or 2))
-                {
-                    throw new InvalidDataException($"only mono or stereo WAV is supported ({channels} channels)");
-                }
-                if (rate <= 0)
-                {
-                    throw new InvalidDataException("WAV sample rate is not positive");
-                }
-                int frames = size / (2 * channels);
-                var samples = new short[frames * channels];
-                var bytes = data.Slice(body, samples.Length * 2);
-                for (int i = 0; i < samples.Length; i++)
-                {
-                    samples[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes[(i * 2)..]);
-                }
-                return new AudioClip(name, samples, channels, rate);
-            }
-            pos = body + size + (size & 1);
+            layout = WavLayout.Find(head, length);
         }
-        throw new InvalidDataException("WAV file has no data chunk");
+        catch (WavLayout.BeyondHead)
+        {
+            // An unusual file with a long header: read it whole.
+            return ReadWav(name, File.ReadAllBytes(file));
+        }
+        if (layout is not { } l)
+        {
+            throw new InvalidDataException("WAV file has no data chunk");
+        }
+        return new AudioClip(name, file, l.DataOffset, l.SampleCount, l.Channels, l.Rate);
+    }
+
+    private short[] ReadSamples()
+    {
+        var result = new short[sampleCount];
+        try
+        {
+            using var handle = File.OpenHandle(file!);
+            var bytes = MemoryMarshal.AsBytes(result.AsSpan());
+            int got = 0;
+            while (got < bytes.Length)
+            {
+                int n = RandomAccess.Read(handle, bytes[got..], dataOffset + got);
+                if (n <= 0)
+                {
+                    break;
+                }
+                got += n;
+            }
+            if (!BitConverter.IsLittleEndian)
+            {
+                BinaryPrimitives.ReverseEndianness(result, result);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The file went away after it was checked: the clip stays silent, said once.
+            Log.Error($"{Resources.Relative(file!)}: cannot read the samples ({e.Message}); the sound stays silent");
+            return Array.Empty<short>();
+        }
+        return result;
     }
 
     /// <summary>Writes the clip as a 16-bit PCM WAV file.</summary>
@@ -140,9 +164,6 @@ public sealed class AudioClip
         return b;
     }
 
-    private static bool Tag(ReadOnlySpan<byte> data, int at, string tag) =>
-        at + 4 <= data.Length && data[at] == tag[0] && data[at + 1] == tag[1] && data[at + 2] == tag[2] && data[at + 3] == tag[3];
-
     /// <summary>The resource loader: "Sounds/Shot" reads Content/Sounds/Shot.wav.</summary>
     internal static AudioClip? LoadResource(string path)
     {
@@ -153,7 +174,7 @@ public sealed class AudioClip
         }
         try
         {
-            return ReadWav(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
+            return ReadWavFile(Path.GetFileNameWithoutExtension(file), file);
         }
         catch (InvalidDataException e)
         {

@@ -7,8 +7,10 @@ namespace Kiln;
 /// <summary>Copies a template or a live hierarchy: objects, components and their serialized fields, references remapped.</summary>
 internal static class Cloner
 {
-    [ThreadStatic] private static CloneContext? pooledContext;
-    [ThreadStatic] private static List<(SceneObject src, SceneObject dst)>? pooledPairs;
+    // Contexts kept for reuse: a clone takes a free one and its caller gives it back with Reset. A clone made from
+    // inside another (an Awake that instantiates, a template naming another) takes the next, so that nesting costs
+    // no new maps once the deepest nesting has been seen.
+    [ThreadStatic] private static List<CloneContext>? contexts;
 
     public static T Instantiate<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation, bool worldSpace) where T : EngineObject
     {
@@ -32,14 +34,8 @@ internal static class Cloner
     /// <summary>Clones <paramref name="srcRoot"/> under <paramref name="parent"/>; templates nest other templates this way with <paramref name="asAsset"/>.</summary>
     public static SceneObject Clone(SceneObject srcRoot, Transform? parent, bool asAsset, Vector3? position, Quaternion? rotation, bool worldSpace, out CloneContext ctx)
     {
-        ctx = pooledContext ??= new CloneContext();
-        if (ctx.map.Count > 0)
-        {
-            // Re-entrant clone (an Awake that instantiates): use a fresh context.
-            ctx = new CloneContext();
-        }
-        var pairs = pooledPairs is { Count: 0 } ? pooledPairs : new List<(SceneObject, SceneObject)>(16);
-        pooledPairs ??= pairs;
+        ctx = TakeContext();
+        var pairs = ctx.pairs;
         try
         {
             var dstRoot = Build(srcRoot, null, asAsset, ctx, pairs);
@@ -97,12 +93,35 @@ internal static class Cloner
                     }
                 }
             }
+            pairs.Clear();
             return dstRoot;
         }
-        finally
+        catch
         {
-            pairs.Clear();
+            ctx.Reset();
+            throw;
         }
+    }
+
+    private static CloneContext TakeContext()
+    {
+        var list = contexts ??= new List<CloneContext>(4);
+        CloneContext? ctx = null;
+        foreach (var c in list)
+        {
+            if (!c.inUse)
+            {
+                ctx = c;
+                break;
+            }
+        }
+        if (ctx == null)
+        {
+            ctx = new CloneContext();
+            list.Add(ctx);
+        }
+        ctx.inUse = true;
+        return ctx;
     }
 
     private static SceneObject Build(SceneObject src, Transform? dstParent, bool asAsset, CloneContext ctx, List<(SceneObject, SceneObject)> pairs)

@@ -144,7 +144,7 @@ public static class Resources
             if (typeof(DataAsset).IsAssignableFrom(type))
             {
                 var file = ResolveFile(path, ".json");
-                result = file == null ? null : TemplateReader.ReadDataAsset(Relative(file), File.ReadAllText(file), type, LastSegment(path));
+                result = file == null ? null : TemplateReader.ReadDataAssetFile(Relative(file), file, type, LastSegment(path));
             }
             else if (type == typeof(TextAsset))
             {
@@ -229,7 +229,7 @@ public static class Resources
         }
         try
         {
-            var root = TemplateReader.ReadTemplate(Relative(file), File.ReadAllText(file), r => Templates[path] = r);
+            var root = TemplateReader.ReadTemplateFile(Relative(file), file, r => Templates[path] = r);
             Templates[path] = root;
             return root;
         }

@@ -38,7 +38,7 @@ public static class Scenes
         }
         try
         {
-            var roots = TemplateReader.ReadScene(Resources.Relative(file), File.ReadAllText(file));
+            var roots = TemplateReader.ReadSceneFile(Resources.Relative(file), file);
             Cache[name] = roots;
             return roots;
         }

@@ -15,7 +15,7 @@ namespace Kiln;
 /// </summary>
 internal sealed class TemplateReader
 {
-    private static readonly JsonDocumentOptions DocOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    internal static readonly JsonDocumentOptions DocOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
     private static readonly HashSet<string> ObjectKeys = new() { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "$template", "comment" };
 
     private readonly string file;
@@ -43,6 +43,18 @@ internal sealed class TemplateReader
     public static SceneObject ReadTemplate(string file, string text, Action<SceneObject>? onRootCreated = null)
     {
         using var doc = Parse(file, text);
+        return ReadTemplate(file, doc, onRootCreated);
+    }
+
+    /// <summary>Reads the template in the content file <paramref name="fullPath"/>, named <paramref name="file"/> in messages.</summary>
+    public static SceneObject ReadTemplateFile(string file, string fullPath, Action<SceneObject>? onRootCreated)
+    {
+        using var json = ContentJson.Read(file, fullPath);
+        return ReadTemplate(file, json.Document, onRootCreated);
+    }
+
+    private static SceneObject ReadTemplate(string file, JsonDocument doc, Action<SceneObject>? onRootCreated)
+    {
         var reader = new TemplateReader(file);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
@@ -54,10 +66,10 @@ internal sealed class TemplateReader
     }
 
     /// <summary>Reads a scene: { "name": ..., "objects": [ nodes ] }.</summary>
-    public static List<SceneObject> ReadScene(string file, string text)
+    public static List<SceneObject> ReadSceneFile(string file, string fullPath)
     {
-        using var doc = Parse(file, text);
-        var el = doc.RootElement;
+        using var json = ContentJson.Read(file, fullPath);
+        var el = json.Document.RootElement;
         if (el.ValueKind != JsonValueKind.Object)
         {
             throw new TemplateException(file, "$", "expected a scene object with \"objects\"");
@@ -90,10 +102,10 @@ internal sealed class TemplateReader
     }
 
     /// <summary>Reads a data asset of type <paramref name="expected"/> (or the one its "type" names).</summary>
-    public static DataAsset ReadDataAsset(string file, string text, Type expected, string resourceName)
+    public static DataAsset ReadDataAssetFile(string file, string fullPath, Type expected, string resourceName)
     {
-        using var doc = Parse(file, text);
-        var el = doc.RootElement;
+        using var json = ContentJson.Read(file, fullPath);
+        var el = json.Document.RootElement;
         var reader = new TemplateReader(file);
         if (el.ValueKind != JsonValueKind.Object)
         {
@@ -338,7 +350,8 @@ internal sealed class TemplateReader
             {
                 int idx = k++;
                 string itemAt = $"{at}[{idx}]";
-                var captured = item.Clone();
+                // Fix-ups run before the document is let go, so the element needs no copy of its own.
+                var captured = item;
                 if (IsReference(captured))
                 {
                     fixups.Add(() => list[idx] = ResolveReference(captured, el, itemAt));

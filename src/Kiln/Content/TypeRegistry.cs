@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Kiln;
@@ -75,11 +74,26 @@ public static class TypeRegistry
     {
         var f = Factories.GetOrAdd(type, static t =>
         {
-            var ctor = t.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes)
+            _ = t.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes)
                 ?? throw new InvalidOperationException($"{t.Name} needs a parameterless constructor");
-            return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
+            // The runtime keeps a fast constructor call per type; compiling one of our own would cost kilobytes a type.
+            return () => New(t);
         });
         return f();
+    }
+
+    private static object New(Type t)
+    {
+        try
+        {
+            return Activator.CreateInstance(t, nonPublic: true)!;
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            // What the constructor threw, as a direct call would have thrown it.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
     }
 
     private static Dictionary<string, List<Type>> Map()

@@ -28,7 +28,10 @@ public sealed class EngineOptions
     public int ScreenHeight { get; set; } = 960;
 }
 
-/// <summary>The one engine of the process: clock, scene, modules, input, prefs. Runs one frame per <see cref="Frame"/> call.</summary>
+/// <summary>
+/// The one engine of the process: clock, scene, modules, input, prefs. Runs one frame per <see cref="Frame"/> call.
+/// What the static facades keep lives in its slots (<see cref="EngineLocal{T}"/>), so a new engine is a fresh world.
+/// </summary>
 public sealed class Engine
 {
     private static Engine? current;
@@ -54,10 +57,10 @@ public sealed class Engine
     /// <summary>The running engine, or null when none is.</summary>
     public static Engine? CurrentOrNull => current;
 
-    /// <summary>Raised when an engine is replaced (tests): static state of the engine and the game resets itself here.</summary>
-    public static event Action? StaticsReset;
-
     public EngineOptions Options { get; }
+
+    /// <summary>This engine's values of the engine slots (<see cref="EngineLocal{T}"/>).</summary>
+    internal EngineLocals Locals { get; } = new();
 
     /// <summary>The application this engine runs, from <see cref="EngineOptions.ApplicationName"/>.</summary>
     public AppIdentity App { get; }
@@ -91,8 +94,9 @@ public sealed class Engine
         {
             current.Shutdown();
         }
+        // From here on every engine slot (EngineLocal) reads this engine's state: the facades start fresh.
+        Locals.Activate();
         App = new AppIdentity(options.ApplicationName);
-        StaticsReset?.Invoke();
         ReactiveClock.Install();
         Options = options;
         current = this;

@@ -20,10 +20,12 @@ public sealed class GameRandom
     {
     }
 
-    /// <summary>The engine-wide generator.</summary>
-    public static GameRandom Shared { get; private set; } = new(12345);
+    private static readonly EngineValue<GameRandom?> SharedSlot = new();
 
-    public static void SeedShared(int seed) => Shared = new GameRandom(seed);
+    /// <summary>The engine-wide generator (the engine seeds it from its options when it starts).</summary>
+    public static GameRandom Shared => SharedSlot.Value ??= new GameRandom(12345);
+
+    public static void SeedShared(int seed) => SharedSlot.Value = new GameRandom(seed);
 
     public void Reseed(int seed)
     {

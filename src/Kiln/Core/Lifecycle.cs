@@ -7,6 +7,7 @@ namespace Kiln;
 internal static class Lifecycle
 {
     [ThreadStatic] private static List<SceneObject>? scratch;
+    [ThreadStatic] private static List<SceneObject>? dying;
 
     /// <summary>Brings a component to life on an active object: Awake once, then OnEnable if enabled.</summary>
     public static void Awaken(Component c)
@@ -122,11 +123,28 @@ internal static class Lifecycle
     /// <summary>OnDestroy for every component of the subtree, then marks it all destroyed.</summary>
     public static void DestroyTree(SceneObject root)
     {
-        var all = new List<SceneObject>();
+        // One list for every destruction: an OnDestroy that destroys another tree gathers it past this one's end
+        // and takes it off again before this one goes on.
+        var all = dying ??= new List<SceneObject>();
+        int start = all.Count;
         Gather(root, all);
-        var engine = Engine.CurrentOrNull;
-        foreach (var so in all)
+        int end = all.Count;
+        try
         {
+            DestroyGathered(all, start, end);
+        }
+        finally
+        {
+            all.RemoveRange(start, all.Count - start);
+        }
+    }
+
+    private static void DestroyGathered(List<SceneObject> all, int start, int end)
+    {
+        var engine = Engine.CurrentOrNull;
+        for (int i = start; i < end; i++)
+        {
+            var so = all[i];
             if (so.isAsset)
             {
                 continue;
@@ -144,15 +162,17 @@ internal static class Lifecycle
                 }
             }
         }
-        foreach (var so in all)
+        for (int i = start; i < end; i++)
         {
+            var so = all[i];
             for (int k = 0; k < so.components.Count; k++)
             {
                 DestroyComponent(so.components[k]);
             }
         }
-        foreach (var so in all)
+        for (int i = start; i < end; i++)
         {
+            var so = all[i];
             foreach (var c in so.components)
             {
                 c.destroyed = true;

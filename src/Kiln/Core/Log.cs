@@ -117,12 +117,6 @@ public static class Log
         LineWritten?.Invoke(entry);
     }
 
-    internal static void ResetCounters()
-    {
-        ErrorCount = 0;
-        WarningCount = 0;
-    }
-
     internal static void OpenFile(string? dataDirectory, string fileName)
     {
         lock (Gate)

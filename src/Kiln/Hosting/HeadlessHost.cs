@@ -36,12 +36,10 @@ public sealed partial class HeadlessHost : IDisposable
         options.Headless = true;
         Kiln.Log.Capture = captureLog ? LogLines : null;
         Kiln.Log.ToStderr = options.LogToStderr;
-        Kiln.Log.ResetCounters();
         if (captureLog)
         {
             Kiln.Log.MinimumLevel = LogLevel.Message;
         }
-        Application.ResetForTests();
         Engine = new Engine(options);
         Pointer = new PointerInjector(this);
     }

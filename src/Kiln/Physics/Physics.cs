@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 
 namespace Kiln.Physics;
@@ -5,29 +6,24 @@ namespace Kiln.Physics;
 /// <summary>World-wide physics settings and queries.</summary>
 public static class Physics
 {
-    private static readonly int[] Matrix = new int[32];
-
-    static Physics()
-    {
-        Reset();
-        Engine.StaticsReset += Reset;
-    }
+    // Read by the contact filter for every candidate pair: one slot read, no lookup.
+    private static readonly EngineLocal<Settings> Slot = new(static () => new Settings());
 
     /// <summary>Gravity in metres per second squared.</summary>
-    public static Vector3 Gravity { get; set; }
+    public static Vector3 Gravity
+    {
+        get => Slot.Value.gravity;
+        set => Slot.Value.gravity = value;
+    }
 
     /// <summary>Steps the world on several threads (worth it for large scenes; results stay bit-identical).</summary>
-    public static bool Multithreaded { get; set; }
-
-    internal static void Reset()
+    public static bool Multithreaded
     {
-        Gravity = new Vector3(0f, -9.81f, 0f);
-        Multithreaded = false;
-        for (int i = 0; i < 32; i++)
-        {
-            Matrix[i] = ~0;
-        }
+        get => Slot.Value.multithreaded;
+        set => Slot.Value.multithreaded = value;
     }
+
+    private static int[] Matrix => Slot.Value.matrix;
 
     /// <summary>Makes colliders on layers <paramref name="a"/> and <paramref name="b"/> pass through (or touch again).</summary>
     public static void IgnoreLayerCollision(int a, int b, bool ignore = true)
@@ -68,4 +64,19 @@ public static class Physics
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.AllLayers, bool includeTriggers = false) =>
         Raycast(new Ray(origin, direction), out hit, maxDistance, layerMask, includeTriggers);
+
+    /// <summary>One engine's physics settings; every engine starts with Earth's gravity and all layers touching.</summary>
+    private sealed class Settings
+    {
+        public Vector3 gravity = new(0f, -9.81f, 0f);
+        public bool multithreaded;
+        public readonly int[] matrix = NewMatrix();
+
+        private static int[] NewMatrix()
+        {
+            var m = new int[32];
+            Array.Fill(m, ~0);
+            return m;
+        }
+    }
 }

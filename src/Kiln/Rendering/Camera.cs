@@ -36,8 +36,14 @@ public sealed class Camera : Behaviour
     /// <summary>Normalised viewport: x, y, width, height in 0..1 of the target.</summary>
     public Vector4 rect = new(0, 0, 1, 1);
 
+    private static readonly EngineValue<Camera?> Drawn = new();
+
     /// <summary>The camera being drawn right now (set by the drawing backend), else null.</summary>
-    public static Camera? current { get; set; }
+    public static Camera? current
+    {
+        get => Drawn.Value;
+        set => Drawn.Value = value;
+    }
 
     /// <summary>The first enabled camera tagged "MainCamera", else the enabled camera with the lowest depth.</summary>
     public static Camera? main

@@ -3,13 +3,16 @@ namespace Kiln;
 /// <summary>Scene-wide lighting: the ambient colour every lit surface gets.</summary>
 public static class RenderSettings
 {
-    static RenderSettings() => Engine.StaticsReset += Reset;
+    private static readonly EngineValue<Color> Ambient = new(DefaultAmbient);
 
-    public static Color AmbientLight { get; set; } = DefaultAmbient;
+    /// <summary>The current engine's ambient light; every engine starts with <see cref="DefaultAmbient"/>.</summary>
+    public static Color AmbientLight
+    {
+        get => Ambient.Value;
+        set => Ambient.Value = value;
+    }
 
     public static Color DefaultAmbient => new(0.55f, 0.58f, 0.66f, 1f);
-
-    internal static void Reset() => AmbientLight = DefaultAmbient;
 }
 
 /// <summary>Sets the scene's ambient light when the scene starts.</summary>

@@ -3,7 +3,8 @@ namespace Kiln;
 /// <summary>An off-screen drawing target; a camera with it as target draws into it instead of the screen.</summary>
 public sealed class RenderTexture
 {
-    static RenderTexture() => Engine.StaticsReset += static () => active = null;
+    // Each engine starts with none.
+    private static readonly EngineValue<RenderTexture?> Active = new();
 
     public RenderTexture(int width, int height, int depth = 24)
     {
@@ -13,7 +14,11 @@ public sealed class RenderTexture
     }
 
     /// <summary>The target that <see cref="Texture2D.ReadPixels(UI.Rect, int, int)"/> reads from; null is none.</summary>
-    public static RenderTexture? active { get; set; }
+    public static RenderTexture? active
+    {
+        get => Active.Value;
+        set => Active.Value = value;
+    }
 
     public int width;
     public int height;

@@ -23,18 +23,17 @@ public static class Analytics
 {
     public const long FileCap = 512 * 1024;
 
-    private static IAnalyticsSink? sink;
+    private static readonly EngineLocal<State> Slot = new(static () => new State());
 
-    static Analytics()
+    /// <summary>Every report of the current engine, as it is sent (run statistics listen here).</summary>
+    public static event Action<AnalyticsReport>? Reported
     {
-        Engine.StaticsReset += () => sink = null;
+        add => Slot.Value.reported += value;
+        remove => Slot.Value.reported -= value;
     }
 
-    /// <summary>Every report, as it is sent (run statistics listen here).</summary>
-    public static event Action<AnalyticsReport>? Reported;
-
-    /// <summary>Replaces the sink (tests); null goes back to the file.</summary>
-    public static void SetSink(IAnalyticsSink? s) => sink = s;
+    /// <summary>Replaces the current engine's sink (tests); null goes back to the file.</summary>
+    public static void SetSink(IAnalyticsSink? s) => Slot.Value.sink = s;
 
     public static void GameStarted(string level) => Send(new AnalyticsReport("game_started", level, null, null, null));
 
@@ -45,15 +44,22 @@ public static class Analytics
 
     private static void Send(AnalyticsReport r)
     {
-        Reported?.Invoke(r);
+        var state = Slot.Value;
+        state.reported?.Invoke(r);
         try
         {
-            (sink ??= new FileSink()).Report(r);
+            (state.sink ??= new FileSink()).Report(r);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Analytics report not written: {e.Message}");
         }
+    }
+
+    private sealed class State
+    {
+        public IAnalyticsSink? sink;
+        public Action<AnalyticsReport>? reported;
     }
 
     /// <summary>Keeps reports in memory (tests).</summary>

@@ -16,13 +16,15 @@ public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
     private Subject<Unit>? clicks;
     private float scaleTarget = 1f;
 
-    static Button()
-    {
-        Engine.StaticsReset += () => Tapped = null;
-    }
+    // Each engine starts without a listener.
+    private static readonly EngineValue<Action<Button>?> TapListener = new();
 
     /// <summary>Told of every click of every button, before its listeners (the game plays its tap sound here).</summary>
-    public static Action<Button>? Tapped { get; set; }
+    public static Action<Button>? Tapped
+    {
+        get => TapListener.Value;
+        set => TapListener.Value = value;
+    }
 
     /// <summary>One value per click, until the button is destroyed.</summary>
     public Observable<Unit> OnClickAsObservable() => clicks ??= new Subject<Unit>();

@@ -26,8 +26,12 @@ public class RectTransform : Transform
 
     // Filled by the UI pass: placement on screen as drawn (visual scale included).
     internal Matrix4x4 uiMatrix = Matrix4x4.Identity;
-    internal Matrix4x4 uiInverse = Matrix4x4.Identity;
-    internal bool uiMatrixValid;
+    // Whether the last UI pass placed it (on screen, though perhaps flattened to nothing), the clip its graphics are
+    // drawn within, and whether it waits to be placed again after a move.
+    internal bool uiPlaced;
+    internal bool uiClipped;
+    internal Rect uiClip;
+    internal bool moveQueued;
 
     public Vector2 anchorMin
     {
@@ -57,7 +61,25 @@ public class RectTransform : Transform
         set
         {
             SyncFromPose();
-            Set(ref m_AnchoredPosition, value);
+            if (m_AnchoredPosition == value)
+            {
+                return;
+            }
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y))
+            {
+                Log.Error($"Ignored a non-finite rectangle value for \"{name}\"");
+                return;
+            }
+            // The size does not depend on the anchored position: the rectangle moves and its children with it.
+            m_AnchoredPosition = value;
+            var at = AnchorReference() + m_AnchoredPosition;
+            m_AppliedPosition = at;
+            placed = true;
+            if (localPos.X != at.X || localPos.Y != at.Y)
+            {
+                localPos = new Vector3(at.X, at.Y, localPos.Z);
+                Touch();
+            }
         }
     }
 
@@ -108,7 +130,7 @@ public class RectTransform : Transform
             if (visualScale != value)
             {
                 visualScale = value;
-                UIModule.MarkDirty();
+                UIModule.MarkMoved(this);
             }
         }
     }
@@ -159,11 +181,39 @@ public class RectTransform : Transform
     public Rect GetScreenRect()
     {
         UIModule.EnsureLayout();
-        if (!uiMatrixValid)
+        if (!uiPlaced)
         {
             uiMatrix = VisualMatrixNow();
         }
         return UIModule.ScreenBounds(this);
+    }
+
+    // The screen-to-local matrix, worked out when a hit test first asks for it: most rectangles are never hit-tested.
+    private Matrix4x4 uiInverse;
+    private byte uiInverseState;
+
+    /// <summary>The UI pass placed this rectangle on screen with <paramref name="m"/> (local to screen pixels).</summary>
+    internal void PlaceOnScreen(Matrix4x4 m)
+    {
+        uiMatrix = m;
+        uiPlaced = true;
+        uiInverseState = 0;
+    }
+
+    /// <summary>Screen pixels to local coordinates as placed by the last UI pass; false when not placed or flattened to nothing.</summary>
+    internal bool TryScreenToLocal(out Matrix4x4 inverse)
+    {
+        if (!uiPlaced)
+        {
+            inverse = default;
+            return false;
+        }
+        if (uiInverseState == 0)
+        {
+            uiInverseState = Matrix4x4.Invert(uiMatrix, out uiInverse) ? (byte)1 : (byte)2;
+        }
+        inverse = uiInverse;
+        return uiInverseState == 1;
     }
 
     // ------------------------------------------------------------ placement
@@ -254,7 +304,7 @@ public class RectTransform : Transform
 
     internal override void OnPoseChanged()
     {
-        UIModule.MarkDirty();
+        UIModule.MarkMoved(this);
     }
 
     public override void OnEnable() => Apply();

@@ -6,15 +6,17 @@ namespace Quarn.Core;
 /// <summary>For canvases in templates: renders through the template's primary camera unless told otherwise.</summary>
 public class CanvasCameraSetter : Behaviour
 {
-    public static CanvasCameraSetter? Instance { get; private set; }
+    public static CanvasCameraSetter? Instance
+    {
+        get => Live.Value;
+        private set => Live.Value = value;
+    }
+
+    // The current engine's; every engine starts without one.
+    private static readonly EngineValue<CanvasCameraSetter?> Live = new();
 
     public Camera? primaryCamera;
     private Canvas? canvas;
-
-    static CanvasCameraSetter()
-    {
-        Engine.StaticsReset += () => Instance = null;
-    }
 
     public override void Awake()
     {

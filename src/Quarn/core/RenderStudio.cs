@@ -11,8 +11,14 @@ namespace Quarn.Core;
 /// </summary>
 public class RenderStudio : AbstractView
 {
-    /// <summary>Every living studio, in creation order; null until the first <see cref="Create"/>.</summary>
-    public static List<RenderStudio>? list;
+    private static readonly EngineValue<List<RenderStudio>?> Studios = new();
+
+    /// <summary>Every living studio of the current engine, in creation order; null until its first <see cref="Create"/>.</summary>
+    public static List<RenderStudio>? list
+    {
+        get => Studios.Value;
+        set => Studios.Value = value;
+    }
 
     public string label = "";
     public Camera? renderCamera;
@@ -34,11 +40,6 @@ public class RenderStudio : AbstractView
 
     public float fieldOfView = 45f;
     public Vector3 containerPosition;
-
-    static RenderStudio()
-    {
-        Engine.StaticsReset += static () => list = null;
-    }
 
     /// <summary>A new studio, 1000 units along x from the previous one; without <paramref name="rt"/> it renders into a fresh 1000 x 1000 texture.</summary>
     public static RenderStudio Create(string name, RenderTexture? rt = null)

@@ -12,20 +12,31 @@ namespace Quarn.Core;
 /// </summary>
 public static class ScreenLoader
 {
-    private static float maxAspectRatio = 37f / 18f;
-    private static LimitedCanvas? limitedCanvas;
-    private static SceneObject? background;
-    private static Camera? camera;
+    // The shared canvas belongs to the current engine: each engine makes its own on first use.
+    private static readonly EngineLocal<State> Slot = new(static () => new State());
 
-    static ScreenLoader()
+    private static float maxAspectRatio
     {
-        Engine.StaticsReset += () =>
-        {
-            maxAspectRatio = 37f / 18f;
-            limitedCanvas = null;
-            background = null;
-            camera = null;
-        };
+        get => Slot.Value.maxAspectRatio;
+        set => Slot.Value.maxAspectRatio = value;
+    }
+
+    private static LimitedCanvas? limitedCanvas
+    {
+        get => Slot.Value.limitedCanvas;
+        set => Slot.Value.limitedCanvas = value;
+    }
+
+    private static SceneObject? background
+    {
+        get => Slot.Value.background;
+        set => Slot.Value.background = value;
+    }
+
+    private static Camera? camera
+    {
+        get => Slot.Value.camera;
+        set => Slot.Value.camera = value;
     }
 
     public static float MaxAspectRatio => maxAspectRatio;
@@ -120,5 +131,13 @@ public static class ScreenLoader
             background = EngineObject.Instantiate(bgTemplate);
             limitedCanvas.Insert(background, 1);
         }
+    }
+
+    private sealed class State
+    {
+        public float maxAspectRatio = 37f / 18f;
+        public LimitedCanvas? limitedCanvas;
+        public SceneObject? background;
+        public Camera? camera;
     }
 }

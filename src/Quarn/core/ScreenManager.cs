@@ -10,16 +10,13 @@ namespace Quarn.Core;
 /// </summary>
 public class ScreenManager
 {
-    private static ScreenManager? instance;
+    // The current engine's manager: each engine starts with no screen and no history.
+    private static readonly EngineValue<ScreenManager?> Current = new();
+
     private Stack<IScreenFactory> factories;
     private IScreenFactory? currentFactory;
     private IDisposable? currentModel;
     private Queue<IScreenFactory> queue;
-
-    static ScreenManager()
-    {
-        Engine.StaticsReset += () => instance = null;
-    }
 
     public ScreenManager()
     {
@@ -27,7 +24,7 @@ public class ScreenManager
         queue = new Queue<IScreenFactory>();
     }
 
-    public static ScreenManager Instance => instance ??= new ScreenManager();
+    public static ScreenManager Instance => Current.Value ??= new ScreenManager();
 
     public IScreenFactory? CurrentFactory => currentFactory;
 

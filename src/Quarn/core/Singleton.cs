@@ -6,46 +6,45 @@ using Kiln;
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
 {
-    private static bool m_ShuttingDown;
     private static readonly object m_Lock = new();
-    private static T? m_Instance;
 
-    static Singleton()
-    {
-        Engine.StaticsReset += () =>
-        {
-            m_ShuttingDown = false;
-            m_Instance = null;
-        };
-    }
+    // The instance and the shutting-down flag belong to the current engine: each engine finds or makes its own.
+    private static readonly EngineLocal<State> Slot = new(static () => new State());
 
     public static T? Instance
     {
         get
         {
-            if (m_ShuttingDown)
+            var s = Slot.Value;
+            if (s.shuttingDown)
             {
                 Log.Warning("[Singleton] Instance '" + typeof(T).FullName + "' already destroyed. Returning null.");
                 return null;
             }
             lock (m_Lock)
             {
-                if (!m_Instance.Exists())
+                if (!s.instance.Exists())
                 {
-                    m_Instance = EngineObject.FindObjectOfType<T>();
-                    if (m_Instance == null)
+                    s.instance = EngineObject.FindObjectOfType<T>();
+                    if (s.instance == null)
                     {
                         var so = new SceneObject(typeof(T).FullName + " (Singleton)");
-                        m_Instance = so.AddComponent<T>();
+                        s.instance = so.AddComponent<T>();
                         EngineObject.DontDestroyOnLoad(so);
                     }
                 }
-                return m_Instance;
+                return s.instance;
             }
         }
     }
 
-    public override void OnApplicationQuit() => m_ShuttingDown = true;
+    public override void OnApplicationQuit() => Slot.Value.shuttingDown = true;
 
-    public override void OnDestroy() => m_ShuttingDown = true;
+    public override void OnDestroy() => Slot.Value.shuttingDown = true;
+
+    private sealed class State
+    {
+        public bool shuttingDown;
+        public T? instance;
+    }
 }

@@ -9,11 +9,13 @@ namespace Quarn.Core;
 /// </summary>
 public static class Theater
 {
-    private static SceneObject? theater;
+    // The current engine's root; a new engine stages from scratch.
+    private static readonly EngineValue<SceneObject?> Staging = new();
 
-    static Theater()
+    private static SceneObject? theater
     {
-        Engine.StaticsReset += () => theater = null;
+        get => Staging.Value;
+        set => Staging.Value = value;
     }
 
     private static SceneObject SetUpTheather()

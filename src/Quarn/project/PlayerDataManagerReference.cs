@@ -5,11 +5,13 @@ namespace Project;
 /// <summary>Which player data the game talks to: the real record once the game has started, else a throw-away one.</summary>
 public static class PlayerDataManagerReference
 {
-    public static PlayerDataManager? instance;
+    // The current engine's: each engine starts with none.
+    private static readonly EngineValue<PlayerDataManager?> Current = new();
 
-    static PlayerDataManagerReference()
+    public static PlayerDataManager? instance
     {
-        Engine.StaticsReset += () => instance = null;
+        get => Current.Value;
+        set => Current.Value = value;
     }
 
     public static void StartRealMode() => instance = new RealPlayerDataManager();

@@ -169,6 +169,33 @@ public sealed class AudioTests : IDisposable
         Assert.Null(Resources.Load<AudioClip>("Sounds/Missing"));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(41)]
+    [InlineData(3000)]
+    public void AWavWithAnotherChunkBeforeItsSamplesLoadsTheSameSamples(int extraChunkBytes)
+    {
+        // Files from other tools carry notes (LIST chunks) between the format and the samples; an odd-sized chunk
+        // is padded, and a long one puts the samples past the first bytes the loader looks at.
+        var clip = Tone(0.3f, 2, 22050);
+        var wav = clip.ToWav();
+        var file = new List<byte>(wav[..36]);
+        if (extraChunkBytes > 0)
+        {
+            file.AddRange("LIST"u8.ToArray());
+            file.AddRange(BitConverter.GetBytes(extraChunkBytes));
+            file.AddRange(new byte[extraChunkBytes + (extraChunkBytes & 1)]);
+        }
+        file.AddRange(wav[36..]);
+        engine.WriteContent("Sounds/Noted.wav", "");
+        File.WriteAllBytes(Path.Combine(engine.Content, "Sounds", "Noted.wav"), file.ToArray());
+        var loaded = Resources.Load<AudioClip>("Sounds/Noted")!;
+        Assert.Equal(2, loaded.channels);
+        Assert.Equal(clip.samples, loaded.samples);
+        Assert.Equal(clip.Samples, loaded.Samples);
+        Assert.Empty(Host.Errors());
+    }
+
     [Fact]
     public void BadWavIsOneErrorAndNoClip()
     {

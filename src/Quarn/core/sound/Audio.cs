@@ -16,12 +16,8 @@ public class Audio
         UISound = 2,
     }
 
-    private static int audioCounter;
-
-    static Audio()
-    {
-        Engine.StaticsReset += () => audioCounter = 0;
-    }
+    // Audio IDs count from 0 in every engine.
+    private static readonly EngineValue<int> NextAudioId = new();
 
     public int AudioID { get; private set; }
     public AudioType Type { get; private set; }
@@ -72,8 +68,7 @@ public class Audio
         fadeInterpolater = 0f;
         onFadeStartVolume = 0f;
         spatialBlend = 0f;
-        AudioID = audioCounter;
-        audioCounter++;
+        AudioID = NextAudioId.Value++;
         Type = audioType;
         Clip = clip;
         SourceTransform = sourceTransform;

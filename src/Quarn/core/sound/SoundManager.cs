@@ -14,84 +14,35 @@ namespace Quarn.Core.Sound;
 /// </summary>
 public class SoundManager : Behaviour
 {
-    private static SoundLocalAssets? audioLocalAssets;
-    private static SoundManager? instance;
-    private static bool _muteMusic;
-    private static bool _muteSound;
-    private static Dictionary<int, Audio> musicAudio = new();
-    private static Dictionary<int, Audio> soundsAudio = new();
-    private static Dictionary<int, Audio> UISoundsAudio = new();
-    private static Dictionary<int, Audio> audioPool = new();
-    private static bool initialized;
-    private static bool booted;
-    private static bool booting;
-    private static readonly List<int> Snapshot = new();
+    // Every class-level value belongs to the current engine: a new engine starts with a fresh manager, no entries,
+    // full volumes and nothing said yet.
+    private static readonly EngineLocal<State> Slot = new(static () => new State());
 
-    // Records of entries dropped from every map (the oldest finished ones beyond the pool's bound); a new entry
-    // takes one of these before it makes a record, so a session that plays sound after sound makes no garbage.
-    // Whoever kept an entry from a lookup that long ago sees it become the new one.
-    private static readonly Stack<Audio> Dropped = new();
-    private static readonly HashSet<string> SaidOnce = new();
-    private static bool m_IgnoreDuplicateMusic = true;
-    private static bool m_IgnoreDuplicateSounds = false;
-    private static bool m_IgnoreDuplicateUISounds = false;
-    private static float m_GlobalVolume = 1f;
-    private static float m_GlobalMusicVolume = 1f;
-    private static float m_GlobalSoundsVolume = 1f;
-    private static float m_GlobalUISoundsVolume = 1f;
-    private static int m_CurrentMusicID = -1;
-
-    static SoundManager()
-    {
-        Engine.StaticsReset += ResetStatics;
-    }
-
-    private static void ResetStatics()
-    {
-        audioLocalAssets = null;
-        LocalPlayed = null;
-        SaidOnce.Clear();
-        Dropped.Clear();
-        instance = null;
-        _muteMusic = false;
-        _muteSound = false;
-        musicAudio = new();
-        soundsAudio = new();
-        UISoundsAudio = new();
-        audioPool = new();
-        initialized = false;
-        booted = false;
-        booting = false;
-        m_IgnoreDuplicateMusic = true;
-        m_IgnoreDuplicateSounds = false;
-        m_IgnoreDuplicateUISounds = false;
-        m_GlobalVolume = m_GlobalMusicVolume = m_GlobalSoundsVolume = m_GlobalUISoundsVolume = 1f;
-        m_CurrentMusicID = -1;
-    }
+    private static State S => Slot.Value;
 
     /// <summary>Class-level set-up on first use: the manager object, its state and the catalogue.</summary>
     private static void Boot()
     {
-        if (booted || booting)
+        if (S.booted || S.booting)
         {
             return;
         }
-        booting = true;
+        S.booting = true;
         try
         {
             Instance.Init();
-            audioLocalAssets = Resources.Load<SoundLocalAssets>("Sounds/SoundLocalAssets")
+            S.audioLocalAssets = Resources.Load<SoundLocalAssets>("Sounds/SoundLocalAssets")
                 ?? Resources.Load<SoundLocalAssets>("Sound/SoundLocalAssets")
                 ?? Resources.Load<SoundLocalAssets>("SoundLocalAssets");
-            if (audioLocalAssets == null)
+            if (S.audioLocalAssets == null)
             {
                 Log.Error("Can't find SoundLocalAssets");
             }
-            booted = true;
+            S.booted = true;
         }
         finally
         {
-            booting = false;
+            S.booting = false;
         }
     }
 
@@ -99,18 +50,18 @@ public class SoundManager : Behaviour
     {
         get
         {
-            if (!instance.Exists())
+            if (!S.instance.Exists())
             {
-                instance = FindObjectOfType<SoundManager>();
-                if (instance == null)
+                S.instance = FindObjectOfType<SoundManager>();
+                if (S.instance == null)
                 {
                     var so = new SceneObject("SoundManager");
-                    instance = so.AddComponent<SoundManager>();
+                    S.instance = so.AddComponent<SoundManager>();
                     so.AddComponent<AudioListener>();
                 }
             }
             Boot();
-            return instance!;
+            return S.instance!;
         }
     }
 
@@ -121,12 +72,12 @@ public class SoundManager : Behaviour
         get
         {
             Boot();
-            return m_IgnoreDuplicateMusic;
+            return S.m_IgnoreDuplicateMusic;
         }
         set
         {
             Boot();
-            m_IgnoreDuplicateMusic = value;
+            S.m_IgnoreDuplicateMusic = value;
         }
     }
 
@@ -135,12 +86,12 @@ public class SoundManager : Behaviour
         get
         {
             Boot();
-            return m_IgnoreDuplicateSounds;
+            return S.m_IgnoreDuplicateSounds;
         }
         set
         {
             Boot();
-            m_IgnoreDuplicateSounds = value;
+            S.m_IgnoreDuplicateSounds = value;
         }
     }
 
@@ -149,12 +100,12 @@ public class SoundManager : Behaviour
         get
         {
             Boot();
-            return m_IgnoreDuplicateUISounds;
+            return S.m_IgnoreDuplicateUISounds;
         }
         set
         {
             Boot();
-            m_IgnoreDuplicateUISounds = value;
+            S.m_IgnoreDuplicateUISounds = value;
         }
     }
 
@@ -163,12 +114,12 @@ public class SoundManager : Behaviour
         get
         {
             Boot();
-            return m_GlobalVolume;
+            return S.m_GlobalVolume;
         }
         set
         {
             Boot();
-            m_GlobalVolume = value;
+            S.m_GlobalVolume = value;
         }
     }
 
@@ -177,12 +128,12 @@ public class SoundManager : Behaviour
         get
         {
             Boot();
-            return m_GlobalMusicVolume;
+            return S.m_GlobalMusicVolume;
         }
         set
         {
             Boot();
-            m_GlobalMusicVolume = value;
+            S.m_GlobalMusicVolume = value;
         }
     }
 
@@ -191,12 +142,12 @@ public class SoundManager : Behaviour
         get
         {
             Boot();
-            return m_GlobalSoundsVolume;
+            return S.m_GlobalSoundsVolume;
         }
         set
         {
             Boot();
-            m_GlobalSoundsVolume = value;
+            S.m_GlobalSoundsVolume = value;
         }
     }
 
@@ -205,12 +156,12 @@ public class SoundManager : Behaviour
         get
         {
             Boot();
-            return m_GlobalUISoundsVolume;
+            return S.m_GlobalUISoundsVolume;
         }
         set
         {
             Boot();
-            m_GlobalUISoundsVolume = value;
+            S.m_GlobalUISoundsVolume = value;
         }
     }
 
@@ -219,12 +170,12 @@ public class SoundManager : Behaviour
         get
         {
             Boot();
-            return m_CurrentMusicID;
+            return S.m_CurrentMusicID;
         }
         set
         {
             Boot();
-            m_CurrentMusicID = value;
+            S.m_CurrentMusicID = value;
         }
     }
 
@@ -233,16 +184,16 @@ public class SoundManager : Behaviour
         get
         {
             Boot();
-            return _muteMusic;
+            return S._muteMusic;
         }
         set
         {
             Boot();
-            foreach (var a in Snap(musicAudio))
+            foreach (var a in Snap(S.musicAudio))
             {
                 a.Mute = value;
             }
-            _muteMusic = value;
+            S._muteMusic = value;
         }
     }
 
@@ -251,20 +202,20 @@ public class SoundManager : Behaviour
         get
         {
             Boot();
-            return _muteSound;
+            return S._muteSound;
         }
         set
         {
             Boot();
-            foreach (var a in Snap(soundsAudio))
+            foreach (var a in Snap(S.soundsAudio))
             {
                 a.Mute = value;
             }
-            foreach (var a in Snap(UISoundsAudio))
+            foreach (var a in Snap(S.UISoundsAudio))
             {
                 a.Mute = value;
             }
-            _muteSound = value;
+            S._muteSound = value;
         }
     }
 
@@ -274,31 +225,31 @@ public class SoundManager : Behaviour
         get
         {
             Boot();
-            return audioLocalAssets;
+            return S.audioLocalAssets;
         }
     }
 
-    internal static IReadOnlyDictionary<int, Audio> MusicEntries => musicAudio;
-    internal static IReadOnlyDictionary<int, Audio> SoundEntries => soundsAudio;
-    internal static IReadOnlyDictionary<int, Audio> UISoundEntries => UISoundsAudio;
-    internal static IReadOnlyDictionary<int, Audio> PoolEntries => audioPool;
+    internal static IReadOnlyDictionary<int, Audio> MusicEntries => S.musicAudio;
+    internal static IReadOnlyDictionary<int, Audio> SoundEntries => S.soundsAudio;
+    internal static IReadOnlyDictionary<int, Audio> UISoundEntries => S.UISoundsAudio;
+    internal static IReadOnlyDictionary<int, Audio> PoolEntries => S.audioPool;
 
     public void Init()
     {
-        if (initialized)
+        if (S.initialized)
         {
             return;
         }
-        musicAudio = new();
-        soundsAudio = new();
-        UISoundsAudio = new();
-        audioPool = new();
-        m_GlobalVolume = m_GlobalMusicVolume = m_GlobalSoundsVolume = m_GlobalUISoundsVolume = 1f;
-        m_CurrentMusicID = -1;
-        m_IgnoreDuplicateMusic = true;
-        m_IgnoreDuplicateSounds = false;
-        m_IgnoreDuplicateUISounds = false;
-        initialized = true;
+        S.musicAudio = new();
+        S.soundsAudio = new();
+        S.UISoundsAudio = new();
+        S.audioPool = new();
+        S.m_GlobalVolume = S.m_GlobalMusicVolume = S.m_GlobalSoundsVolume = S.m_GlobalUISoundsVolume = 1f;
+        S.m_CurrentMusicID = -1;
+        S.m_IgnoreDuplicateMusic = true;
+        S.m_IgnoreDuplicateSounds = false;
+        S.m_IgnoreDuplicateUISounds = false;
+        S.initialized = true;
         DontDestroyOnLoad(sceneObject);
     }
 
@@ -308,12 +259,16 @@ public class SoundManager : Behaviour
     /// Told the name of every catalogue sound or music started by name, as it starts: the audio check in CI logs
     /// these to match each one with what the device played.
     /// </summary>
-    public static Action<string>? LocalPlayed { get; set; }
+    public static Action<string>? LocalPlayed
+    {
+        get => S.localPlayed;
+        set => S.localPlayed = value;
+    }
 
     public static int PlayLocalSound(string audioKey)
     {
         Boot();
-        var entry = Find(audioLocalAssets?.soundLocalFiles, audioKey);
+        var entry = Find(S.audioLocalAssets?.soundLocalFiles, audioKey);
         if (entry != null && entry.audioClip != null)
         {
             int id = PlaySound(entry.audioClip, entry.volume, entry.isLooping, null);
@@ -322,11 +277,11 @@ public class SoundManager : Behaviour
         }
         // Without a catalogue every named sound is missing: the catalogue's own line said so, once. An entry whose
         // clip could not be read was named when the catalogue loaded: it is said once more, not at every play.
-        if (audioLocalAssets == null)
+        if (S.audioLocalAssets == null)
         {
             return -1;
         }
-        if (entry == null || SaidOnce.Add(audioKey))
+        if (entry == null || S.SaidOnce.Add(audioKey))
         {
             Log.Error("Local sound " + audioKey + " not found!");
         }
@@ -338,7 +293,7 @@ public class SoundManager : Behaviour
     public static int PlayLocalMusic(string audioKey, bool isFade)
     {
         Boot();
-        var entry = Find(audioLocalAssets?.musicLocalFiles, audioKey);
+        var entry = Find(S.audioLocalAssets?.musicLocalFiles, audioKey);
         if (entry != null && entry.audioClip != null)
         {
             float fade = isFade ? 1f : 0f;
@@ -348,11 +303,11 @@ public class SoundManager : Behaviour
         }
         // Without a catalogue every named sound is missing: the catalogue's own line said so, once. An entry whose
         // clip could not be read was named when the catalogue loaded: it is said once more, not at every play.
-        if (audioLocalAssets == null)
+        if (S.audioLocalAssets == null)
         {
             return -1;
         }
-        if (entry == null || SaidOnce.Add(audioKey))
+        if (entry == null || S.SaidOnce.Add(audioKey))
         {
             Log.Error("Local sound " + audioKey + " not found!");
         }
@@ -394,19 +349,19 @@ public class SoundManager : Behaviour
     {
         Boot();
         CurrentMusicID = -1;
-        StopKind(musicAudio, fadeOutSeconds);
+        StopKind(S.musicAudio, fadeOutSeconds);
     }
 
     public static void StopAllSounds()
     {
         Boot();
-        StopKind(soundsAudio, -1);
+        StopKind(S.soundsAudio, -1);
     }
 
     public static void StopAllUISounds()
     {
         Boot();
-        StopKind(UISoundsAudio, -1);
+        StopKind(S.UISoundsAudio, -1);
     }
 
     private static void StopKind(Dictionary<int, Audio> map, float fadeOut)
@@ -428,9 +383,9 @@ public class SoundManager : Behaviour
         PauseAllUISounds();
     }
 
-    public static void PauseAllMusic() => PauseKind(musicAudio, true);
-    public static void PauseAllSounds() => PauseKind(soundsAudio, true);
-    public static void PauseAllUISounds() => PauseKind(UISoundsAudio, true);
+    public static void PauseAllMusic() => PauseKind(S.musicAudio, true);
+    public static void PauseAllSounds() => PauseKind(S.soundsAudio, true);
+    public static void PauseAllUISounds() => PauseKind(S.UISoundsAudio, true);
 
     /// <summary>
     /// Pauses every sound effect but those of one catalogue name: a game that pauses on a button's tap keeps that tap.
@@ -438,8 +393,8 @@ public class SoundManager : Behaviour
     public static void PauseAllSoundsExcept(string audioKey)
     {
         Boot();
-        var keep = Find(audioLocalAssets?.soundLocalFiles, audioKey)?.audioClip;
-        foreach (var a in Snap(soundsAudio))
+        var keep = Find(S.audioLocalAssets?.soundLocalFiles, audioKey)?.audioClip;
+        foreach (var a in Snap(S.soundsAudio))
         {
             if (keep == null || !ReferenceEquals(a.Clip, keep))
             {
@@ -455,9 +410,9 @@ public class SoundManager : Behaviour
         ResumeAllUISounds();
     }
 
-    public static void ResumeAllMusic() => PauseKind(musicAudio, false);
-    public static void ResumeAllSounds() => PauseKind(soundsAudio, false);
-    public static void ResumeAllUISounds() => PauseKind(UISoundsAudio, false);
+    public static void ResumeAllMusic() => PauseKind(S.musicAudio, false);
+    public static void ResumeAllSounds() => PauseKind(S.soundsAudio, false);
+    public static void ResumeAllUISounds() => PauseKind(S.UISoundsAudio, false);
 
     private static void PauseKind(Dictionary<int, Audio> map, bool pause)
     {
@@ -525,9 +480,9 @@ public class SoundManager : Behaviour
 
     private static Dictionary<int, Audio> MapOf(Audio.AudioType type) => type switch
     {
-        Audio.AudioType.Music => musicAudio,
-        Audio.AudioType.Sound => soundsAudio,
-        _ => UISoundsAudio,
+        Audio.AudioType.Music => S.musicAudio,
+        Audio.AudioType.Sound => S.soundsAudio,
+        _ => S.UISoundsAudio,
     };
 
     private static bool IgnoreDuplicates(Audio.AudioType type) => type switch
@@ -553,9 +508,9 @@ public class SoundManager : Behaviour
             }
         }
         Audio audio;
-        if (Dropped.Count > 0)
+        if (S.Dropped.Count > 0)
         {
-            audio = Dropped.Pop();
+            audio = S.Dropped.Pop();
             audio.Renew(audioType, clip, loop, persist, volume, fadeInSeconds, fadeOutSeconds, sourceTransform);
         }
         else
@@ -578,11 +533,11 @@ public class SoundManager : Behaviour
             }
             StopAllMusic(currentMusicfadeOutSeconds);
             CurrentMusicID = id;
-            muteValue = _muteMusic;
+            muteValue = S._muteMusic;
         }
         else
         {
-            muteValue = _muteSound;
+            muteValue = S._muteSound;
         }
         var audio = GetAudio(audioType, IgnoreDuplicates(audioType), id);
         if (audio != null)
@@ -614,7 +569,7 @@ public class SoundManager : Behaviour
         {
             return a;
         }
-        if (usePool && audioPool.TryGetValue(audioID, out var p) && p.Type == type)
+        if (usePool && S.audioPool.TryGetValue(audioID, out var p) && p.Type == type)
         {
             return p;
         }
@@ -632,7 +587,7 @@ public class SoundManager : Behaviour
         }
         if (usePool)
         {
-            foreach (var a in audioPool.Values)
+            foreach (var a in S.audioPool.Values)
             {
                 if (a.Clip == clip && a.Type == type)
                 {
@@ -645,10 +600,10 @@ public class SoundManager : Behaviour
 
     public static bool RestoreAudioFromPool(Audio.AudioType audioType, int audioID)
     {
-        if (audioPool.TryGetValue(audioID, out var a))
+        if (S.audioPool.TryGetValue(audioID, out var a))
         {
             MapOf(audioType)[audioID] = a;
-            audioPool.Remove(audioID);
+            S.audioPool.Remove(audioID);
             return true;
         }
         return false;
@@ -662,9 +617,9 @@ public class SoundManager : Behaviour
 
     public override void Update()
     {
-        UpdateKind(musicAudio);
-        UpdateKind(soundsAudio);
-        UpdateKind(UISoundsAudio);
+        UpdateKind(S.musicAudio);
+        UpdateKind(S.soundsAudio);
+        UpdateKind(S.UISoundsAudio);
     }
 
     private static void UpdateKind(Dictionary<int, Audio> map)
@@ -673,12 +628,12 @@ public class SoundManager : Behaviour
         {
             return;
         }
-        Snapshot.Clear();
+        S.Snapshot.Clear();
         foreach (var id in map.Keys)
         {
-            Snapshot.Add(id);
+            S.Snapshot.Add(id);
         }
-        foreach (var id in Snapshot)
+        foreach (var id in S.Snapshot)
         {
             var a = map[id];
             a.Update();
@@ -689,7 +644,7 @@ public class SoundManager : Behaviour
                     Kiln.Audio.AudioSource.Recycle(a.AudioSource);
                 }
                 a.AudioSource = null;
-                audioPool[id] = a;
+                S.audioPool[id] = a;
                 a.Pooled = true;
                 map.Remove(id);
                 TrimPool();
@@ -704,28 +659,28 @@ public class SoundManager : Behaviour
     /// <summary>Drops the oldest finished entries (lowest IDs) beyond <see cref="MaxPooled"/>.</summary>
     private static void TrimPool()
     {
-        while (audioPool.Count > MaxPooled)
+        while (S.audioPool.Count > MaxPooled)
         {
             int oldest = int.MaxValue;
-            foreach (var id in audioPool.Keys)
+            foreach (var id in S.audioPool.Keys)
             {
                 oldest = System.Math.Min(oldest, id);
             }
-            if (audioPool.Remove(oldest, out var gone))
+            if (S.audioPool.Remove(oldest, out var gone))
             {
-                Dropped.Push(gone);
+                S.Dropped.Push(gone);
             }
         }
     }
 
     private void OnSceneLoaded(string sceneName)
     {
-        DropNonPersistent(musicAudio);
-        DropNonPersistent(audioPool);
-        DropNonPersistent(soundsAudio);
-        DropNonPersistent(audioPool);
-        DropNonPersistent(UISoundsAudio);
-        DropNonPersistent(audioPool);
+        DropNonPersistent(S.musicAudio);
+        DropNonPersistent(S.audioPool);
+        DropNonPersistent(S.soundsAudio);
+        DropNonPersistent(S.audioPool);
+        DropNonPersistent(S.UISoundsAudio);
+        DropNonPersistent(S.audioPool);
     }
 
     private static void DropNonPersistent(Dictionary<int, Audio> map)
@@ -742,5 +697,36 @@ public class SoundManager : Behaviour
                 map.Remove(a.AudioID);
             }
         }
+    }
+
+    private sealed class State
+    {
+        public SoundLocalAssets? audioLocalAssets;
+        public SoundManager? instance;
+        public bool _muteMusic;
+        public bool _muteSound;
+        public Dictionary<int, Audio> musicAudio = new();
+        public Dictionary<int, Audio> soundsAudio = new();
+        public Dictionary<int, Audio> UISoundsAudio = new();
+        public Dictionary<int, Audio> audioPool = new();
+        public bool initialized;
+        public bool booted;
+        public bool booting;
+        public readonly List<int> Snapshot = new();
+
+        // Records of entries dropped from every map (the oldest finished ones beyond the pool's bound); a new entry
+        // takes one of these before it makes a record, so a session that plays sound after sound makes no garbage.
+        // Whoever kept an entry from a lookup that long ago sees it become the new one.
+        public readonly Stack<Audio> Dropped = new();
+        public readonly HashSet<string> SaidOnce = new();
+        public bool m_IgnoreDuplicateMusic = true;
+        public bool m_IgnoreDuplicateSounds = false;
+        public bool m_IgnoreDuplicateUISounds = false;
+        public float m_GlobalVolume = 1f;
+        public float m_GlobalMusicVolume = 1f;
+        public float m_GlobalSoundsVolume = 1f;
+        public float m_GlobalUISoundsVolume = 1f;
+        public int m_CurrentMusicID = -1;
+        public Action<string>? localPlayed;
     }
 }

@@ -9,7 +9,14 @@ using Kiln;
 public class HitPause : Behaviour
 {
     /// <summary>The live one, on the stage being played.</summary>
-    public static HitPause? Instance { get; private set; }
+    public static HitPause? Instance
+    {
+        get => Live.Value;
+        private set => Live.Value = value;
+    }
+
+    // The current engine's; every engine starts without one.
+    private static readonly EngineValue<HitPause?> Live = new();
 
     /// <summary>Time scale while frozen: near zero rather than zero, so nothing divides by a zero frame time.</summary>
     public float frozenScale = 0.02f;
@@ -28,11 +35,6 @@ public class HitPause : Behaviour
     private bool owning;
     private float restoreScale = 1f;
     private float appliedScale = 1f;
-
-    static HitPause()
-    {
-        Engine.StaticsReset += () => Instance = null;
-    }
 
     public bool IsActive => owning;
 

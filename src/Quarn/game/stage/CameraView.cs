@@ -9,7 +9,14 @@ namespace Project.Game.Stage.View;
 /// <summary>The stage camera: moves to the distance the stage asks for and shakes on impacts. The newest one wins.</summary>
 public class CameraView : AbstractView
 {
-    public static CameraView? Instance { get; private set; }
+    public static CameraView? Instance
+    {
+        get => Live.Value;
+        private set => Live.Value = value;
+    }
+
+    // The current engine's; every engine starts without one.
+    private static readonly EngineValue<CameraView?> Live = new();
 
     public Transform? cameraTranform;
     public Light? directLight;
@@ -24,11 +31,6 @@ public class CameraView : AbstractView
     private bool hasBoard;
     private Vector3 boardMin;
     private Vector3 boardMax;
-
-    static CameraView()
-    {
-        Engine.StaticsReset += () => Instance = null;
-    }
 
     public override void Awake()
     {

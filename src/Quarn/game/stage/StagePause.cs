@@ -30,12 +30,14 @@ public class StagePause : Behaviour
     private int storedStageAtPause;
 
     /// <summary>The pause of the newest stage, while it exists.</summary>
-    public static StagePause? Current { get; private set; }
-
-    static StagePause()
+    public static StagePause? Current
     {
-        Engine.StaticsReset += () => Current = null;
+        get => Live.Value;
+        private set => Live.Value = value;
     }
+
+    // The current engine's; every engine starts without one.
+    private static readonly EngineValue<StagePause?> Live = new();
 
     public bool IsPaused => paused;
 

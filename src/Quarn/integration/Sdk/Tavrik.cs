@@ -15,16 +15,19 @@ public static class Tavrik
     public const int AppTokenLength = 12;
     public const int EventTokenLength = 6;
 
-    private static TavrikConfig? config;
-    private static string? adid;
+    // Started once per engine: each engine starts with the service off.
+    private static readonly EngineLocal<Session> Slot = new(static () => new Session());
 
-    static Tavrik()
+    private static TavrikConfig? config
     {
-        Engine.StaticsReset += () =>
-        {
-            config = null;
-            adid = null;
-        };
+        get => Slot.Value.config;
+        set => Slot.Value.config = value;
+    }
+
+    private static string? adid
+    {
+        get => Slot.Value.adid;
+        set => Slot.Value.adid = value;
     }
 
     public static bool IsEnabled => config != null;
@@ -130,5 +133,11 @@ public static class Tavrik
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private sealed class Session
+    {
+        public TavrikConfig? config;
+        public string? adid;
     }
 }

@@ -12,16 +12,15 @@ namespace Project.UI;
 /// </summary>
 public class EscapeKeyButton : Behaviour
 {
-    private static readonly List<EscapeKeyButton> Live = new();
-    private static int handledFrame = -1;
+    // The live buttons and the frame whose Esc was answered belong to the current engine.
+    private static readonly EngineLocal<State> Slot = new(static () => new State());
 
-    static EscapeKeyButton()
+    private static List<EscapeKeyButton> Live => Slot.Value.live;
+
+    private static int handledFrame
     {
-        Engine.StaticsReset += () =>
-        {
-            Live.Clear();
-            handledFrame = -1;
-        };
+        get => Slot.Value.handledFrame;
+        set => Slot.Value.handledFrame = value;
     }
 
     /// <summary>The button Esc presses first, when it is shown.</summary>
@@ -83,5 +82,11 @@ public class EscapeKeyButton : Behaviour
             }
         }
         return null;
+    }
+
+    private sealed class State
+    {
+        public readonly List<EscapeKeyButton> live = new();
+        public int handledFrame = -1;
     }
 }

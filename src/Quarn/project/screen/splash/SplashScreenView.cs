@@ -15,12 +15,13 @@ public class SplashScreenView : Behaviour
     public Image? logo;
     public Image? veil;
 
-    /// <summary>Skips straight to the main scene (benchmarks and tools).</summary>
-    public static bool Skip;
+    private static readonly EngineValue<bool> SkipSlot = new();
 
-    static SplashScreenView()
+    /// <summary>Skips straight to the main scene (benchmarks and tools); every engine starts without the skip.</summary>
+    public static bool Skip
     {
-        Engine.StaticsReset += () => Skip = false;
+        get => SkipSlot.Value;
+        set => SkipSlot.Value = value;
     }
 
     public override void Start() => StartRoutine(Sequence());

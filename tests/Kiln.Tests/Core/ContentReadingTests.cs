@@ -1,0 +1,132 @@
+using System.IO;
+using System.Linq;
+using System.Text;
+using Xunit;
+
+namespace Kiln.Tests.Core;
+
+/// <summary>Instantiates its template under itself when it wakes, as a stage view builds its parts.</summary>
+public sealed class SpawnOnAwake : Behaviour
+{
+    public SceneObject? template;
+    public SceneObject? made;
+
+    public override void Awake()
+    {
+        if (template != null)
+        {
+            made = Instantiate(template, transform);
+        }
+    }
+}
+
+/// <summary>Takes another object down with it, as a screen that destroys the stage it showed.</summary>
+public sealed class DestroysOnDestroy : Behaviour
+{
+    public SceneObject? other;
+    public new int destroyed;
+
+    public override void OnDestroy()
+    {
+        destroyed++;
+        if (other != null)
+        {
+            DestroyImmediate(other);
+        }
+    }
+}
+
+public class ContentReadingTests
+{
+    [Theory]
+    [InlineData("plain", "Thing")]
+    [InlineData("byte order mark", "Thing")]
+    [InlineData("damaged byte in a string", "Th\uFFFDng")]
+    public void ATemplateFileReadsAsItsTextReads(string variant, string name)
+    {
+        using var t = new TestEngine();
+        var json = Encoding.UTF8.GetBytes("""{ "name": "Thing", "components": [ { "type": "Holder", "label": "Thing" } ] }""");
+        if (variant == "byte order mark")
+        {
+            json = Encoding.UTF8.GetPreamble().Concat(json).ToArray();
+        }
+        else if (variant == "damaged byte in a string")
+        {
+            json[json.Length - 10] = 0xFF;
+            json[13] = 0xFF;
+        }
+        t.WriteContent("Prefabs/Thing.json", "");
+        File.WriteAllBytes(Path.Combine(t.Content, "Prefabs", "Thing.json"), json);
+        var proto = Resources.Load<SceneObject>("Prefabs/Thing");
+        Assert.NotNull(proto);
+        Assert.Equal(name, proto.name);
+        Assert.Equal(name, proto.GetComponent<Holder>()!.label);
+        Assert.Empty(t.Host.Errors());
+    }
+
+    [Fact]
+    public void ADamagedTemplateIsOneErrorAtEveryLoad()
+    {
+        using var t = new TestEngine();
+        t.WriteContent("Prefabs/Broken.json", "{ \"name\": \"X\",\n  \"layer\": ");
+        Assert.Null(Resources.Load<SceneObject>("Prefabs/Broken"));
+        Assert.Null(Resources.Load<SceneObject>("Prefabs/Broken"));
+        var errors = t.Host.Errors().ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.Contains("Content/Prefabs/Broken.json", e.Text));
+        Assert.All(errors, e => Assert.Contains("line 2", e.Text));
+        Assert.All(errors, e => Assert.Contains("malformed JSON", e.Text));
+    }
+
+    [Fact]
+    public void ACloneMadeWhileAnotherIsBuiltKeepsBothWiredToTheirOwnCopies()
+    {
+        using var t = new TestEngine();
+        t.WriteContent("Prefabs/Part.json", """
+            { "name": "Part", "components": [ { "type": "Holder", "wing": { "$ref": "Wing" } } ], "children": [ { "name": "Wing" } ] }
+            """);
+        t.WriteContent("Prefabs/Whole.json", """
+            { "name": "Whole", "components": [ { "type": "SpawnOnAwake", "template": { "$template": "Prefabs/Part" } },
+                                               { "type": "Holder", "wing": { "$ref": "Wing" } } ],
+              "children": [ { "name": "Wing" } ] }
+            """);
+        var proto = Resources.Load<SceneObject>("Prefabs/Whole")!;
+        for (int i = 0; i < 2; i++)
+        {
+            var whole = EngineObject.Instantiate(proto);
+            var part = whole.GetComponent<SpawnOnAwake>()!.made!;
+            Assert.Same(whole.transform, part.transform.parent);
+            Assert.Same(whole.transform.Find("Wing")!.sceneObject, whole.GetComponent<Holder>()!.wing);
+            Assert.Same(part.transform.Find("Wing")!.sceneObject, part.GetComponent<Holder>()!.wing);
+            Assert.False(part.GetComponent<Holder>()!.wing!.IsTemplate);
+        }
+        // A clone after the nested ones still maps into its own copy.
+        var again = EngineObject.Instantiate(Resources.Load<SceneObject>("Prefabs/Part")!);
+        Assert.Same(again.transform.Find("Wing")!.sceneObject, again.GetComponent<Holder>()!.wing);
+        Assert.Empty(t.Host.Errors());
+    }
+
+    [Fact]
+    public void DestroyingATreeFromAnotherTreesOnDestroyTakesBothDownOnce()
+    {
+        using var t = new TestEngine();
+        var first = new SceneObject("First");
+        var firstChild = new SceneObject("FirstChild");
+        firstChild.transform.SetParent(first.transform, false);
+        var second = new SceneObject("Second");
+        var secondChild = new SceneObject("SecondChild");
+        secondChild.transform.SetParent(second.transform, false);
+        var a = firstChild.AddComponent<DestroysOnDestroy>();
+        a.other = second;
+        var b = secondChild.AddComponent<DestroysOnDestroy>();
+        var tail = first.AddComponent<DestroysOnDestroy>();
+        EngineObject.DestroyImmediate(first);
+        Assert.Equal(1, a.destroyed);
+        Assert.Equal(1, b.destroyed);
+        Assert.Equal(1, tail.destroyed);
+        Assert.False(first.Exists());
+        Assert.False(firstChild.Exists());
+        Assert.False(second.Exists());
+        Assert.False(secondChild.Exists());
+    }
+}
