@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Kiln;
 
@@ -129,6 +129,8 @@ internal static class FieldCopier
         }
     }
 
+    private static readonly Type[] CopierParameters = { typeof(object), typeof(object), typeof(CloneContext) };
+
     private static Action<object, object, CloneContext> Build(Type type)
     {
         var fields = SerializedFields.Of(type);
@@ -136,35 +138,49 @@ internal static class FieldCopier
         {
             return NoFields;
         }
-        var src = Expression.Parameter(typeof(object), "src");
-        var dst = Expression.Parameter(typeof(object), "dst");
-        var ctx = Expression.Parameter(typeof(CloneContext), "ctx");
-        var s = Expression.Variable(type, "s");
-        var d = Expression.Variable(type, "d");
-        var body = new List<Expression>
-        {
-            Expression.Assign(s, Expression.Convert(src, type)),
-            Expression.Assign(d, Expression.Convert(dst, type)),
-        };
+        // The copier's code is written out directly: an expression tree compiled for each type cost several times
+        // the memory for the same few instructions, and every component type needs one.
+        var method = new DynamicMethod("Copy" + type.Name, null, CopierParameters, typeof(FieldCopier).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var s = il.DeclareLocal(type);
+        var d = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, s);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, d);
         foreach (var f in fields)
         {
-            var read = Expression.Field(s, f);
-            Expression value = CopyExpression(f.FieldType, read, ctx);
-            body.Add(Expression.Assign(Expression.Field(d, f), value));
+            // d.f = s.f, or d.f = ctx.Copy(s.f) for what the copy must not share with its source.
+            var copy = CopyMethod(f.FieldType);
+            il.Emit(OpCodes.Ldloc, d);
+            if (copy != null)
+            {
+                il.Emit(OpCodes.Ldarg_2);
+            }
+            il.Emit(OpCodes.Ldloc, s);
+            il.Emit(OpCodes.Ldfld, f);
+            if (copy != null)
+            {
+                il.Emit(OpCodes.Call, copy);
+            }
+            il.Emit(OpCodes.Stfld, f);
         }
-        var lambda = Expression.Lambda<Action<object, object, CloneContext>>(Expression.Block(new[] { s, d }, body), src, dst, ctx);
-        return lambda.Compile();
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object, CloneContext>>();
     }
 
-    private static Expression CopyExpression(Type ft, Expression read, ParameterExpression ctx)
+    /// <summary>The <see cref="CloneContext"/> method that copies a field of type <paramref name="ft"/>, or null when the value is shared.</summary>
+    private static MethodInfo? CopyMethod(Type ft)
     {
         if (ft.IsValueType || ft == typeof(string))
         {
-            return read;
+            return null;
         }
         if (typeof(EngineObject).IsAssignableFrom(ft))
         {
-            return Call(ctx, nameof(CloneContext.Map), ft, read);
+            return Generic(nameof(CloneContext.Map), ft);
         }
         var el = SerializedFields.ListElement(ft);
         if (el != null)
@@ -172,24 +188,21 @@ internal static class FieldCopier
             bool isArray = ft.IsArray;
             if (typeof(EngineObject).IsAssignableFrom(el))
             {
-                return Call(ctx, isArray ? nameof(CloneContext.MapArray) : nameof(CloneContext.MapList), el, read);
+                return Generic(isArray ? nameof(CloneContext.MapArray) : nameof(CloneContext.MapList), el);
             }
             if (SerializedFields.IsRecord(el))
             {
-                return Call(ctx, isArray ? nameof(CloneContext.RecordArray) : nameof(CloneContext.RecordList), el, read);
+                return Generic(isArray ? nameof(CloneContext.RecordArray) : nameof(CloneContext.RecordList), el);
             }
-            return Call(ctx, isArray ? nameof(CloneContext.CopyArray) : nameof(CloneContext.CopyList), el, read);
+            return Generic(isArray ? nameof(CloneContext.CopyArray) : nameof(CloneContext.CopyList), el);
         }
         if (SerializedFields.IsRecord(ft))
         {
-            return Call(ctx, nameof(CloneContext.Record), ft, read);
+            return Generic(nameof(CloneContext.Record), ft);
         }
-        return read;
+        return null;
     }
 
-    private static MethodCallExpression Call(ParameterExpression ctx, string method, Type arg, Expression read)
-    {
-        var m = typeof(CloneContext).GetMethod(method, BindingFlags.Public | BindingFlags.Instance)!.MakeGenericMethod(arg);
-        return Expression.Call(ctx, m, read);
-    }
+    private static MethodInfo Generic(string method, Type arg) =>
+        typeof(CloneContext).GetMethod(method, BindingFlags.Public | BindingFlags.Instance)!.MakeGenericMethod(arg);
 }
