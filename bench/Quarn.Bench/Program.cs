@@ -12,6 +12,14 @@ public static class Program
         {
             return Summary.Summary.Run(args);
         }
+        if (args.Length > 0 && args[0] == "--headless-scaling")
+        {
+            return Game.HeadlessScaling.Run();
+        }
+        if (args.Length > 2 && args[0] == "--profile-stage")
+        {
+            return Game.ProfileStage.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+        }
         if (args.Length > 0 && args[0] == "--alloc")
         {
             return Alloc.AllocationProfile.Run(args);

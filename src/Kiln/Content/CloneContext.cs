@@ -1,7 +1,9 @@
 using System;
+using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Threading;
 
 namespace Kiln;
 
@@ -32,6 +34,9 @@ public sealed class CloneContext
         }
         return map.TryGetValue(source, out var clone) ? (T)clone : source;
     }
+
+    internal EngineObject? MapObject(EngineObject? source) =>
+        source is null ? null : map.TryGetValue(source, out var clone) ? clone : source;
 
     public List<T>? MapList<T>(List<T>? source) where T : EngineObject
     {
@@ -106,40 +111,45 @@ public sealed class CloneContext
     }
 }
 
-/// <summary>Compiled field-by-field copiers, one per type, so that clones never reflect per instance.</summary>
+/// <summary>
+/// Field-by-field copiers, one per type. A compiled copier costs about half a millisecond to build, and a scene
+/// load needs dozens of them before its first frame, so a type's copier starts out copying by reflection and is
+/// compiled on a worker thread the first time it is used; from then on clones never reflect per instance. Both
+/// copy exactly the same way: they share <see cref="CopyMethod"/>.
+/// </summary>
 internal static class FieldCopier
 {
-    private static readonly Dictionary<Type, Action<object, object, CloneContext>> Records = new();
-    private static readonly object Gate = new();
+    private static readonly ConcurrentDictionary<Type, LazyCopier> Records = new();
 
-    // Types without fields to copy (many behaviours) share one copier that does nothing instead of compiling one each.
+    // Types without fields to copy (many behaviours) share one copier that does nothing.
     private static readonly Action<object, object, CloneContext> NoFields = static (_, _, _) => { };
+    private static readonly Action<Component, Component, CloneContext> NoComponentFields = static (_, _, _) => { };
 
-    public static Action<Component, Component, CloneContext> For(Type type) => Build(type);
+    public static Action<Component, Component, CloneContext> For(Type type) =>
+        SerializedFields.Of(type).Length == 0 ? NoComponentFields : new LazyCopier(type).CopyComponent;
 
-    public static Action<object, object, CloneContext> ForRecord(Type type)
-    {
-        lock (Gate)
-        {
-            if (!Records.TryGetValue(type, out var a))
-            {
-                Records[type] = a = Build(type);
-            }
-            return a;
-        }
-    }
+    public static Action<object, object, CloneContext> ForRecord(Type type) =>
+        SerializedFields.Of(type).Length == 0 ? NoFields : Records.GetOrAdd(type, static t => new LazyCopier(t)).Copy;
+
+    /// <summary>A copier for <paramref name="type"/> that always reflects (tests compare it with <see cref="Compile"/>).</summary>
+    internal static Action<object, object, CloneContext> Reflecting(Type type) => new LazyCopier(type).Reflect;
 
     private static readonly Type[] CopierParameters = { typeof(object), typeof(object), typeof(CloneContext) };
 
-    private static Action<object, object, CloneContext> Build(Type type)
+    /// <summary>A compiled copier for <paramref name="type"/>, built at once.</summary>
+    internal static Action<object, object, CloneContext> Compile(Type type)
     {
         var fields = SerializedFields.Of(type);
         if (fields.Length == 0)
         {
             return NoFields;
         }
+        if (type.IsValueType)
+        {
+            throw new NotSupportedException($"{type.Name} is a value type; copiers copy classes");
+        }
         // The copier's code is written out directly: an expression tree compiled for each type cost several times
-        // the memory for the same few instructions, and every component type needs one.
+        // the memory (and time) for the same few instructions, and every component type needs one.
         var method = new DynamicMethod("Copy" + type.Name, null, CopierParameters, typeof(FieldCopier).Module, skipVisibility: true);
         var il = method.GetILGenerator();
         var s = il.DeclareLocal(type);
@@ -171,8 +181,11 @@ internal static class FieldCopier
         return method.CreateDelegate<Action<object, object, CloneContext>>();
     }
 
-    /// <summary>The <see cref="CloneContext"/> method that copies a field of type <paramref name="ft"/>, or null when the value is shared.</summary>
-    private static MethodInfo? CopyMethod(Type ft)
+    /// <summary>
+    /// The <see cref="CloneContext"/> method that copies a field of type <paramref name="ft"/>, or null when the
+    /// value is assigned as it is (value types, strings, shared references).
+    /// </summary>
+    internal static MethodInfo? CopyMethod(Type ft)
     {
         if (ft.IsValueType || ft == typeof(string))
         {
@@ -180,7 +193,7 @@ internal static class FieldCopier
         }
         if (typeof(EngineObject).IsAssignableFrom(ft))
         {
-            return Generic(nameof(CloneContext.Map), ft);
+            return Method(nameof(CloneContext.Map), ft);
         }
         var el = SerializedFields.ListElement(ft);
         if (el != null)
@@ -188,21 +201,94 @@ internal static class FieldCopier
             bool isArray = ft.IsArray;
             if (typeof(EngineObject).IsAssignableFrom(el))
             {
-                return Generic(isArray ? nameof(CloneContext.MapArray) : nameof(CloneContext.MapList), el);
+                return Method(isArray ? nameof(CloneContext.MapArray) : nameof(CloneContext.MapList), el);
             }
             if (SerializedFields.IsRecord(el))
             {
-                return Generic(isArray ? nameof(CloneContext.RecordArray) : nameof(CloneContext.RecordList), el);
+                return Method(isArray ? nameof(CloneContext.RecordArray) : nameof(CloneContext.RecordList), el);
             }
-            return Generic(isArray ? nameof(CloneContext.CopyArray) : nameof(CloneContext.CopyList), el);
+            return Method(isArray ? nameof(CloneContext.CopyArray) : nameof(CloneContext.CopyList), el);
         }
         if (SerializedFields.IsRecord(ft))
         {
-            return Generic(nameof(CloneContext.Record), ft);
+            return Method(nameof(CloneContext.Record), ft);
         }
         return null;
     }
 
-    private static MethodInfo Generic(string method, Type arg) =>
-        typeof(CloneContext).GetMethod(method, BindingFlags.Public | BindingFlags.Instance)!.MakeGenericMethod(arg);
+    private static MethodInfo Method(string name, Type arg) =>
+        typeof(CloneContext).GetMethod(name, BindingFlags.Public | BindingFlags.Instance)!.MakeGenericMethod(arg);
+
+    /// <summary>One type's copier: by reflection until its compiled form is ready.</summary>
+    private sealed class LazyCopier
+    {
+        private readonly Type type;
+        private (FieldInfo Field, MethodInfo? Copy)[]? plan;
+        private volatile Action<object, object, CloneContext>? compiled;
+        private int compiling;
+
+        public LazyCopier(Type type) => this.type = type;
+
+        public void CopyComponent(Component source, Component destination, CloneContext context) => Copy(source, destination, context);
+
+        public void Copy(object source, object destination, CloneContext context)
+        {
+            var c = compiled;
+            if (c != null)
+            {
+                c(source, destination, context);
+                return;
+            }
+            if (Interlocked.Exchange(ref compiling, 1) == 0)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static self => self.CompileNow(), this, preferLocal: false);
+            }
+            Reflect(source, destination, context);
+        }
+
+        private void CompileNow()
+        {
+            try
+            {
+                compiled = Compile(type);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException)
+            {
+                // A type the emitter cannot handle keeps copying by reflection, which always works.
+            }
+        }
+
+        public void Reflect(object source, object destination, CloneContext context)
+        {
+            var p = plan ??= Plan(type);
+            object?[]? argument = null;
+            foreach (var (field, copy) in p)
+            {
+                object? value = field.GetValue(source);
+                if (copy?.Name == nameof(CloneContext.Map))
+                {
+                    // The common case, without the invoke stub the runtime would compile for each type.
+                    value = context.MapObject((EngineObject?)value);
+                }
+                else if (copy != null)
+                {
+                    argument ??= new object?[1];
+                    argument[0] = value;
+                    value = copy.Invoke(context, argument);
+                }
+                field.SetValue(destination, value);
+            }
+        }
+
+        private static (FieldInfo, MethodInfo?)[] Plan(Type type)
+        {
+            var fields = SerializedFields.Of(type);
+            var plan = new (FieldInfo, MethodInfo?)[fields.Length];
+            for (int i = 0; i < fields.Length; i++)
+            {
+                plan[i] = (fields[i], CopyMethod(fields[i].FieldType));
+            }
+            return plan;
+        }
+    }
 }

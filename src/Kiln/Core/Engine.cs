@@ -28,7 +28,10 @@ public sealed class EngineOptions
     public int ScreenHeight { get; set; } = 960;
 }
 
-/// <summary>The one engine of the process: clock, scene, modules, input, prefs. Runs one frame per <see cref="Frame"/> call.</summary>
+/// <summary>
+/// The one engine of the process: clock, scene, modules, input, prefs. Runs one frame per <see cref="Frame"/> call.
+/// What the static facades keep lives in its slots (<see cref="EngineLocal{T}"/>), so a new engine is a fresh world.
+/// </summary>
 public sealed class Engine
 {
     private static Engine? current;

@@ -4,12 +4,13 @@ using R3;
 
 namespace Kiln;
 
-/// <summary>An R3 frame source: work items (<c>Observable.EveryUpdate</c>, frame timers) run once a frame after Update.</summary>
+/// <summary>
+/// An R3 frame source: work items (<c>Observable.EveryUpdate</c>, frame timers) run once a frame after Update. The
+/// source is R3's process-wide default; its items belong to the engine they were registered under.
+/// </summary>
 public sealed class EngineFrameProvider : FrameProvider
 {
-    private readonly object gate = new();
-    private readonly List<IFrameRunnerWorkItem> incoming = new();
-    private readonly List<IFrameRunnerWorkItem> running = new();
+    private readonly EngineLocal<Items> slot = new(static () => new Items());
 
     private EngineFrameProvider()
     {
@@ -23,17 +24,21 @@ public sealed class EngineFrameProvider : FrameProvider
     public override void Register(IFrameRunnerWorkItem callback)
     {
         ReactiveClock.EnsureRunning();
-        lock (gate)
+        var s = slot.Value;
+        lock (s.gate)
         {
-            incoming.Add(callback);
+            s.incoming.Add(callback);
         }
     }
 
-    internal int ItemCount => running.Count + incoming.Count;
+    internal int ItemCount => slot.Value.running.Count + slot.Value.incoming.Count;
 
     internal void Advance()
     {
-        lock (gate)
+        var s = slot.Value;
+        var incoming = s.incoming;
+        var running = s.running;
+        lock (s.gate)
         {
             if (incoming.Count > 0)
             {
@@ -70,10 +75,19 @@ public sealed class EngineFrameProvider : FrameProvider
 
     internal void Clear()
     {
-        lock (gate)
+        var s = slot.Value;
+        lock (s.gate)
         {
-            incoming.Clear();
+            s.incoming.Clear();
         }
-        running.Clear();
+        s.running.Clear();
+    }
+
+    /// <summary>One engine's work items.</summary>
+    private sealed class Items
+    {
+        public readonly object gate = new();
+        public readonly List<IFrameRunnerWorkItem> incoming = new();
+        public readonly List<IFrameRunnerWorkItem> running = new();
     }
 }

@@ -8,16 +8,15 @@ namespace Kiln;
 /// An R3 clock driven by the frame loop: timers (<c>Observable.Interval</c>, <c>Timer</c>, <c>Delay</c>) fire on the main
 /// thread inside the frame, in the reactive phase after Update. The time is read from the engine clock, which sums
 /// exact frame lengths in double precision and is rounded to ticks only when read, so sixty frames of 1/60 s are one
-/// second to the tick and a 0.25 s interval fires four times in them.
+/// second to the tick and a 0.25 s interval fires four times in them. The two clocks are R3's process-wide objects;
+/// their timers belong to the engine they were made under, so a new engine starts with none.
 /// </summary>
 public sealed class EngineTimeProvider : TimeProvider
 {
     private static readonly DateTimeOffset Epoch = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     private readonly bool scaled;
-    private readonly object gate = new();
-    private readonly List<EngineTimer> timers = new();
-    private readonly List<EngineTimer> due = new();
+    private readonly EngineLocal<Timers> slot = new(static () => new Timers());
 
     private EngineTimeProvider(bool scaled)
     {
@@ -49,9 +48,10 @@ public sealed class EngineTimeProvider : TimeProvider
     {
         ReactiveClock.EnsureRunning();
         var t = new EngineTimer(this, callback, state);
-        lock (gate)
+        var s = slot.Value;
+        lock (s.gate)
         {
-            timers.Add(t);
+            s.timers.Add(t);
         }
         t.Change(dueTime, period);
         return t;
@@ -61,9 +61,10 @@ public sealed class EngineTimeProvider : TimeProvider
     {
         get
         {
-            lock (gate)
+            var s = slot.Value;
+            lock (s.gate)
             {
-                return timers.Count;
+                return s.timers.Count;
             }
         }
     }
@@ -72,7 +73,10 @@ public sealed class EngineTimeProvider : TimeProvider
     internal void Advance()
     {
         long now = GetTimestamp();
-        lock (gate)
+        var s = slot.Value;
+        var timers = s.timers;
+        var due = s.due;
+        lock (s.gate)
         {
             due.Clear();
             for (int i = timers.Count - 1; i >= 0; i--)
@@ -106,14 +110,23 @@ public sealed class EngineTimeProvider : TimeProvider
 
     internal void Clear()
     {
-        lock (gate)
+        var s = slot.Value;
+        lock (s.gate)
         {
-            foreach (var t in timers)
+            foreach (var t in s.timers)
             {
                 t.disposed = true;
             }
-            timers.Clear();
+            s.timers.Clear();
         }
+    }
+
+    /// <summary>One engine's timers of this clock.</summary>
+    private sealed class Timers
+    {
+        public readonly object gate = new();
+        public readonly List<EngineTimer> timers = new();
+        public readonly List<EngineTimer> due = new();
     }
 
     private sealed class EngineTimer : ITimer

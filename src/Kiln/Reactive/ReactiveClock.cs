@@ -6,7 +6,8 @@ namespace Kiln;
 /// Advances the engine's R3 clocks in the frame (after Update, with the timed routines) and installs them as R3's
 /// defaults together with an unhandled-exception handler that writes to the log. Each new engine installs them
 /// (<see cref="Install"/>) before anything of the game runs, because R3 subscriptions capture the handler when they
-/// are made.
+/// are made. The clocks' timers and items belong to the engine (they start empty with it); shutting down disposes
+/// them, so nothing of a gone engine fires.
 /// </summary>
 public sealed class ReactiveClock : EngineModule
 {
@@ -37,11 +38,6 @@ public sealed class ReactiveClock : EngineModule
         EngineFrameProvider.Update.Clear();
     }
 
-    /// <summary>Called by a new engine: R3's defaults point at the engine clocks, which start empty.</summary>
-    internal static void Install()
-    {
-        InstallDefaults();
-        // Timers and frame items of an engine that has been replaced never fire in the next one.
-        ClearAll();
-    }
+    /// <summary>Called by a new engine: R3's defaults point at the engine clocks.</summary>
+    internal static void Install() => InstallDefaults();
 }

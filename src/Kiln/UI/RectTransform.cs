@@ -28,6 +28,12 @@ public class RectTransform : Transform
     internal Matrix4x4 uiMatrix = Matrix4x4.Identity;
     internal Matrix4x4 uiInverse = Matrix4x4.Identity;
     internal bool uiMatrixValid;
+    // Whether the last UI pass placed it (on screen, though perhaps flattened to nothing), the clip its graphics are
+    // drawn within, and whether it waits to be placed again after a move.
+    internal bool uiPlaced;
+    internal bool uiClipped;
+    internal Rect uiClip;
+    internal bool moveQueued;
 
     public Vector2 anchorMin
     {
@@ -57,7 +63,25 @@ public class RectTransform : Transform
         set
         {
             SyncFromPose();
-            Set(ref m_AnchoredPosition, value);
+            if (m_AnchoredPosition == value)
+            {
+                return;
+            }
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y))
+            {
+                Log.Error($"Ignored a non-finite rectangle value for \"{name}\"");
+                return;
+            }
+            // The size does not depend on the anchored position: the rectangle moves and its children with it.
+            m_AnchoredPosition = value;
+            var at = AnchorReference() + m_AnchoredPosition;
+            m_AppliedPosition = at;
+            placed = true;
+            if (localPos.X != at.X || localPos.Y != at.Y)
+            {
+                localPos = new Vector3(at.X, at.Y, localPos.Z);
+                Touch();
+            }
         }
     }
 
@@ -108,7 +132,7 @@ public class RectTransform : Transform
             if (visualScale != value)
             {
                 visualScale = value;
-                UIModule.MarkDirty();
+                UIModule.MarkMoved(this);
             }
         }
     }
@@ -254,7 +278,7 @@ public class RectTransform : Transform
 
     internal override void OnPoseChanged()
     {
-        UIModule.MarkDirty();
+        UIModule.MarkMoved(this);
     }
 
     public override void OnEnable() => Apply();

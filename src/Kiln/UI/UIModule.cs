@@ -6,7 +6,9 @@ namespace Kiln.UI;
 /// <summary>
 /// The UI's place in the frame: pointer events before any Update, layout after LateUpdate. Work happens only when
 /// something in a canvas changed (a rectangle, an activation, a text, a layout setting): otherwise a frame costs a
-/// screen-size check and one hit test of the pointer.
+/// screen-size check and one hit test of the pointer. A rectangle that only moved (its position, rotation or
+/// scale, not its size), outside any layout group, costs no layout pass: it and what it holds are placed again
+/// where they are, which is what health bars following their enemies need.
 /// </summary>
 public sealed class UIModule : EngineModule
 {
@@ -17,6 +19,7 @@ public sealed class UIModule : EngineModule
     private readonly List<Canvas> canvases = new(8);
     private readonly List<Canvas> sorted = new(8);
     private readonly List<RectTransform> order = new(256);
+    private readonly List<RectTransform> moved = new(64);
     private int canvasCounter;
     private bool dirty = true;
     private bool inPass;
@@ -38,6 +41,9 @@ public sealed class UIModule : EngineModule
     /// <summary>Counts UI passes that did work (tests and benchmarks read it).</summary>
     public int PassCount { get; private set; }
 
+    /// <summary>Counts rectangles placed again after they only moved, without a layout pass (tests read it).</summary>
+    public int MoveCount { get; private set; }
+
     internal static UIModule? Active => ActiveSlot.Value;
 
     public static UIModule Get() => ActiveSlot.Value ?? Engine.Current.GetModule<UIModule>();
@@ -50,6 +56,33 @@ public sealed class UIModule : EngineModule
         {
             m.dirty = true;
         }
+    }
+
+    /// <summary>
+    /// <paramref name="rt"/> moved, rotated or scaled without changing size: unless that may change a layout (its
+    /// parent arranges its children, or it is a canvas), only it and its children are placed again.
+    /// </summary>
+    internal static void MarkMoved(RectTransform rt)
+    {
+        var m = ActiveSlot.Value;
+        if (m == null || m.inPass || m.dirty || rt.moveQueued || !rt.uiPlaced)
+        {
+            // Not on screen as of the last pass (or a full pass is due anyway): nothing to place.
+            return;
+        }
+        if (rt.parent is not RectTransform p || !p.uiPlaced || ArrangesChildren(p) || rt.sceneObject.GetComponent<Canvas>() != null)
+        {
+            m.dirty = true;
+            return;
+        }
+        rt.moveQueued = true;
+        m.moved.Add(rt);
+    }
+
+    private static bool ArrangesChildren(RectTransform p)
+    {
+        var g = p.sceneObject.GetComponent<LayoutGroup>();
+        return g != null && g.isActiveAndEnabled;
     }
 
     /// <summary>Brings layout and hit-test data up to date now (before reading screen rectangles).</summary>
@@ -95,9 +128,14 @@ public sealed class UIModule : EngineModule
         }
         if (!dirty)
         {
+            if (moved.Count > 0)
+            {
+                PlaceMoved();
+            }
             return;
         }
         dirty = false;
+        ClearMoved();
         PassCount++;
         sorted.Clear();
         for (int i = 0; i < canvases.Count; i++)
@@ -132,6 +170,94 @@ public sealed class UIModule : EngineModule
             inPass = false;
         }
     }
+
+    private void ClearMoved()
+    {
+        for (int i = 0; i < moved.Count; i++)
+        {
+            moved[i].moveQueued = false;
+        }
+        moved.Clear();
+    }
+
+    /// <summary>Places the moved rectangles and everything under them again; drawing order and layout stay as they are.</summary>
+    private void PlaceMoved()
+    {
+        // A rectangle under another moved one is placed with it.
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var rt = moved[i];
+            for (var a = rt.parent; a != null; a = a.parent)
+            {
+                if (a is RectTransform art && art.moveQueued)
+                {
+                    rt.moveQueued = false;
+                    break;
+                }
+            }
+        }
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var rt = moved[i];
+            if (!rt.moveQueued)
+            {
+                continue;
+            }
+            rt.moveQueued = false;
+            if (!rt.uiPlaced || rt.parent is not RectTransform p || !p.uiPlaced)
+            {
+                continue;
+            }
+            MoveCount++;
+            Place(rt, p.uiMatrix, rt.uiClipped, rt.uiClip);
+        }
+        moved.Clear();
+    }
+
+    /// <summary>As <see cref="Index"/> for a subtree already in its canvas's lists: matrices and clips only.</summary>
+    private static void Place(Transform t, Matrix4x4 parentMatrix, bool clipped, Rect clip)
+    {
+        var so = t.sceneObject;
+        if (!so.activeInHierarchy)
+        {
+            MarkHidden(t);
+            return;
+        }
+        var rt = t as RectTransform;
+        var m = Local(t, rt) * parentMatrix;
+        bool childClipped = clipped;
+        var childClip = clip;
+        if (rt != null)
+        {
+            rt.uiMatrix = m;
+            rt.uiMatrixValid = Matrix4x4.Invert(m, out rt.uiInverse);
+            rt.uiPlaced = true;
+            rt.uiClipped = clipped;
+            rt.uiClip = clip;
+            for (int k = 0; k < so.ComponentCount; k++)
+            {
+                var comp = so.GetComponentAt(k);
+                if (comp is Graphic g)
+                {
+                    g.clipped = clipped;
+                    g.clip = clip;
+                }
+                else if (comp is RectMask mask && mask.isActiveAndEnabled)
+                {
+                    var r = ScreenBounds(rt);
+                    childClip = childClipped ? Rect.Intersect(childClip, r) : r;
+                    childClipped = true;
+                }
+            }
+        }
+        for (int i = 0; i < t.childCount; i++)
+        {
+            Place(t.GetChild(i), m, childClipped, childClip);
+        }
+    }
+
+    private static Matrix4x4 Local(Transform t, RectTransform? rt) =>
+        Matrix4x4.CreateScale(rt != null ? t.localScale * rt.feedbackScale : t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
 
     private void Insert(Canvas c)
     {
@@ -171,18 +297,16 @@ public sealed class UIModule : EngineModule
             MarkHidden(t);
             return;
         }
-        Matrix4x4 m;
         var rt = t as RectTransform;
+        var m = Local(t, rt) * parentMatrix;
         if (rt != null)
         {
-            m = Matrix4x4.CreateScale(t.localScale * rt.feedbackScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition) * parentMatrix;
             rt.uiMatrix = m;
             rt.uiMatrixValid = Matrix4x4.Invert(m, out rt.uiInverse);
+            rt.uiPlaced = true;
+            rt.uiClipped = clipped;
+            rt.uiClip = clip;
             canvas.rects.Add(rt);
-        }
-        else
-        {
-            m = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition) * parentMatrix;
         }
         bool childClipped = clipped;
         var childClip = clip;
@@ -222,6 +346,7 @@ public sealed class UIModule : EngineModule
         if (t is RectTransform rt)
         {
             rt.uiMatrixValid = false;
+            rt.uiPlaced = false;
         }
         for (int i = 0; i < t.childCount; i++)
         {

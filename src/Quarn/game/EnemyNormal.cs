@@ -59,15 +59,27 @@ public class EnemyNormal : Behaviour, IDamagable
 
     public override void FixedUpdate()
     {
-        if (isDied || rb == null)
+        if (isDied || rb == null || rb.IsSleeping())
         {
             return;
         }
         float d = Vector3.Dot(transform.up, Vector3.UnitY);
+        // Standing still and upright there is nothing to right, and the force would keep the enemy awake for
+        // ever: left alone, the physics lets it sleep until something strikes it.
+        if (d > UprightDot && rb.velocity.LengthSquared() < StillSquared && rb.angularVelocity.LengthSquared() < StillSquared)
+        {
+            return;
+        }
         float k = (1.3f - d) * 10f;
         var point = transform.TransformPoint(new Vector3(0f, 10f, 0f));
         rb.AddForceAtPosition(new Vector3(0f, k, 0f), point, ForceMode.Force);
     }
+
+    /// <summary>Upright within half a degree.</summary>
+    private const float UprightDot = 0.99996f;
+
+    /// <summary>Slower than 0.1 m/s and 0.1 rad/s.</summary>
+    private const float StillSquared = 0.01f;
 
     public void TakeDamage(float damage)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kiln;
 using Kiln.UI;
 
@@ -6,6 +7,10 @@ public class HealthBar : Behaviour
 {
     private Slider? slider;
     public RectTransform? rect;
+
+    // Where the HUD last placed the bar from: the enemy's anchor point and the view it was seen through.
+    internal Vector3 placedAnchor;
+    internal int placedForView = -1;
 
     public override void Awake() => slider = GetComponent<Slider>();
 

@@ -41,21 +41,75 @@ public class InGameUI : Behaviour
 
     public void UpdateHealthBar(EnemyNormal enemy)
     {
-        if (!enemy.healthBar.Exists() || enemy.healthBar!.rect == null || _tutorialCanvas == null)
+        var bar = enemy.healthBar;
+        if (!bar.Exists() || bar!.rect == null || _tutorialCanvas == null || !LookAtView())
         {
             return;
         }
+        // A bar over a resting enemy seen by a camera that did not move stays where it is: most bars, most frames.
+        var anchor = enemy.transform.position + new Vector3(0f, 0f, 1.5f);
+        if (bar.placedForView == viewVersion && bar.placedAnchor == anchor)
+        {
+            return;
+        }
+        bar.placedForView = viewVersion;
+        bar.placedAnchor = anchor;
+        var screen = viewCamera!.WorldToScreenPoint(anchor);
+        var p = Vector3.Transform(new Vector3(screen.X, screen.Y, 0f), screenToCanvas);
+        bar.rect.anchoredPosition = new Vector2(p.X, p.Y);
+    }
+
+    // What the bars are placed through, looked at once a frame: the camera, its pose and lens, and the canvas.
+    // Any change of it counts as a new view, after which every bar is placed again.
+    private int viewFrame = -1;
+    private int viewVersion;
+    private bool viewUsable;
+    private Camera? viewCamera;
+    private Vector3 viewPosition;
+    private Quaternion viewRotation;
+    private Vector4 viewLens;
+    private Vector4 viewPixels;
+    private Matrix4x4 canvasToScreen;
+    private Matrix4x4 screenToCanvas;
+    private bool canvasInvertible;
+
+    private bool LookAtView()
+    {
+        int frame = Time.FrameCount;
+        if (frame == viewFrame)
+        {
+            return viewUsable;
+        }
+        viewFrame = frame;
         // The HUD lives in the main scene and each stage brings its own camera: without a set camera, use the stage's.
         var cam = _camera.Exists() ? _camera : StageCamera();
-        if (cam == null)
+        var canvas = ((RectTransform)_tutorialCanvas!.transform).localToWorldMatrix;
+        if (canvas != canvasToScreen)
         {
-            return;
+            canvasToScreen = canvas;
+            canvasInvertible = Matrix4x4.Invert(canvas, out screenToCanvas);
+            viewVersion++;
         }
-        var anchor = enemy.transform.position + new Vector3(0f, 0f, 1.5f);
-        var screen = cam.WorldToScreenPoint(anchor);
-        var canvasRect = (RectTransform)_tutorialCanvas.transform;
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(canvasRect, new Vector2(screen.X, screen.Y), cam, out var local);
-        enemy.healthBar.rect.anchoredPosition = local;
+        viewUsable = cam != null && canvasInvertible;
+        if (!viewUsable)
+        {
+            return false;
+        }
+        var t = cam!.transform;
+        var position = t.position;
+        var rotation = t.rotation;
+        var lens = new Vector4(cam.fieldOfView, cam.orthographicSize, cam.orthographic ? 1f : 0f, 0f);
+        var pixels = cam.pixelRect;
+        if (cam != viewCamera || position != viewPosition || rotation != viewRotation || lens != viewLens || pixels != viewPixels)
+        {
+            viewVersion++;
+            viewCamera = cam;
+            viewPosition = position;
+            viewRotation = rotation;
+            viewLens = lens;
+            viewPixels = pixels;
+        }
+        return true;
     }
 
     private static Camera? StageCamera()

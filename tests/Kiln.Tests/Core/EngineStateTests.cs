@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Kiln.Services;
 using Kiln.UI;
+using R3;
 using Xunit;
 using PhysicsWorld = Kiln.Physics.Physics;
 
@@ -65,6 +66,13 @@ public class EngineStateTests
         ["shared random"] = new(
             () => GameRandom.Shared.NextUInt(),
             () => GameRandom.Shared.NextUInt() == new GameRandom(12345).NextUInt()),
+        ["reactive timers and frame items"] = new(
+            () =>
+            {
+                Observable.Timer(TimeSpan.FromSeconds(5)).Subscribe(_ => { });
+                Observable.EveryUpdate().Subscribe(_ => { });
+            },
+            () => EngineTimeProvider.Scaled.TimerCount == 0 && EngineFrameProvider.Update.ItemCount == 0),
         ["UI module"] = new(
             () => UIModule.Get(),
             () => UIModule.Active == null && UIModule.Get() == Engine.Current.FindModule<UIModule>()),

@@ -78,6 +78,32 @@ public class EnemyAndHudTests : StageTest
     }
 
     [Fact]
+    public void AnEnemyAtRestSleepsAndALaunchedBodyStillHitsItWakesItAndItStandsUpAgain()
+    {
+        Play(4);
+        var enemy = Tough();
+        var rb = enemy.GetComponent<RigidBody>()!;
+        Assert.True(Host.StepUntil(rb.IsSleeping, 180), "an enemy standing still falls asleep");
+        var rest = enemy.transform.position;
+
+        Launch(DragTowards(rest));
+        Assert.True(Host.StepUntil(() => enemy.Health < enemy.MaxHealth, 240), "the body hits the sleeping enemy");
+        Assert.False(rb.IsSleeping());
+        Step(20);
+        Assert.True((enemy.transform.position - rest).Length() > 0.05f, "the hit moved it");
+
+        Assert.True(Host.StepUntil(rb.IsSleeping, 600), "it comes to rest and sleeps again");
+        Assert.True(Vector3.Dot(enemy.transform.up, Vector3.UnitY) > 0.9999f, "upright");
+        Assert.InRange(enemy.transform.position.Y, 0.4f, 0.5f);
+        // Its bar came along and stays over it.
+        var cam = Project.Game.Stage.View.CameraView.Instance!.GetCamera()!;
+        var screen = cam.WorldToScreenPoint(enemy.transform.position + new Vector3(0f, 0f, 1.5f));
+        Kiln.UI.RectTransformUtility.ScreenPointToLocalPointInRectangle((Kiln.UI.RectTransform)InGameUI.Instance!.transform, new Vector2(screen.X, screen.Y), cam, out var local);
+        Assert.Equal(local.X, enemy.healthBar!.rect!.anchoredPosition.X, 1);
+        Assert.Equal(local.Y, enemy.healthBar.rect.anchoredPosition.Y, 1);
+    }
+
+    [Fact]
     public void TheHealthBarFloatsOverItsEnemyOnTheScreen()
     {
         Play(1);

@@ -1,0 +1,47 @@
+using System;
+using System.Globalization;
+using Quarn.Bench.Physics;
+using Quarn.Bench.Summary;
+
+namespace Quarn.Bench.Game;
+
+/// <summary>
+/// `--headless-scaling`: the headless part of the summary alone, for a quick loop while working on the engine's
+/// per-frame cost: the physics ratios, the stage frame with the real lives, and the extra-enemy table with the
+/// overhead beyond Jitter2's step. Each figure is taken exactly as the summary takes it.
+/// </summary>
+public static class HeadlessScaling
+{
+    public static int Run()
+    {
+        foreach (int n in new[] { 100, 1000 })
+        {
+            var suite = new PhysicsStepBenchmarks { Bodies = n };
+            suite.Setup();
+            var r = Interleaved.Compare(suite.KilnStep, suite.RawJitterStep);
+            suite.Cleanup();
+            Print($"physics step, {n} boxes: Kiln / raw", r);
+        }
+        {
+            var suite = new ContactHeavyBenchmarks { Bodies = 300 };
+            suite.Setup();
+            var r = Interleaved.Compare(suite.KilnStep, suite.RawJitterStep);
+            suite.Cleanup();
+            Print("physics step, 300 balls always colliding: Kiln / raw", r);
+        }
+        var steady = StageMeasure.Run(5, 0, 60);
+        Console.WriteLine(FormattableString.Invariant($"stage frame, headless, real lives: median {steady.MedianMs:0.000} ms, mean {steady.MeanMs:0.000} ms, {steady.BytesPerFrame:0.00} B a frame"));
+        Console.WriteLine("| extra enemies | frame median | frame mean | Jitter2 step a frame | beyond the step | overhead |");
+        foreach (int n in new[] { 0, 10, 100, 1000 })
+        {
+            var f = StageMeasure.Run(5, n, n >= 1000 ? 6 : 20);
+            double beyond = f.MeanMs - f.WorldStepMsPerFrame;
+            Console.WriteLine(FormattableString.Invariant(
+                $"| {n,13} | {f.MedianMs,9:0.000} ms | {f.MeanMs,7:0.000} ms | {f.WorldStepMsPerFrame,17:0.000} ms | {beyond,12:0.000} ms | {beyond / f.WorldStepMsPerFrame * 100,6:0} % |"));
+        }
+        return 0;
+    }
+
+    private static void Print(string what, Interleaved.Result r) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what}: {r.Ratio:0.00}x ({r.OursMs:0.000} ms vs {r.RawMs:0.000} ms, {r.Blocks} blocks)"));
+}
