@@ -20,6 +20,10 @@ public static class Program
         {
             return Game.ProfileStage.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         }
+        if (args.Length > 2 && args[0] == "--profile-physics")
+        {
+            return Game.ProfileStage.Physics(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Length > 3 && args[3] == "raw");
+        }
         if (args.Length > 0 && args[0] == "--alloc")
         {
             return Alloc.AllocationProfile.Run(args);

@@ -9,6 +9,30 @@ namespace Quarn.Bench.Game;
 /// </summary>
 public static class ProfileStage
 {
+    /// <summary>`--profile-physics N SECONDS [raw]`: one side of the physics ratio suite with N boxes (Kiln, or the bare library world), stepped for a while.</summary>
+    public static int Physics(int bodies, double seconds, bool raw)
+    {
+        var suite = new Physics.PhysicsStepBenchmarks { Bodies = bodies };
+        suite.Setup();
+        var t = Stopwatch.StartNew();
+        long steps = 0;
+        while (t.Elapsed.TotalSeconds < seconds)
+        {
+            if (raw)
+            {
+                suite.RawJitterStep();
+            }
+            else
+            {
+                suite.KilnStep();
+            }
+            steps++;
+        }
+        suite.Cleanup();
+        Console.WriteLine(FormattableString.Invariant($"{steps} steps, {t.Elapsed.TotalMilliseconds / steps:0.000} ms a step"));
+        return 0;
+    }
+
     public static int Run(int extra, double seconds)
     {
         using var play = new StagePlay(5, extra);

@@ -41,6 +41,7 @@ public sealed class RigidBody : Component
     private Vector3 com;
     private float appliedMass = float.NaN;
     private bool? appliedKinematic;
+    private bool? appliedGravity;
     private RigidBodyConstraints appliedConstraints = (RigidBodyConstraints)(-1);
     private float? reportedBadMass;
     private float appliedDrag = float.NaN;
@@ -252,6 +253,7 @@ public sealed class RigidBody : Component
         appliedMass = float.NaN;
         appliedConstraints = (RigidBodyConstraints)(-1);
         appliedKinematic = null;
+        appliedGravity = null;
         syncedPoseVersion = -1;
     }
 
@@ -327,13 +329,18 @@ public sealed class RigidBody : Component
             appliedKinematic = isKinematic;
             b.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             b.SetActivationState(true);
+            appliedGravity = null;
         }
         if (constraints != appliedConstraints)
         {
             appliedConstraints = constraints;
             b.AllowedMotion = ToAxes(constraints);
         }
-        b.AffectedByGravity = useGravity;
+        if (useGravity != appliedGravity)
+        {
+            appliedGravity = useGravity;
+            b.AffectedByGravity = useGravity;
+        }
     }
 
     /// <summary>Before a step: hands the body its settings, a pose set from code and the kinematic move targets.</summary>

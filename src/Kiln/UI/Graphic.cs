@@ -56,11 +56,11 @@ public abstract class Graphic : Behaviour
             return false;
         }
         var rt = rectTransform;
-        if (!rt.uiMatrixValid)
+        if (!rt.TryScreenToLocal(out var inverse))
         {
             return false;
         }
-        var local = Vector2.Transform(screenPoint, rt.uiInverse);
+        var local = Vector2.Transform(screenPoint, inverse);
         return rt.rect.Contains(local);
     }
 

@@ -26,8 +26,6 @@ public class RectTransform : Transform
 
     // Filled by the UI pass: placement on screen as drawn (visual scale included).
     internal Matrix4x4 uiMatrix = Matrix4x4.Identity;
-    internal Matrix4x4 uiInverse = Matrix4x4.Identity;
-    internal bool uiMatrixValid;
     // Whether the last UI pass placed it (on screen, though perhaps flattened to nothing), the clip its graphics are
     // drawn within, and whether it waits to be placed again after a move.
     internal bool uiPlaced;
@@ -183,11 +181,39 @@ public class RectTransform : Transform
     public Rect GetScreenRect()
     {
         UIModule.EnsureLayout();
-        if (!uiMatrixValid)
+        if (!uiPlaced)
         {
             uiMatrix = VisualMatrixNow();
         }
         return UIModule.ScreenBounds(this);
+    }
+
+    // The screen-to-local matrix, worked out when a hit test first asks for it: most rectangles are never hit-tested.
+    private Matrix4x4 uiInverse;
+    private byte uiInverseState;
+
+    /// <summary>The UI pass placed this rectangle on screen with <paramref name="m"/> (local to screen pixels).</summary>
+    internal void PlaceOnScreen(Matrix4x4 m)
+    {
+        uiMatrix = m;
+        uiPlaced = true;
+        uiInverseState = 0;
+    }
+
+    /// <summary>Screen pixels to local coordinates as placed by the last UI pass; false when not placed or flattened to nothing.</summary>
+    internal bool TryScreenToLocal(out Matrix4x4 inverse)
+    {
+        if (!uiPlaced)
+        {
+            inverse = default;
+            return false;
+        }
+        if (uiInverseState == 0)
+        {
+            uiInverseState = Matrix4x4.Invert(uiMatrix, out uiInverse) ? (byte)1 : (byte)2;
+        }
+        inverse = uiInverse;
+        return uiInverseState == 1;
     }
 
     // ------------------------------------------------------------ placement

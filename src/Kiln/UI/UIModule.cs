@@ -157,7 +157,10 @@ public sealed class UIModule : EngineModule
                 var c = sorted[i];
                 order.Clear();
                 Collect(c.transform, order);
-                LayoutSolver.Run(order);
+                if (order.Count > 0)
+                {
+                    LayoutSolver.Run(order);
+                }
                 c.drawList.Clear();
                 c.rects.Clear();
                 var parent = c.transform.parent;
@@ -230,8 +233,7 @@ public sealed class UIModule : EngineModule
         if (rt != null)
         {
             rt.uiMatrix = m;
-            rt.uiMatrixValid = Matrix4x4.Invert(m, out rt.uiInverse);
-            rt.uiPlaced = true;
+            rt.PlaceOnScreen(m);
             rt.uiClipped = clipped;
             rt.uiClip = clip;
             for (int k = 0; k < so.ComponentCount; k++)
@@ -272,16 +274,28 @@ public sealed class UIModule : EngineModule
     private static bool Before(Canvas a, Canvas b) =>
         a.sortingOrder < b.sortingOrder || (a.sortingOrder == b.sortingOrder && a.creationIndex < b.creationIndex);
 
-    /// <summary>Active rectangles in pre-order (parents before children, siblings in order).</summary>
+    /// <summary>
+    /// Active rectangles that lay something out (a layout group or a size fitter) in pre-order (parents before
+    /// children, siblings in order): the only ones the layout pass has work for.
+    /// </summary>
     private static void Collect(Transform t, List<RectTransform> into)
     {
-        if (!t.sceneObject.activeInHierarchy)
+        var so = t.sceneObject;
+        if (!so.activeInHierarchy)
         {
             return;
         }
         if (t is RectTransform rt)
         {
-            into.Add(rt);
+            for (int k = 0; k < so.ComponentCount; k++)
+            {
+                var comp = so.GetComponentAt(k);
+                if (comp is LayoutGroup || comp is ContentSizeFitter)
+                {
+                    into.Add(rt);
+                    break;
+                }
+            }
         }
         for (int i = 0; i < t.childCount; i++)
         {
@@ -302,8 +316,7 @@ public sealed class UIModule : EngineModule
         if (rt != null)
         {
             rt.uiMatrix = m;
-            rt.uiMatrixValid = Matrix4x4.Invert(m, out rt.uiInverse);
-            rt.uiPlaced = true;
+            rt.PlaceOnScreen(m);
             rt.uiClipped = clipped;
             rt.uiClip = clip;
             canvas.rects.Add(rt);
@@ -345,7 +358,6 @@ public sealed class UIModule : EngineModule
     {
         if (t is RectTransform rt)
         {
-            rt.uiMatrixValid = false;
             rt.uiPlaced = false;
         }
         for (int i = 0; i < t.childCount; i++)

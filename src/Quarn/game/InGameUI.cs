@@ -47,7 +47,14 @@ public class InGameUI : Behaviour
             return;
         }
         // A bar over a resting enemy seen by a camera that did not move stays where it is: most bars, most frames.
-        var anchor = enemy.transform.position + new Vector3(0f, 0f, 1.5f);
+        // The HUD is the one reader of an enemy's change flag.
+        var t = enemy.transform;
+        if (bar.placedForView == viewVersion && !t.hasChanged)
+        {
+            return;
+        }
+        t.hasChanged = false;
+        var anchor = t.position + new Vector3(0f, 0f, 1.5f);
         if (bar.placedForView == viewVersion && bar.placedAnchor == anchor)
         {
             return;

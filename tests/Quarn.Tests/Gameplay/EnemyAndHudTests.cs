@@ -96,11 +96,30 @@ public class EnemyAndHudTests : StageTest
         Assert.True(Vector3.Dot(enemy.transform.up, Vector3.UnitY) > 0.9999f, "upright");
         Assert.InRange(enemy.transform.position.Y, 0.4f, 0.5f);
         // Its bar came along and stays over it.
+        Assert.Equal(BarPlace(enemy, Project.Game.Stage.View.CameraView.Instance!.GetCamera()!), enemy.healthBar!.rect!.anchoredPosition);
+    }
+
+    [Fact]
+    public void TheBarsOfRestingEnemiesFollowTheCameraWhenItMoves()
+    {
+        Play(4);
+        var enemy = Tough();
+        Assert.True(Host.StepUntil(enemy.GetComponent<RigidBody>()!.IsSleeping, 180));
+        var bar = enemy.healthBar!.rect!;
+        var before = bar.anchoredPosition;
         var cam = Project.Game.Stage.View.CameraView.Instance!.GetCamera()!;
+        cam.transform.position += new Vector3(1f, 0f, 0f);
+        Step();
+        Assert.Equal(BarPlace(enemy, cam), bar.anchoredPosition);
+        Assert.True(before.X - bar.anchoredPosition.X > 10f, "the bar moved left as the camera moved right");
+    }
+
+    /// <summary>Where the bar of <paramref name="enemy"/> belongs in the HUD canvas: over its anchor point as <paramref name="cam"/> sees it.</summary>
+    private static Vector2 BarPlace(EnemyNormal enemy, Camera cam)
+    {
         var screen = cam.WorldToScreenPoint(enemy.transform.position + new Vector3(0f, 0f, 1.5f));
         Kiln.UI.RectTransformUtility.ScreenPointToLocalPointInRectangle((Kiln.UI.RectTransform)InGameUI.Instance!.transform, new Vector2(screen.X, screen.Y), cam, out var local);
-        Assert.Equal(local.X, enemy.healthBar!.rect!.anchoredPosition.X, 1);
-        Assert.Equal(local.Y, enemy.healthBar.rect.anchoredPosition.Y, 1);
+        return local;
     }
 
     [Fact]
