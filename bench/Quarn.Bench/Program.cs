@@ -22,7 +22,7 @@ public static class Program
         }
         if (args.Length > 2 && args[0] == "--profile-physics")
         {
-            return Game.ProfileStage.Physics(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Length > 3 && args[3] == "raw");
+            return Game.ProfileStage.Physics(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), System.Array.IndexOf(args, "raw") > 2, System.Array.IndexOf(args, "balls") > 2);
         }
         if (args.Length > 0 && args[0] == "--alloc")
         {
