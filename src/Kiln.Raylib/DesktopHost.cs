@@ -46,8 +46,15 @@ public sealed class DesktopHost
 
     public DesktopRenderer Renderer => renderer ?? throw new InvalidOperationException("attach an engine first");
 
-    /// <summary>Opens the window; returns false (and prints why) when there is no display.</summary>
-    public bool Open(int width, int height, string title)
+    /// <summary>
+    /// Opens the window; returns false (and prints why) when there is no display. <paramref name="alongside"/>, when
+    /// given, runs on a worker thread while the window opens, and this returns once both are done (what the worker
+    /// threw is thrown here). Opening the window starts the GL driver, about a tenth of a second that needs nothing
+    /// from the engine, so a program boots its engine and reads its first scene meanwhile instead of after it.
+    /// <paramref name="alongside"/> must not touch the window or draw: the GL context belongs to this thread. It does
+    /// not run at all when there is no display.
+    /// </summary>
+    public bool Open(int width, int height, string title, Action? alongside = null)
     {
         // raylib ends the process inside InitWindow when the display fails: look first, and say why in one line.
         var problem = DisplayCheck.Problem();
@@ -61,7 +68,16 @@ public sealed class DesktopHost
         NativeLogs.RouteRaylib();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
-        RL.InitWindow(width, height, title);
+        var worker = alongside == null ? null : System.Threading.Tasks.Task.Run(alongside);
+        try
+        {
+            RL.InitWindow(width, height, title);
+        }
+        finally
+        {
+            // Whatever the window did, the worker's work is finished (or its error thrown) before anything goes on.
+            worker?.GetAwaiter().GetResult();
+        }
         DisplayCheck.Release();
         if (!RL.IsWindowReady())
         {

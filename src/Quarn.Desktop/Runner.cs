@@ -55,7 +55,8 @@ public static class Runner
         {
             Log.Warning($"--screenshot {options.Screenshot}: nothing is drawn with --headless, so no picture is written");
         }
-        return Play(host.Engine, options, scene, maxFrames, session =>
+        LoadFirstScene(options, scene);
+        return Play(host.Engine, options, maxFrames, session =>
         {
             session?.Attach(host);
             host.Run(maxFrames);
@@ -69,29 +70,35 @@ public static class Runner
         bool remember = !options.SizeGiven;
         string placementFile = System.IO.Path.Combine(engineOptions.DataDirectory!, WindowPlacement.FileName);
         DesktopWindow.OpenHidden();
-        if (!host.Open(options.Width, options.Height, "Quarn"))
+        // The engine starts, the sound device opens and the first scene is read while the window opens: neither
+        // needs the other before the first frame. The engine takes the drawing surface's real size when it is
+        // attached to the window.
+        Engine? engine = null;
+        bool opened = host.Open(options.Width, options.Height, "Quarn", () =>
         {
+            engine = new Engine(engineOptions);
+            BuildInfo.LogStartup();
+            RaylibAudio.Install(engine);
+            LoadFirstScene(options, scene);
+        });
+        if (!opened)
+        {
+            RaylibAudio.Shutdown();
+            engine?.Shutdown();
             return 2;
         }
         try
         {
             DesktopWindow.SetIcon(GameIcon.Pixels(IconSize), IconSize);
             DesktopWindow.Place(remember ? WindowPlacement.Load(placementFile) : null, options.SizeGiven ? (options.Width, options.Height) : null);
-            // The engine sees the drawing surface, which is larger than the window on a high-DPI screen.
-            var (w, h, _) = DesktopHost.SurfaceSize();
-            engineOptions.ScreenWidth = w;
-            engineOptions.ScreenHeight = h;
-            var engine = new Engine(engineOptions);
-            BuildInfo.LogStartup();
-            host.Attach(engine);
+            host.Attach(engine!);
             host.Renderer.ShadowQuality = options.Shadows;
-            RaylibAudio.Install(engine);
             if (options.Frames.HasValue && options.Screenshot != null)
             {
                 // A picture of frame N should show the same moment on every machine.
                 host.FixedFrameTime = 1.0 / 60.0;
             }
-            int exit = Play(engine, options, scene, maxFrames, session =>
+            int exit = Play(engine!, options, maxFrames, session =>
             {
                 session?.Attach(host);
                 if (options.SequenceEvery > 0 && options.Screenshot != null)
@@ -140,14 +147,19 @@ public static class Runner
         };
     }
 
-    /// <summary>The part both hosts share: the first scene, the session around the frames, the shutdown.</summary>
-    private static int Play(Engine engine, Options options, string scene, long maxFrames, Action<PlaySession?> runFrames)
+    /// <summary>The first scene (with the stage asked for on the command line), loaded before the first frame.</summary>
+    private static void LoadFirstScene(Options options, string scene)
     {
         if (options.Stage is int stage)
         {
             StageEntry.Prepare(stage);
         }
         Scenes.Load(scene);
+    }
+
+    /// <summary>The part both hosts share once the first scene is loaded: the session around the frames, the shutdown.</summary>
+    private static int Play(Engine engine, Options options, long maxFrames, Action<PlaySession?> runFrames)
+    {
         using var session = PlaySession.Create(engine, options, maxFrames);
         runFrames(session);
         int exit = session?.Finish() ?? 0;

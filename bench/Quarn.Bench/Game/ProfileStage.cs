@@ -9,26 +9,36 @@ namespace Quarn.Bench.Game;
 /// </summary>
 public static class ProfileStage
 {
-    /// <summary>`--profile-physics N SECONDS [raw]`: one side of the physics ratio suite with N boxes (Kiln, or the bare library world), stepped for a while.</summary>
-    public static int Physics(int bodies, double seconds, bool raw)
+    /// <summary>
+    /// `--profile-physics N SECONDS [raw] [balls]`: one side of a physics ratio suite (Kiln, or the bare library
+    /// world) with N bodies, boxes at rest or balls that never stop colliding, stepped for a while.
+    /// </summary>
+    public static int Physics(int bodies, double seconds, bool raw, bool balls)
     {
-        var suite = new Physics.PhysicsStepBenchmarks { Bodies = bodies };
-        suite.Setup();
+        Action step;
+        Action cleanup;
+        if (balls)
+        {
+            var suite = new Physics.ContactHeavyBenchmarks { Bodies = bodies };
+            suite.Setup();
+            step = raw ? suite.RawJitterStep : suite.KilnStep;
+            cleanup = suite.Cleanup;
+        }
+        else
+        {
+            var suite = new Physics.PhysicsStepBenchmarks { Bodies = bodies };
+            suite.Setup();
+            step = raw ? suite.RawJitterStep : suite.KilnStep;
+            cleanup = suite.Cleanup;
+        }
         var t = Stopwatch.StartNew();
         long steps = 0;
         while (t.Elapsed.TotalSeconds < seconds)
         {
-            if (raw)
-            {
-                suite.RawJitterStep();
-            }
-            else
-            {
-                suite.KilnStep();
-            }
+            step();
             steps++;
         }
-        suite.Cleanup();
+        cleanup();
         Console.WriteLine(FormattableString.Invariant($"{steps} steps, {t.Elapsed.TotalMilliseconds / steps:0.000} ms a step"));
         return 0;
     }

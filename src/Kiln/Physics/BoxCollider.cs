@@ -18,7 +18,7 @@ public sealed class BoxCollider : Collider
             return null;
         }
         problem = null;
-        return new BoxShape(s.X, s.Y, s.Z);
+        return new ColliderBoxShape(this, s.X, s.Y, s.Z);
     }
 
     internal override float Volume(Vector3 scale)

@@ -17,7 +17,7 @@ public sealed class CapsuleCollider : AxisCollider
         }
         problem = null;
         float length = MathF.Max(h - 2f * r, 0f);
-        return length < 1e-6f ? new SphereShape(r) : new CapsuleShape(r, length);
+        return length < 1e-6f ? new ColliderSphereShape(this, r) : new ColliderCapsuleShape(this, r, length);
     }
 
     internal override float Volume(Vector3 scale)

@@ -22,7 +22,7 @@ public abstract class Collider : Behaviour
     public float bounciness;
 
     // Runtime state, never copied.
-    internal KilnShape? shape;
+    internal RigidBodyShape? shape;
     internal RigidBody? ownerBody;
     internal Jitter2.Dynamics.RigidBody? staticBody;
     internal bool registered;
@@ -53,7 +53,7 @@ public abstract class Collider : Behaviour
 
     public override void OnDisable() => PhysicsModule.CurrentOrNull?.RemoveCollider(this);
 
-    /// <summary>Builds the library shape for the given world scale, or null (with the reason) when the size is unusable.</summary>
+    /// <summary>Builds the library shape (an <see cref="IColliderShape"/>) for the given world scale, or null (with the reason) when the size is unusable.</summary>
     internal abstract RigidBodyShape? CreateShape(Vector3 scale, out string? problem);
 
     /// <summary>Extra orientation of the shape in the object's local space (capsules and cylinders lying along x or z).</summary>

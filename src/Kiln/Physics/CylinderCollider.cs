@@ -16,7 +16,7 @@ public sealed class CylinderCollider : AxisCollider
             return null;
         }
         problem = null;
-        return new CylinderShape(h, r);
+        return new ColliderCylinderShape(this, h, r);
     }
 
     internal override float Volume(Vector3 scale)

@@ -11,19 +11,19 @@ public sealed partial class PhysicsModule
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is KilnShape a && proxyB is KilnShape b)
+        if (proxyA is IColliderShape a && proxyB is IColliderShape b)
         {
-            if (a.isTrigger || b.isTrigger)
+            if (a.IsTrigger || b.IsTrigger)
             {
                 return false;
             }
-            return Physics.LayersCollide(a.collider.sceneObject.layer, b.collider.sceneObject.layer);
+            return Physics.LayersCollide(a.Collider.sceneObject.layer, b.Collider.sceneObject.layer);
         }
         return true;
     }
 
     private bool RayPre(IDynamicTreeProxy proxy) =>
-        proxy is KilnShape s && (rayTriggers || !s.isTrigger) && s.collider.registered && (rayMask & (1 << s.collider.sceneObject.layer)) != 0;
+        proxy is IColliderShape s && (rayTriggers || !s.IsTrigger) && s.Collider.registered && (rayMask & (1 << s.Collider.sceneObject.layer)) != 0;
 
     internal bool Raycast(Ray ray, out RaycastHit hit, float maxDistance, int layerMask, bool includeTriggers)
     {
@@ -37,13 +37,13 @@ public sealed partial class PhysicsModule
         rayTriggers = includeTriggers;
         float max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
         bool found = world.DynamicTree.RayCast(Conv.ToJ(ray.origin), Conv.ToJ(ray.direction), max, rayPre, null, out var proxy, out var normal, out var lambda);
-        if (!found || proxy is not KilnShape s || lambda > maxDistance)
+        if (!found || proxy is not IColliderShape s || lambda > maxDistance)
         {
             return false;
         }
         var n = Conv.ToNumerics(normal);
         float len = n.Length();
-        hit.collider = s.collider;
+        hit.collider = s.Collider;
         hit.distance = lambda;
         hit.point = ray.GetPoint(lambda);
         hit.normal = len > 1e-9f ? n / len : -ray.direction;

@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -69,7 +70,7 @@ public sealed partial class PhysicsModule
         return null;
     }
 
-    private static KilnShape? BuildShape(Collider c, Vector3 framePos, Quaternion frameRot)
+    private static RigidBodyShape? BuildShape(Collider c, Vector3 framePos, Quaternion frameRot)
     {
         var t = c.transform;
         var inner = c.CreateShape(t.lossyScale, out var problem);
@@ -86,6 +87,11 @@ public sealed partial class PhysicsModule
         var inv = Quaternion.Inverse(frameRot);
         var offset = Vector3.Transform(t.TransformPoint(c.center) - framePos, inv);
         var orient = Quaternion.Normalize(inv * t.rotation * c.ShapeRotation);
+        if (offset == Vector3.Zero && orient == Quaternion.Identity)
+        {
+            // Placed exactly as the body is: the shape itself, without a transform the step would apply for nothing.
+            return inner;
+        }
         var m = JMatrix.CreateFromQuaternion(Conv.ToJ(orient));
         return new KilnShape(c, inner, Conv.ToJ(offset), m);
     }

@@ -24,7 +24,7 @@ public sealed class SphereCollider : Collider
             return null;
         }
         problem = null;
-        return new SphereShape(r);
+        return new ColliderSphereShape(this, r);
     }
 
     internal override float Volume(Vector3 scale)

@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
 namespace Kiln.Physics;
@@ -41,21 +42,22 @@ internal sealed class TriggerOverlaps
             tree.Query(hits, box);
             for (int h = 0; h < hits.Count; h++)
             {
-                if (hits[h] is not KilnShape s || s == ts || s.isTrigger)
+                if (hits[h] is not IColliderShape s || s == ts || s.IsTrigger)
                 {
                     continue;
                 }
-                var ob = s.RigidBody;
+                var os = (RigidBodyShape)s;
+                var ob = os.RigidBody;
                 if (ob == null || ob == tb || (ob.MotionType == MotionType.Static && tb.MotionType == MotionType.Static))
                 {
                     continue;
                 }
-                if (!Physics.LayersCollide(c.sceneObject.layer, s.collider.sceneObject.layer))
+                if (!Physics.LayersCollide(c.sceneObject.layer, s.Collider.sceneObject.layer))
                 {
                     continue;
                 }
                 var tObj = c.attachedObject;
-                var oObj = s.collider.attachedObject;
+                var oObj = s.Collider.attachedObject;
                 if (tObj == oObj)
                 {
                     continue;
@@ -65,9 +67,9 @@ internal sealed class TriggerOverlaps
                 {
                     continue;
                 }
-                if (NarrowPhase.Overlap(ts, s, tb.Orientation, ob.Orientation, tb.Position, ob.Position))
+                if (NarrowPhase.Overlap(ts, os, tb.Orientation, ob.Orientation, tb.Position, ob.Position))
                 {
-                    pairs[key] = new TriggerPair(c, s.collider);
+                    pairs[key] = new TriggerPair(c, s.Collider);
                 }
             }
         }
