@@ -13,10 +13,14 @@ namespace Quarn.Bench.Game;
 /// </summary>
 public static class ExtraEnemies
 {
-    public static void Add(HeadlessHost host, StageView stage, int count) => Add(frames => host.Step(frames), stage, count);
+    public static void Add(HeadlessHost host, StageView stage, int count, bool keepAwake = false) => Add(frames => host.Step(frames), stage, count, keepAwake);
 
-    /// <summary>As <see cref="Add(HeadlessHost, StageView, int)"/>, with the frames that let them settle run by <paramref name="step"/>.</summary>
-    public static void Add(Action<int> step, StageView stage, int count)
+    /// <summary>
+    /// As <see cref="Add(HeadlessHost, StageView, int, bool)"/>, with the frames that let them settle run by
+    /// <paramref name="step"/>. With <paramref name="keepAwake"/> the physics is told never to let them sleep,
+    /// so that the engine's work around a busy world is measured against a step that simulates them all.
+    /// </summary>
+    public static void Add(Action<int> step, StageView stage, int count, bool keepAwake = false)
     {
         if (count <= 0)
         {
@@ -29,10 +33,23 @@ public static class ExtraEnemies
         floor.transform.SetParent(stage.transform, false);
         floor.transform.position = origin + new Vector3(side, -0.5f, side);
         floor.AddComponent<BoxCollider>().size = new Vector3(side * 2f + 4f, 1f, side * 2f + 4f);
+        var awake = new System.Collections.Generic.List<RigidBody>();
         for (int i = 0; i < count; i++)
         {
             var e = EngineObject.Instantiate(template, stage.transform);
             e.transform.position = origin + new Vector3((i % side) * 2f + 1f, 0.45f, (i / side) * 2f + 1f);
+            if (keepAwake)
+            {
+                awake.Add(e.GetComponent<RigidBody>()!);
+            }
+        }
+        if (keepAwake)
+        {
+            step(1);
+            foreach (var rb in awake)
+            {
+                rb.body!.DeactivationTime = TimeSpan.FromDays(1);
+            }
         }
         // Let them land and fall asleep, as the stage's own enemies have.
         step(240);
