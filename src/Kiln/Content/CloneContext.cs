@@ -1,8 +1,8 @@
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Threading;
 
 namespace Kiln;
@@ -134,6 +134,8 @@ internal static class FieldCopier
     /// <summary>A copier for <paramref name="type"/> that always reflects (tests compare it with <see cref="Compile"/>).</summary>
     internal static Action<object, object, CloneContext> Reflecting(Type type) => new LazyCopier(type).Reflect;
 
+    private static readonly Type[] CopierParameters = { typeof(object), typeof(object), typeof(CloneContext) };
+
     /// <summary>A compiled copier for <paramref name="type"/>, built at once.</summary>
     internal static Action<object, object, CloneContext> Compile(Type type)
     {
@@ -142,25 +144,41 @@ internal static class FieldCopier
         {
             return NoFields;
         }
-        var src = Expression.Parameter(typeof(object), "src");
-        var dst = Expression.Parameter(typeof(object), "dst");
-        var ctx = Expression.Parameter(typeof(CloneContext), "ctx");
-        var s = Expression.Variable(type, "s");
-        var d = Expression.Variable(type, "d");
-        var body = new List<Expression>
+        if (type.IsValueType)
         {
-            Expression.Assign(s, Expression.Convert(src, type)),
-            Expression.Assign(d, Expression.Convert(dst, type)),
-        };
+            throw new NotSupportedException($"{type.Name} is a value type; copiers copy classes");
+        }
+        // The copier's code is written out directly: an expression tree compiled for each type cost several times
+        // the memory (and time) for the same few instructions, and every component type needs one.
+        var method = new DynamicMethod("Copy" + type.Name, null, CopierParameters, typeof(FieldCopier).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var s = il.DeclareLocal(type);
+        var d = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, s);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, d);
         foreach (var f in fields)
         {
-            Expression read = Expression.Field(s, f);
+            // d.f = s.f, or d.f = ctx.Copy(s.f) for what the copy must not share with its source.
             var copy = CopyMethod(f.FieldType);
-            Expression value = copy == null ? read : Expression.Call(ctx, copy, read);
-            body.Add(Expression.Assign(Expression.Field(d, f), value));
+            il.Emit(OpCodes.Ldloc, d);
+            if (copy != null)
+            {
+                il.Emit(OpCodes.Ldarg_2);
+            }
+            il.Emit(OpCodes.Ldloc, s);
+            il.Emit(OpCodes.Ldfld, f);
+            if (copy != null)
+            {
+                il.Emit(OpCodes.Call, copy);
+            }
+            il.Emit(OpCodes.Stfld, f);
         }
-        var lambda = Expression.Lambda<Action<object, object, CloneContext>>(Expression.Block(new[] { s, d }, body), src, dst, ctx);
-        return lambda.Compile();
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object, CloneContext>>();
     }
 
     /// <summary>
@@ -236,7 +254,7 @@ internal static class FieldCopier
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException)
             {
-                // A type the expression compiler cannot handle keeps copying by reflection, which always works.
+                // A type the emitter cannot handle keeps copying by reflection, which always works.
             }
         }
 

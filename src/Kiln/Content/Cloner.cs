@@ -127,7 +127,7 @@ internal static class Cloner
     private static SceneObject Build(SceneObject src, Transform? dstParent, bool asAsset, CloneContext ctx, List<(SceneObject, SceneObject)> pairs)
     {
         bool rect = src.transform is UI.RectTransform;
-        var dst = new SceneObject(src.name, asAsset, rect, deferCallbacks: !asAsset);
+        var dst = new SceneObject(src.name, asAsset, rect, deferCallbacks: !asAsset, componentCapacity: src.components.Count);
         if (!asAsset)
         {
             dst.SetHierarchyActive(false);
@@ -154,6 +154,11 @@ internal static class Cloner
             dst.transform.SetParentRaw(dstParent);
         }
         var st = src.transform;
+        if (st.childCount > 0)
+        {
+            // Room for every child at once instead of the list doubling its way up to them.
+            dst.transform.children.Capacity = st.childCount;
+        }
         for (int i = 0; i < st.childCount; i++)
         {
             var child = st.GetChild(i).sceneObject;

@@ -161,6 +161,7 @@ internal sealed class TemplateReader
             throw new TemplateException(file, path, "expected an object node");
         }
         SceneObject so;
+        bool named = false;
         if (node.TryGetProperty("$template", out var tpl))
         {
             var tplPath = tpl.GetString() ?? "";
@@ -170,7 +171,8 @@ internal sealed class TemplateReader
         }
         else
         {
-            string objName = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "SceneObject";
+            named = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String;
+            string objName = named ? n.GetString()! : "SceneObject";
             so = new SceneObject(objName, asAsset: true);
             if (parent != null)
             {
@@ -184,15 +186,19 @@ internal sealed class TemplateReader
         }
         foreach (var p in node.EnumerateObject())
         {
-            string at = path + "." + p.Name;
+            var at = ((TemplatePath)path).Member(p.Name);
             if (!ObjectKeys.Contains(p.Name))
             {
-                throw new TemplateException(file, at, "unknown key (expected name, tag, layer, active, position, rotation, scale, components, children or $template)");
+                throw new TemplateException(file, at.ToString(), "unknown key (expected name, tag, layer, active, position, rotation, scale, components, children or $template)");
             }
             switch (p.Name)
             {
                 case "name":
-                    so.name = ExpectString(p.Value, at);
+                    if (!named)
+                    {
+                        // A plain node got its name when it was made; one made from another template takes it here.
+                        so.name = ExpectString(p.Value, at);
+                    }
                     break;
                 case "tag":
                     so.tag = ExpectString(p.Value, at);
@@ -204,15 +210,15 @@ internal sealed class TemplateReader
                     so.SetActiveSelfRaw(ExpectBool(p.Value, at));
                     break;
                 case "position":
-                    so.transform.localPos = (Vector3)Convert(p.Value, typeof(Vector3), at)!;
+                    so.transform.localPos = ReadVector3(p.Value, at);
                     break;
                 case "rotation":
-                    so.transform.localRot = (Quaternion)Convert(p.Value, typeof(Quaternion), at)!;
+                    so.transform.localRot = ReadQuaternion(p.Value, at);
                     break;
                 case "scale":
                     so.transform.localScl = p.Value.ValueKind == JsonValueKind.Number
                         ? new Vector3(p.Value.GetSingle())
-                        : (Vector3)Convert(p.Value, typeof(Vector3), at)!;
+                        : ReadVector3(p.Value, at);
                     break;
             }
         }
@@ -245,7 +251,7 @@ internal sealed class TemplateReader
         return so;
     }
 
-    private int ReadLayer(JsonElement v, string at)
+    private int ReadLayer(JsonElement v, TemplatePath at)
     {
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && n >= 0 && n < 32)
         {
@@ -258,9 +264,9 @@ internal sealed class TemplateReader
             {
                 return l;
             }
-            throw new TemplateException(file, at, $"unknown layer \"{v.GetString()}\" (expected a layer name or 0..31)");
+            throw new TemplateException(file, at.ToString(), $"unknown layer \"{v.GetString()}\" (expected a layer name or 0..31)");
         }
-        throw new TemplateException(file, at, "expected a layer name or 0..31");
+        throw new TemplateException(file, at.ToString(), "expected a layer name or 0..31");
     }
 
     private void ReadComponent(SceneObject so, JsonElement node, string path)
@@ -284,7 +290,7 @@ internal sealed class TemplateReader
             {
                 continue;
             }
-            string at = path + "." + p.Name;
+            var at = ((TemplatePath)path).Member(p.Name);
             if (p.Name == "enabled" && target is Behaviour b)
             {
                 b.SetEnabledRaw(ExpectBool(p.Value, at));
@@ -296,7 +302,7 @@ internal sealed class TemplateReader
 
     // ------------------------------------------------------------ members
 
-    private void SetMember(object target, string member, JsonElement value, string at)
+    private void SetMember(object target, string member, JsonElement value, TemplatePath at)
     {
         var type = target.GetType();
         var field = SerializedFields.Find(type, member);
@@ -320,10 +326,10 @@ internal sealed class TemplateReader
             return;
         }
         var names = SerializedFields.Of(type).Select(f => f.Name).ToList();
-        throw new TemplateException(file, at, $"unknown field \"{member}\" on {type.Name} (expected one of: {(names.Count == 0 ? "no fields" : string.Join(", ", names))})");
+        throw new TemplateException(file, at.ToString(), $"unknown field \"{member}\" on {type.Name} (expected one of: {(names.Count == 0 ? "no fields" : string.Join(", ", names))})");
     }
 
-    private void SetField(object target, FieldInfo field, JsonElement value, string at)
+    private void SetField(object target, FieldInfo field, JsonElement value, TemplatePath at)
     {
         var ft = field.FieldType;
         if (IsReference(value))
@@ -349,7 +355,7 @@ internal sealed class TemplateReader
             foreach (var item in value.EnumerateArray())
             {
                 int idx = k++;
-                string itemAt = $"{at}[{idx}]";
+                var itemAt = at.Item(idx);
                 // Fix-ups run before the document is let go, so the element needs no copy of its own.
                 var captured = item;
                 if (IsReference(captured))
@@ -369,7 +375,7 @@ internal sealed class TemplateReader
     private static bool IsReference(JsonElement v) =>
         v.ValueKind == JsonValueKind.Object && (v.TryGetProperty("$ref", out _) || v.TryGetProperty("$template", out _));
 
-    private object? ResolveReference(JsonElement v, Type fieldType, string at)
+    private object? ResolveReference(JsonElement v, Type fieldType, TemplatePath at)
     {
         SceneObject? target;
         if (v.TryGetProperty("$ref", out var r))
@@ -377,12 +383,12 @@ internal sealed class TemplateReader
             var refPath = r.GetString() ?? "";
             if (root == null)
             {
-                throw new TemplateException(file, at, "$ref outside a template");
+                throw new TemplateException(file, at.ToString(), "$ref outside a template");
             }
             var t = refPath is "" or "." ? root.transform : root.transform.Find(refPath);
             if (t == null)
             {
-                throw new TemplateException(file, at + ".$ref", $"no child \"{refPath}\" in this template");
+                throw new TemplateException(file, at.Member("$ref").ToString(), $"no child \"{refPath}\" in this template");
             }
             target = t.sceneObject;
         }
@@ -391,7 +397,7 @@ internal sealed class TemplateReader
             var path = v.GetProperty("$template").GetString() ?? "";
             try
             {
-                target = Resources.LoadTemplateOrThrow(path, file, at + ".$template");
+                target = Resources.LoadTemplateOrThrow(path, file, at.Member("$template").ToString());
             }
             catch (TemplateException e)
             {
@@ -404,7 +410,7 @@ internal sealed class TemplateReader
         return Pick(target, fieldType, at);
     }
 
-    private object? Pick(SceneObject target, Type fieldType, string at)
+    private object? Pick(SceneObject target, Type fieldType, TemplatePath at)
     {
         if (fieldType == typeof(SceneObject) || fieldType == typeof(EngineObject) || fieldType == typeof(object))
         {
@@ -414,7 +420,7 @@ internal sealed class TemplateReader
         {
             if (!fieldType.IsInstanceOfType(target.transform))
             {
-                throw new TemplateException(file, at, $"expected a {fieldType.Name}, \"{target.name}\" has a {target.transform.GetType().Name}");
+                throw new TemplateException(file, at.ToString(), $"expected a {fieldType.Name}, \"{target.name}\" has a {target.transform.GetType().Name}");
             }
             return target.transform;
         }
@@ -427,29 +433,29 @@ internal sealed class TemplateReader
                     return c;
                 }
             }
-            throw new TemplateException(file, at, $"expected \"{target.name}\" to carry a {fieldType.Name}");
+            throw new TemplateException(file, at.ToString(), $"expected \"{target.name}\" to carry a {fieldType.Name}");
         }
-        throw new TemplateException(file, at, $"a reference cannot fill a field of type {fieldType.Name}");
+        throw new TemplateException(file, at.ToString(), $"a reference cannot fill a field of type {fieldType.Name}");
     }
 
     /// <summary>
     /// An image, clip, shader or other asset named by a field. One that is missing or damaged leaves only this field
     /// empty (an image blank, a sound silent), with one error line naming the file and the field; the rest loads.
     /// </summary>
-    private object? LoadAsset(Type t, string path, string at)
+    private object? LoadAsset(Type t, string path, TemplatePath at)
     {
         var asset = Resources.LoadForField(t, path, out var damage);
         if (asset == null)
         {
             var why = damage ?? $"no {t.Name} resource at \"{path}\"";
-            Log.Error(new TemplateException(file, at, why + "; left empty").Message);
+            Log.Error(new TemplateException(file, at.ToString(), why + "; left empty").Message);
         }
         return asset;
     }
 
     // ------------------------------------------------------------ values
 
-    private object? Convert(JsonElement v, Type t, string at)
+    private object? Convert(JsonElement v, Type t, TemplatePath at)
     {
         var nullable = Nullable.GetUnderlyingType(t);
         if (nullable != null)
@@ -484,25 +490,24 @@ internal sealed class TemplateReader
         {
             return ReadEnum(v, t, at);
         }
+        Span<float> nums = stackalloc float[4];
         if (t == typeof(Vector2))
         {
-            var f = Floats(v, at, 2, 2);
-            return new Vector2(f[0], f[1]);
+            Floats(v, at, 2, 2, nums);
+            return new Vector2(nums[0], nums[1]);
         }
         if (t == typeof(Vector3))
         {
-            var f = Floats(v, at, 3, 3);
-            return new Vector3(f[0], f[1], f[2]);
+            return ReadVector3(v, at);
         }
         if (t == typeof(Vector4))
         {
-            var f = Floats(v, at, 4, 4);
-            return new Vector4(f[0], f[1], f[2], f[3]);
+            Floats(v, at, 4, 4, nums);
+            return new Vector4(nums[0], nums[1], nums[2], nums[3]);
         }
         if (t == typeof(Quaternion))
         {
-            var f = Floats(v, at, 3, 4);
-            return f.Length == 3 ? Mathf.Euler(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
+            return ReadQuaternion(v, at);
         }
         if (t == typeof(Color))
         {
@@ -510,8 +515,8 @@ internal sealed class TemplateReader
             {
                 return Color.TryParseHex(v.GetString()!, out var c) ? c : throw Fail(at, "expected a colour \"#RRGGBB\" or \"#RRGGBBAA\"", v);
             }
-            var f = Floats(v, at, 3, 4);
-            return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
+            int n = Floats(v, at, 3, 4, nums);
+            return new Color(nums[0], nums[1], nums[2], n == 4 ? nums[3] : 1f);
         }
         if (typeof(EngineObject).IsAssignableFrom(t))
         {
@@ -548,7 +553,7 @@ internal sealed class TemplateReader
                 int i = 0;
                 foreach (var item in v.EnumerateArray())
                 {
-                    arr.SetValue(Convert(item, el, $"{at}[{i}]"), i);
+                    arr.SetValue(Convert(item, el, at.Item(i)), i);
                     i++;
                 }
                 return arr;
@@ -557,7 +562,7 @@ internal sealed class TemplateReader
             int k = 0;
             foreach (var item in v.EnumerateArray())
             {
-                list.Add(Convert(item, el, $"{at}[{k}]"));
+                list.Add(Convert(item, el, at.Item(k)));
                 k++;
             }
             return list;
@@ -576,16 +581,16 @@ internal sealed class TemplateReader
                 if (f == null)
                 {
                     var names = SerializedFields.Of(t).Select(x => x.Name);
-                    throw new TemplateException(file, at + "." + p.Name, $"unknown field \"{p.Name}\" on {t.Name} (expected one of: {string.Join(", ", names)})");
+                    throw new TemplateException(file, at.Member(p.Name).ToString(), $"unknown field \"{p.Name}\" on {t.Name} (expected one of: {string.Join(", ", names)})");
                 }
-                f.SetValue(obj, Convert(p.Value, f.FieldType, at + "." + p.Name));
+                f.SetValue(obj, Convert(p.Value, f.FieldType, at.Member(p.Name)));
             }
             return obj;
         }
         throw Fail(at, $"cannot read a {t.Name} from this value", v);
     }
 
-    private object ReadEnum(JsonElement v, Type t, string at)
+    private object ReadEnum(JsonElement v, Type t, TemplatePath at)
     {
         bool flags = t.IsDefined(typeof(FlagsAttribute), false);
         if (v.ValueKind == JsonValueKind.String)
@@ -603,7 +608,7 @@ internal sealed class TemplateReader
             int i = 0;
             foreach (var item in v.EnumerateArray())
             {
-                acc |= System.Convert.ToInt64(ReadEnum(item, t, $"{at}[{i}]"), CultureInfo.InvariantCulture);
+                acc |= System.Convert.ToInt64(ReadEnum(item, t, at.Item(i)), CultureInfo.InvariantCulture);
                 i++;
             }
             return Enum.ToObject(t, acc);
@@ -615,43 +620,58 @@ internal sealed class TemplateReader
         throw Fail(at, $"expected one of {string.Join(", ", Enum.GetNames(t))}", v);
     }
 
-    private float[] Floats(JsonElement v, string at, int min, int max)
+    private Vector3 ReadVector3(JsonElement v, TemplatePath at)
+    {
+        Span<float> nums = stackalloc float[3];
+        Floats(v, at, 3, 3, nums);
+        return new Vector3(nums[0], nums[1], nums[2]);
+    }
+
+    /// <summary>Three numbers are Euler angles in degrees, four a quaternion.</summary>
+    private Quaternion ReadQuaternion(JsonElement v, TemplatePath at)
+    {
+        Span<float> nums = stackalloc float[4];
+        int n = Floats(v, at, 3, 4, nums);
+        return n == 3 ? Mathf.Euler(nums[0], nums[1], nums[2]) : Quaternion.Normalize(new Quaternion(nums[0], nums[1], nums[2], nums[3]));
+    }
+
+    /// <summary>Reads <paramref name="min"/> to <paramref name="max"/> finite numbers into <paramref name="into"/>; returns how many.</summary>
+    private int Floats(JsonElement v, TemplatePath at, int min, int max, Span<float> into)
     {
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < min || v.GetArrayLength() > max)
         {
             throw Fail(at, min == max ? $"expected an array of {min} numbers" : $"expected an array of {min} to {max} numbers", v);
         }
-        var r = new float[v.GetArrayLength()];
         int i = 0;
         foreach (var item in v.EnumerateArray())
         {
             // A number past the float range reads as infinity, which no position, size or colour survives.
             if (item.ValueKind != JsonValueKind.Number || !float.IsFinite(item.GetSingle()))
             {
-                throw Fail($"{at}[{i}]", "expected a finite number", item);
+                throw Fail(at.Item(i), "expected a finite number", item);
             }
-            r[i++] = item.GetSingle();
+            into[i++] = item.GetSingle();
         }
-        return r;
+        return i;
     }
 
-    private string ExpectString(JsonElement v, string at) =>
+    private string ExpectString(JsonElement v, TemplatePath at) =>
         v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Fail(at, "expected a string", v);
 
-    private bool ExpectBool(JsonElement v, string at) => v.ValueKind switch
+    private bool ExpectBool(JsonElement v, TemplatePath at) => v.ValueKind switch
     {
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         _ => throw Fail(at, "expected true or false", v),
     };
 
-    private TemplateException Fail(string at, string expectation, JsonElement got)
+    private TemplateException Fail(TemplatePath at, string expectation, JsonElement got)
     {
         string text = got.GetRawText();
         if (text.Length > 40)
         {
             text = text[..40] + "...";
         }
-        return new TemplateException(file, at, $"{expectation}, got {text}");
+        return new TemplateException(file, at.ToString(), $"{expectation}, got {text}");
     }
 }

@@ -41,6 +41,11 @@ public static class TypeRegistry
             problem = $"no type named \"{name}\" (the host registers the assemblies templates may name with TypeRegistry.Register)";
             return null;
         }
+        if (list.Count == 1 && baseType.IsAssignableFrom(list[0]) && !list[0].IsAbstract)
+        {
+            // The usual case, a name only one type has, without a list of matches made for it.
+            return list[0];
+        }
         var matching = Matching(list, baseType);
         if (matching.Count == 0)
         {

@@ -11,7 +11,7 @@ public sealed class SceneObject : EngineObject
     private int objectLayer;
     private bool selfActive = true;
     internal bool hierarchyActive;
-    internal readonly List<Component> components = new(4);
+    internal readonly List<Component> components;
     internal Transform transformComponent;
     /// <summary>Templates live outside the scene: no callbacks, not found by searches.</summary>
     internal bool isAsset;
@@ -34,8 +34,10 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    internal SceneObject(string name, bool asAsset, bool rectTransform = false, bool deferCallbacks = false)
+    internal SceneObject(string name, bool asAsset, bool rectTransform = false, bool deferCallbacks = false, int componentCapacity = 4)
     {
+        // A copy knows how many components it gets; one made in code starts with room for a few.
+        components = new List<Component>(componentCapacity);
         objectName = name;
         isAsset = asAsset;
         constructing = deferCallbacks;

@@ -1,6 +1,6 @@
 using System;
+using System.Buffers;
 using System.Collections.Generic;
-using System.IO;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -19,37 +19,43 @@ internal static class PrefsFormat
     private const string CheckName = "check";
     private static readonly byte[] CheckProperty = Encoding.UTF8.GetBytes("\"" + CheckName + "\"");
 
+    // One buffer and writer for every save: a save writes a few hundred bytes, and a writer over a stream of its
+    // own would take a fresh buffer of kilobytes each time.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? buffer;
+    [ThreadStatic] private static Utf8JsonWriter? writer;
+
     public static byte[] Serialize(PrefsValues values)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, NewLine = "\n" }))
+        var output = buffer ??= new ArrayBufferWriter<byte>(1024);
+        output.ResetWrittenCount();
+        var w = writer ??= new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true, NewLine = "\n" });
+        w.Reset(output);
+        w.WriteStartObject();
+        w.WriteNumber("version", 1);
+        w.WriteStartObject("ints");
+        foreach (var (k, v) in values.Ints)
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", 1);
-            w.WriteStartObject("ints");
-            foreach (var (k, v) in values.Ints)
+            w.WriteNumber(k, v);
+        }
+        w.WriteEndObject();
+        w.WriteStartObject("floats");
+        foreach (var (k, v) in values.Floats)
+        {
+            if (float.IsFinite(v))
             {
                 w.WriteNumber(k, v);
             }
-            w.WriteEndObject();
-            w.WriteStartObject("floats");
-            foreach (var (k, v) in values.Floats)
-            {
-                if (float.IsFinite(v))
-                {
-                    w.WriteNumber(k, v);
-                }
-            }
-            w.WriteEndObject();
-            w.WriteStartObject("strings");
-            foreach (var (k, v) in values.Strings)
-            {
-                w.WriteString(k, v);
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
         }
-        var body = ms.GetBuffer().AsSpan(0, (int)ms.Length);
+        w.WriteEndObject();
+        w.WriteStartObject("strings");
+        foreach (var (k, v) in values.Strings)
+        {
+            w.WriteString(k, v);
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        var body = output.WrittenSpan;
         int end = body.LastIndexOf((byte)'}');
         while (end > 0 && body[end - 1] is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t')
         {

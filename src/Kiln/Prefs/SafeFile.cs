@@ -183,7 +183,8 @@ internal static class SafeFile
         {
             try
             {
-                return new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                // Unbuffered: the whole file goes down in one write, with no buffer of kilobytes made for it.
+                return new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
             }
             catch (IOException) when (attempt == 0 && Exists(tmp))
             {

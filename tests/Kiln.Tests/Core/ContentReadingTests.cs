@@ -64,6 +64,21 @@ public class ContentReadingTests
         Assert.Empty(t.Host.Errors());
     }
 
+    [Theory]
+    [InlineData("""{ "name": "X", "children": [ { "name": "A" }, { "name": "B", "components": [ { "type": "Holder", "drag": "x" } ] } ] }""", "$.children[1].components[0].drag")]
+    [InlineData("""{ "name": "X", "components": [ { "type": "Holder", "tuning": { "steps": [1, "two"] } } ] }""", "$.components[0].tuning.steps[1]")]
+    [InlineData("""{ "name": "X", "components": [ { "type": "Holder", "tuning": { "pace": 1 } } ] }""", "$.components[0].tuning.pace")]
+    [InlineData("""{ "name": "X", "components": [ { "type": "Holder", "points": [ { "$ref": "" }, { "$ref": "Nope" } ] } ] }""", "$.components[0].points[1].$ref")]
+    [InlineData("""{ "name": "X", "children": [ { "name": "A", "rotation": [0, 1, 2, "w"] } ] }""", "$.children[0].rotation[3]")]
+    [InlineData("""{ "name": "X", "children": [ { "name": "A", "children": [ { "name": 5 } ] } ] }""", "$.children[0].children[0].name")]
+    public void AnErrorDeepInATemplateNamesItsWholePath(string json, string path)
+    {
+        using var t = new TestEngine();
+        var e = Assert.Throws<TemplateException>(() => Resources.ReadTemplate("Content/Prefabs/Deep.json", json));
+        Assert.Equal(path, e.JsonPath);
+        Assert.Equal("Content/Prefabs/Deep.json", e.File);
+    }
+
     [Fact]
     public void ADamagedTemplateIsOneErrorAtEveryLoad()
     {
