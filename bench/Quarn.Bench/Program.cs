@@ -30,7 +30,11 @@ public static class Program
         }
         if (args.Length > 1 && args[0] == "--windowed-stage" && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out int extra))
         {
-            return Game.WindowedStage.Run(extra);
+            return Game.WindowedStage.Run(extra, args.Length > 2 && args[2] == "in-view");
+        }
+        if (args.Length > 0 && args[0] == "--stage-draw")
+        {
+            return Rendering.StageDraw.Run(args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out int more) ? more : 0, args.Length > 2 && args[2] == "in-view", args.Length > 3 ? args[3] : null);
         }
         if (args.Length > 0 && args[0] == "--raw-window")
         {

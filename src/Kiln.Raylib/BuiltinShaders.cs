@@ -27,6 +27,33 @@ internal static class BuiltinShaders
         }
         """;
 
+    // The lit shader for many copies of a mesh in one call: each copy's model matrix comes as a per-instance
+    // attribute and mvp holds only the view and projection. The matrix sits at locations 8-11, past raylib's own
+    // vertex attributes (0-7), so that it never takes over the slot of a texture coordinate or a normal in the
+    // mesh's vertex array.
+    public const string LitInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragLightPos;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragTexCoord = vertexTexCoord;
+            fragLightPos = lightVP * world;
+            gl_Position = mvp * world;
+        }
+        """;
+
     // Flat faces: the face normal from screen derivatives, turned to agree with the mesh normal.
     public const string LitFragment = """
         #version 330
@@ -106,6 +133,17 @@ internal static class BuiltinShaders
         void main()
         {
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
         }
         """;
 

@@ -18,6 +18,8 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
     public List<Action> OverlayPasses { get; } = new();
 
     private const int ShadowSlot = 10;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
     private const uint GlDepthBufferBit = 0x00000100;
 
     private Raylib_cs.Material drawMaterial;
@@ -296,7 +298,8 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(&view.M11);
         Rlgl.EnableDepthTest();
-        // Our world is left-handed, so faces wind the other way round on screen; draw both sides.
+        // Our world is left-handed, so faces wind the other way round on screen; both sides are drawn unless a
+        // batch of solids asks otherwise (see Draw).
         Rlgl.DisableBackfaceCulling();
     }
 
@@ -306,6 +309,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
         Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -341,26 +345,17 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         RL.BeginTextureMode(shadowTarget);
         RL.ClearBackground(new Raylib_cs.Color(255, 255, 255, 255));
         Begin3D(lightView, lightProj);
+        // Only what lies in the light's box can write into the map, and only a caster whose shadow, cast along
+        // the light as far as the box reaches, could fall into the camera's view can darken what is seen.
+        drawList.GatherCasters(module.meshRenderers, new ViewVolume(lightViewProj), new ViewVolume(cam.worldToCameraMatrix * cam.projectionMatrix), lightDir * (back * 2f), shapes);
         var depth = GpuResources.GetShader("Depth");
-        drawMaterial.Shader = depth.shader;
-        // Only what lies in the light's box can write into the map; the rest would be clipped by the GPU anyway.
-        var volume = new ViewVolume(lightViewProj);
-        var renderers = module.meshRenderers;
-        for (int i = 0; i < renderers.Count; i++)
+        var depthInstanced = GpuResources.GetInstancedShader("Depth");
+        for (int b = 0; b < drawList.Count; b++)
         {
-            var mr = renderers[i];
-            if (!mr.castShadows || !mr.sceneObject.activeInHierarchy)
-            {
-                continue;
-            }
-            var world = mr.transform.localToWorldMatrix;
-            if (!InView(volume, mr.mesh, world))
-            {
-                continue;
-            }
-            var mesh = GpuResources.GetMesh(mr.mesh, out var offset);
-            RL.DrawMesh(mesh, drawMaterial, Matrix4x4.Transpose(offset * world));
+            var batch = drawList[b];
+            Draw(batch, batch.count > 1 && depthInstanced.valid ? depthInstanced : depth);
         }
+        Rlgl.DisableBackfaceCulling();
         End3D();
         RL.EndTextureMode();
     }
@@ -448,51 +443,94 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         }
     }
 
-    private GpuResources.ShaderEntry? lastShader;
+    private readonly MeshDrawList drawList = new();
+    private readonly MeshShapes shapes = new();
+    private Matrix4x4[] transposed = new Matrix4x4[16];
+    private readonly List<GpuResources.ShaderEntry> lightingSet = new();
 
     private void DrawMeshes(Camera cam, RenderingModule module, Matrix4x4 view)
     {
-        lastShader = null;
-        var volume = new ViewVolume(view * cam.projectionMatrix);
-        var renderers = module.meshRenderers;
-        for (int i = 0; i < renderers.Count; i++)
+        lightingSet.Clear();
+        drawList.GatherView(module.meshRenderers, new ViewVolume(view * cam.projectionMatrix), cam.cullingMask, shapes);
+        for (int b = 0; b < drawList.Count; b++)
         {
-            var mr = renderers[i];
-            if (!Visible(mr, cam))
-            {
-                continue;
-            }
-            var world = mr.transform.localToWorldMatrix;
-            if (!InView(volume, mr.mesh, world))
-            {
-                continue;
-            }
-            var mat = mr.sharedMaterial;
-            string shaderName = mat?.shader ?? Kiln.Shader.Lit;
+            var batch = drawList[b];
+            var mat = batch.single?.sharedMaterial;
+            string shaderName = batch.single != null ? mat?.shader ?? Kiln.Shader.Lit : batch.shader;
             var s = GpuResources.GetShader(shaderName);
-            if (s != lastShader)
+            if (batch.count > 1)
+            {
+                var instanced = GpuResources.GetInstancedShader(shaderName);
+                s = instanced.valid ? instanced : s;
+            }
+            if (!lightingSet.Contains(s))
             {
                 SetLighting(s, shaderName == Kiln.Shader.Unlit);
-                lastShader = s;
+                lightingSet.Add(s);
             }
-            SetInt(s, "receiveShadows", mr.receiveShadows && shadowsOn ? 1 : 0);
-            var color = mat?.color ?? Color.White;
+            bool receives = batch.single?.receiveShadows ?? batch.receiveShadows;
+            SetInt(s, "receiveShadows", receives && shadowsOn ? 1 : 0);
             if (mat != null)
             {
                 ApplyProperties(s, mat);
             }
-            drawMaterial.Shader = s.shader;
-            drawMaterial.Maps[0].Color = ToRl(color);
+            drawMaterial.Maps[0].Color = ToRl(batch.single != null ? mat?.color ?? Color.White : batch.color);
             drawMaterial.Maps[0].Texture = MainTexture(mat);
-            var mesh = GpuResources.GetMesh(mr.mesh, out var offset);
-            RL.DrawMesh(mesh, drawMaterial, Matrix4x4.Transpose(offset * world));
+            Draw(batch, s);
         }
         drawMaterial.Maps[0].Texture = MainTexture(null);
+        // Sprites, particles and trails are sheets seen from both sides.
+        Rlgl.DisableBackfaceCulling();
     }
 
-    /// <summary>Whether a mesh drawn at <paramref name="world"/> could touch the volume (its origin-centred sphere does).</summary>
-    private static bool InView(in ViewVolume volume, PrimitiveMesh kind, in Matrix4x4 world) =>
-        volume.Touches(world.Translation, ViewVolume.WorldRadius(world, GpuResources.GetMeshRadius(kind)));
+    /// <summary>One call for the whole batch when it has several copies and its shader is the instanced twin, else one call each.</summary>
+    private void Draw(MeshBatch batch, GpuResources.ShaderEntry s)
+    {
+        var mesh = GpuResources.GetMesh(batch.mesh, out _);
+        drawMaterial.Shader = s.shader;
+        // Our world is left-handed, so on screen a solid's outer faces wind clockwise: the ones to skip are
+        // those raylib calls front faces.
+        if (batch.cullBackFaces)
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullFront);
+        }
+        else
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+        int attribute = s.shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        if (batch.count == 1 || !s.instanced || attribute < 0)
+        {
+            for (int i = 0; i < batch.count; i++)
+            {
+                RL.DrawMesh(mesh, drawMaterial, Matrix4x4.Transpose(batch.models[i]));
+            }
+            return;
+        }
+        // raylib wants each matrix as it does for a single draw: column vectors.
+        if (transposed.Length < batch.count)
+        {
+            Array.Resize(ref transposed, batch.models.Length);
+        }
+        for (int i = 0; i < batch.count; i++)
+        {
+            transposed[i] = Matrix4x4.Transpose(batch.models[i]);
+        }
+        fixed (Matrix4x4* models = transposed)
+        {
+            RL.DrawMeshInstanced(mesh, drawMaterial, models, batch.count);
+        }
+        // raylib leaves the per-instance attributes switched on in the mesh's vertex array; the plain shaders
+        // draw the same mesh next.
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        for (uint k = 0; k < 4; k++)
+        {
+            Rlgl.SetVertexAttributeDivisor((uint)attribute + k, 0);
+            Rlgl.DisableVertexAttribute((uint)attribute + k);
+        }
+        Rlgl.DisableVertexArray();
+    }
 
     private static Raylib_cs.Texture2D MainTexture(Kiln.Material? mat)
     {

@@ -19,11 +19,15 @@ public static unsafe class GpuResources
     private static readonly Dictionary<Kiln.Texture2D, (Raylib_cs.Texture2D tex, int version)> Textures = new();
     private static readonly Dictionary<Kiln.RenderTexture, (RenderTexture2D rt, int version)> Targets = new();
     private static readonly Dictionary<string, ShaderEntry> Shaders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, ShaderEntry> InstancedShaders = new(StringComparer.Ordinal);
 
     public sealed class ShaderEntry
     {
         public Raylib_cs.Shader shader;
         public bool valid;
+
+        /// <summary>True for the instanced twins, which take the model matrices as a per-instance attribute.</summary>
+        public bool instanced;
         private readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
 
         public int Location(string name)
@@ -146,6 +150,31 @@ public static unsafe class GpuResources
         return e;
     }
 
+    /// <summary>
+    /// The instanced twin of a built-in shader ("Lit", "Unlit" or "Depth"): the same fragment shader, the model
+    /// matrix per instance. raylib's instanced draw sends the matrices to the attribute at the model-matrix slot.
+    /// </summary>
+    internal static ShaderEntry GetInstancedShader(string name)
+    {
+        if (InstancedShaders.TryGetValue(name, out var e))
+        {
+            return e;
+        }
+        bool depth = name == "Depth";
+        e = new ShaderEntry { instanced = true, shader = RL.LoadShaderFromMemory(depth ? BuiltinShaders.DepthInstancedVertex : BuiltinShaders.LitInstancedVertex, depth ? BuiltinShaders.DepthFragment : BuiltinShaders.LitFragment) };
+        e.valid = e.shader.Id != Rlgl.GetShaderIdDefault();
+        if (e.valid)
+        {
+            e.shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(e.shader, "instanceTransform");
+        }
+        else
+        {
+            Log.Error($"the instanced \"{name}\" shader did not compile: drawing those meshes one by one");
+        }
+        InstancedShaders[name] = e;
+        return e;
+    }
+
     /// <summary>The GPU texture of a Kiln texture, uploaded again whenever its pixels were applied.</summary>
     public static Raylib_cs.Texture2D GetTexture(Kiln.Texture2D texture)
     {
@@ -246,6 +275,15 @@ public static unsafe class GpuResources
             }
         }
         Shaders.Clear();
+        foreach (var s in InstancedShaders.Values)
+        {
+            if (s.valid)
+            {
+                RL.UnloadShader(s.shader);
+                s.valid = false;
+            }
+        }
+        InstancedShaders.Clear();
         for (int i = 0; i < Meshes.Length; i++)
         {
             if (MeshLoaded[i])

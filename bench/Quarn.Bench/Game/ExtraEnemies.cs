@@ -16,7 +16,13 @@ public static class ExtraEnemies
     public static void Add(HeadlessHost host, StageView stage, int count) => Add(frames => host.Step(frames), stage, count);
 
     /// <summary>As <see cref="Add(HeadlessHost, StageView, int)"/>, with the frames that let them settle run by <paramref name="step"/>.</summary>
-    public static void Add(Action<int> step, StageView stage, int count)
+    public static void Add(Action<int> step, StageView stage, int count) => Add(step, stage, count, new Vector3(40f, 0f, 0f), 2f);
+
+    /// <summary>
+    /// As above, the grid's corner at <paramref name="origin"/> and its enemies <paramref name="spacing"/> apart; an
+    /// origin over the board puts them in the camera's view (their floor has no mesh, so they stand in the air).
+    /// </summary>
+    public static void Add(Action<int> step, StageView stage, int count, Vector3 origin, float spacing)
     {
         if (count <= 0)
         {
@@ -24,15 +30,15 @@ public static class ExtraEnemies
         }
         var template = Resources.Load<SceneObject>("Prefabs/Game/Enemy/Enemy") ?? throw new InvalidOperationException("no enemy template");
         int side = (int)Math.Ceiling(Math.Sqrt(count));
-        var origin = new Vector3(40f, 0f, 0f);
+        float extent = side * spacing;
         var floor = new SceneObject("Extra enemies' floor");
         floor.transform.SetParent(stage.transform, false);
-        floor.transform.position = origin + new Vector3(side, -0.5f, side);
-        floor.AddComponent<BoxCollider>().size = new Vector3(side * 2f + 4f, 1f, side * 2f + 4f);
+        floor.transform.position = origin + new Vector3(extent * 0.5f, -0.5f, extent * 0.5f);
+        floor.AddComponent<BoxCollider>().size = new Vector3(extent + 4f, 1f, extent + 4f);
         for (int i = 0; i < count; i++)
         {
             var e = EngineObject.Instantiate(template, stage.transform);
-            e.transform.position = origin + new Vector3((i % side) * 2f + 1f, 0.45f, (i / side) * 2f + 1f);
+            e.transform.position = origin + new Vector3((i % side + 0.5f) * spacing, 0.45f, (i / side + 0.5f) * spacing);
         }
         // Let them land and fall asleep, as the stage's own enemies have.
         step(240);

@@ -63,7 +63,17 @@ public static class Summary
         double setUp = StagePlay.SetUpKB(5);
         rows.Add(new("managed KB per stage set-up (stage 5, warm)", setUp.ToString("0", CultureInfo.InvariantCulture) + " KB", "-", null));
 
-        rows.Add(new("drawing the stage: Kiln / raw raylib loop", NotMeasured, "<= 1.2x", null));
+        if (display)
+        {
+            var stage = StageDraw.Measure(0, false, out int meshes);
+            rows.Add(new($"drawing stage 5 ({meshes} meshes, shadow map, no UI): Kiln / raw raylib loop", $"{RatioText(stage.Ratio)} ({Ms(stage.OursMs)} vs {Ms(stage.RawMs)}, {stage.Blocks} blocks)", "<= 1.2x", stage.Ratio <= 1.2));
+            var crowd = StageDraw.Measure(100, true, out meshes);
+            rows.Add(new($"drawing stage 5 with 100 more enemies in view ({meshes} meshes): Kiln / raw raylib loop", $"{RatioText(crowd.Ratio)} ({Ms(crowd.OursMs)} vs {Ms(crowd.RawMs)}, {crowd.Blocks} blocks)", "-", null));
+        }
+        else
+        {
+            rows.Add(new("drawing the stage: Kiln / raw raylib loop", NotMeasured + " (no display)", "<= 1.2x", null));
+        }
         if (display)
         {
             var draw = new DrawBenchmarks();
@@ -83,7 +93,18 @@ public static class Summary
         double overhead = (big.MeanMs - big.WorldStepMsPerFrame) / big.WorldStepMsPerFrame;
         rows.Add(new("engine overhead beyond Jitter2's step, 1000 extra enemies, headless",
             $"{(overhead * 100).ToString("0", CultureInfo.InvariantCulture)} % ({Ms(big.MeanMs)} a frame, {Ms(big.WorldStepMsPerFrame)} in the step)", "<= 30 %", overhead <= 0.30));
-        rows.Add(new("windowed cost per extra enemy (software GL)", NotMeasured, "<= 0.3 ms", null));
+        if (display)
+        {
+            // Fresh processes, two of each: with none and with 100 extra enemies, beside the board and in view.
+            double beside = WindowedStage.CostPerEnemyMs(false, 2);
+            double inView = WindowedStage.CostPerEnemyMs(true, 2);
+            rows.Add(new("windowed cost per extra enemy in view (software GL, 100 enemies)", double.IsNaN(inView) ? NotMeasured : Ms(inView), "<= 0.3 ms", double.IsNaN(inView) ? null : inView <= 0.3));
+            rows.Add(new("windowed cost per extra enemy beside the board (software GL, 100 enemies)", double.IsNaN(beside) ? NotMeasured : Ms(beside), "<= 0.3 ms", double.IsNaN(beside) ? null : beside <= 0.3));
+        }
+        else
+        {
+            rows.Add(new("windowed cost per extra enemy (software GL)", NotMeasured + " (no display)", "<= 0.3 ms", null));
+        }
 
         if (quarn != null)
         {

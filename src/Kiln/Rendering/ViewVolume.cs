@@ -43,6 +43,22 @@ public readonly struct ViewVolume
     }
 
     /// <summary>
+    /// False only when the sphere, swept from <paramref name="centre"/> along <paramref name="sweep"/>, stays wholly
+    /// outside one of the planes all the way: what a caster's shadow could darken, the sweep being the light's
+    /// direction as far as its box reaches.
+    /// </summary>
+    public bool TouchesSwept(Vector3 centre, float radius, Vector3 sweep)
+    {
+        var a = new Vector4(centre, 1f);
+        var b = new Vector4(centre + sweep, 1f);
+        return Reaches(left, a, b, radius) && Reaches(right, a, b, radius) && Reaches(bottom, a, b, radius)
+            && Reaches(top, a, b, radius) && Reaches(near, a, b, radius) && Reaches(far, a, b, radius);
+    }
+
+    private static bool Reaches(Vector4 plane, Vector4 a, Vector4 b, float radius) =>
+        Vector4.Dot(plane, a) >= -radius || Vector4.Dot(plane, b) >= -radius;
+
+    /// <summary>
     /// The sphere round a mesh drawn with <paramref name="world"/> whose vertices lie within <paramref name="localRadius"/>
     /// of its origin: the scale bound is the rows' combined length, which no shear or uneven scale can exceed.
     /// </summary>

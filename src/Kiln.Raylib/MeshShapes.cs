@@ -1,0 +1,15 @@
+using System.Numerics;
+
+namespace Kiln.Raylib;
+
+/// <summary>The built-in meshes' bounds and offsets as <see cref="GpuResources"/> made them, for gathering draws.</summary>
+internal sealed class MeshShapes : IMeshShapes
+{
+    public float Radius(PrimitiveMesh mesh) => GpuResources.GetMeshRadius(mesh);
+
+    public Matrix4x4 Offset(PrimitiveMesh mesh)
+    {
+        GpuResources.GetMesh(mesh, out var offset);
+        return offset;
+    }
+}

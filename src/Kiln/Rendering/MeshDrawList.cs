@@ -1,0 +1,132 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+
+namespace Kiln;
+
+/// <summary>
+/// What one pass draws of the enabled mesh renderers, gathered afresh every pass so that a renderer hidden,
+/// moved, recoloured or destroyed is drawn as it is now. Renderers that share a built-in mesh and a plain
+/// material (a built-in shader and an opaque colour, nothing else) go into one batch, drawn with one
+/// instanced call; any other renderer is drawn alone in its place. Batches keep the place of their first
+/// renderer and their renderers' order. A batch of a solid mesh that nothing mirrors skips the faces turned away
+/// (<see cref="MeshBatch.cullBackFaces"/>). Nothing is allocated once the lists have grown to the scene.
+/// </summary>
+public sealed class MeshDrawList
+{
+    private readonly List<MeshBatch> batches = new();
+    private int used;
+
+    public int Count => used;
+
+    public MeshBatch this[int index] => index < used ? batches[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>The camera's draws: renderers on a layer it sees, active, whose bounds touch its view.</summary>
+    public void GatherView(List<MeshRenderer> renderers, in ViewVolume view, int cullingMask, IMeshShapes shapes)
+    {
+        Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var mr = renderers[i];
+            if ((cullingMask & (1 << mr.sceneObject.layer)) == 0 || !mr.sceneObject.activeInHierarchy)
+            {
+                continue;
+            }
+            var world = mr.transform.localToWorldMatrix;
+            if (!view.Touches(world.Translation, ViewVolume.WorldRadius(world, shapes.Radius(mr.mesh))))
+            {
+                continue;
+            }
+            var model = shapes.Offset(mr.mesh) * world;
+            var mat = mr.sharedMaterial;
+            if (!IsPlain(mat))
+            {
+                var alone = Next();
+                alone.mesh = mr.mesh;
+                alone.single = mr;
+                alone.cullBackFaces = false;
+                alone.Add(model);
+                continue;
+            }
+            string shader = mat?.shader ?? Shader.Lit;
+            var color = mat?.color ?? Color.White;
+            Find(mr.mesh, shader, color, mr.receiveShadows, IsSolid(mr.mesh) && world.GetDeterminant() > 0f).Add(model);
+        }
+    }
+
+    /// <summary>
+    /// The shadow map's draws, one batch per mesh whatever the material (depth has no colour): casters that are
+    /// active, inside the light's box, and whose shadow, cast along <paramref name="sweep"/>, could fall into the
+    /// camera's <paramref name="view"/>.
+    /// </summary>
+    public void GatherCasters(List<MeshRenderer> renderers, in ViewVolume lightBox, in ViewVolume view, Vector3 sweep, IMeshShapes shapes)
+    {
+        Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var mr = renderers[i];
+            if (!mr.castShadows || !mr.sceneObject.activeInHierarchy)
+            {
+                continue;
+            }
+            var world = mr.transform.localToWorldMatrix;
+            var centre = world.Translation;
+            float radius = ViewVolume.WorldRadius(world, shapes.Radius(mr.mesh));
+            if (!lightBox.Touches(centre, radius) || !view.TouchesSwept(centre, radius, sweep))
+            {
+                continue;
+            }
+            // Depth keeps the nearest surface, which for a solid is always a face turned to the light, see-through or not.
+            Find(mr.mesh, Shader.Lit, Color.White, false, IsSolid(mr.mesh) && world.GetDeterminant() > 0f).Add(shapes.Offset(mr.mesh) * world);
+        }
+    }
+
+    /// <summary>Whether renderers with this material can be drawn together: only the colour and the built-in shader tell them apart.</summary>
+    public static bool IsPlain(Material? mat) =>
+        mat == null
+        || ((string.Equals(mat.shader, Shader.Lit, StringComparison.Ordinal) || string.Equals(mat.shader, Shader.Unlit, StringComparison.Ordinal))
+            && mat.floats.Count == 0 && mat.colors.Count == 0 && mat.textures.Count == 0 && mat.color.a >= 1f);
+
+    /// <summary>The closed built-in meshes; a plane or a quad is one sheet, seen from both sides.</summary>
+    public static bool IsSolid(PrimitiveMesh mesh) => mesh != PrimitiveMesh.Plane && mesh != PrimitiveMesh.Quad;
+
+    private MeshBatch Find(PrimitiveMesh mesh, string shader, Color color, bool receiveShadows, bool cull)
+    {
+        for (int b = 0; b < used; b++)
+        {
+            if (batches[b].Matches(mesh, shader, color, receiveShadows, cull))
+            {
+                return batches[b];
+            }
+        }
+        var batch = Next();
+        batch.mesh = mesh;
+        batch.shader = shader;
+        batch.color = color;
+        batch.receiveShadows = receiveShadows;
+        batch.cullBackFaces = cull;
+        return batch;
+    }
+
+    private MeshBatch Next()
+    {
+        if (used == batches.Count)
+        {
+            batches.Add(new MeshBatch());
+        }
+        var b = batches[used++];
+        b.single = null;
+        b.count = 0;
+        return b;
+    }
+
+    // Renderers drawn alone are let go, so the list never keeps a destroyed object alive.
+    private void Clear()
+    {
+        for (int b = 0; b < used; b++)
+        {
+            batches[b].single = null;
+        }
+        used = 0;
+    }
+}
