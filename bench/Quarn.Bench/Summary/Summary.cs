@@ -155,6 +155,11 @@ public static class Summary
             double p99 = r.GetProperty("frameMsP99").GetDouble();
             double peak = r.GetProperty("peakMemoryMB").GetDouble();
             rows.Add(new("autoplay, headless: mean managed bytes per frame (20000 frames, set-ups included)", $"{bytes.ToString("0", CultureInfo.InvariantCulture)} B", "<= 100 B", bytes <= 100));
+            if (r.TryGetProperty("bytesPerFrameAfterBoot", out var afterBoot))
+            {
+                // The same frames without the boot (the main scene's load and the first stage), which no later play repeats.
+                rows.Add(new("  the same without the boot", $"{afterBoot.GetDouble().ToString("0", CultureInfo.InvariantCulture)} B (boot {r.GetProperty("bootKB").GetDouble().ToString("0", CultureInfo.InvariantCulture)} KB)", "-", null));
+            }
             rows.Add(new("autoplay frame, headless (median / p99)", $"{Ms(med)} / {Ms(p99)}", "-", null));
             rows.Add(new("peak RSS, headless autoplay", $"{peak.ToString("0.0", CultureInfo.InvariantCulture)} MB", "-", null));
             string windowedPeak = "";
