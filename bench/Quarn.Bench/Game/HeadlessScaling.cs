@@ -19,10 +19,8 @@ public static class HeadlessScaling
             var suite = new PhysicsStepBenchmarks { Bodies = n };
             suite.Setup();
             var r = Interleaved.Compare(suite.KilnStep, suite.RawJitterStep);
-            var w = Interleaved.Compare(suite.RawJitterStepWrappedShapes, suite.RawJitterStep);
             suite.Cleanup();
             Print($"physics step, {n} boxes: Kiln / raw", r);
-            Print($"  (raw with each box wrapped in a transformed shape / raw)", w);
         }
         {
             var suite = new ContactHeavyBenchmarks { Bodies = 300 };
