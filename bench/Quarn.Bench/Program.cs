@@ -18,7 +18,7 @@ public static class Program
         }
         if (args.Length > 2 && args[0] == "--profile-stage")
         {
-            return Game.ProfileStage.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+            return Game.ProfileStage.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), System.Array.IndexOf(args, "awake") > 2);
         }
         if (args.Length > 2 && args[0] == "--profile-physics")
         {

@@ -91,15 +91,20 @@ public static class Summary
                 $"{RatioText(r.Ratio)} ({Ms(r.OursMs)} vs {Ms(r.RawMs)}, {r.Blocks} blocks)", "-", null));
         }
 
-        var scaling = new List<(int n, StageMeasure.Figures f)>();
+        var scaling = new List<(string n, StageMeasure.Figures f)>();
         foreach (int n in new[] { 0, 10, 100, 1000 })
         {
-            scaling.Add((n, StageMeasure.Run(5, n, n >= 1000 ? 6 : 20)));
+            scaling.Add((n.ToString(CultureInfo.InvariantCulture), StageMeasure.Run(5, n, n >= 1000 ? 6 : 20)));
         }
-        var big = scaling[^1].f;
-        double overhead = (big.MeanMs - big.WorldStepMsPerFrame) / big.WorldStepMsPerFrame;
-        rows.Add(new("engine overhead beyond Jitter2's step, 1000 extra enemies, headless",
-            $"{(overhead * 100).ToString("0", CultureInfo.InvariantCulture)} % ({Ms(big.MeanMs)} a frame, {Ms(big.WorldStepMsPerFrame)} in the step)", "<= 30 %", overhead <= 0.30));
+        // Resting enemies sleep and their step costs next to nothing: the same thousand kept awake show the
+        // engine's work around a step that simulates them all.
+        scaling.Add(("1000 awake", StageMeasure.Run(5, 1000, 6, keepExtraAwake: true)));
+        foreach (var (big, what) in new[] { (scaling[^2].f, "at rest (asleep)"), (scaling[^1].f, "kept awake") })
+        {
+            double overhead = (big.MeanMs - big.WorldStepMsPerFrame) / big.WorldStepMsPerFrame;
+            rows.Add(new($"engine overhead beyond Jitter2's step, 1000 extra enemies {what}, headless",
+                $"{(overhead * 100).ToString("0", CultureInfo.InvariantCulture)} % ({Ms(big.MeanMs)} a frame, {Ms(big.WorldStepMsPerFrame)} in the step)", "<= 30 %", overhead <= 0.30));
+        }
         if (display)
         {
             // Fresh processes, two of each: with none and with 100 extra enemies, beside the board and in view.
@@ -175,6 +180,11 @@ public static class Summary
             double p99 = r.GetProperty("frameMsP99").GetDouble();
             double peak = r.GetProperty("peakMemoryMB").GetDouble();
             rows.Add(new("autoplay, headless: mean managed bytes per frame (20000 frames, set-ups included)", $"{bytes.ToString("0", CultureInfo.InvariantCulture)} B", "<= 100 B", bytes <= 100));
+            if (r.TryGetProperty("bytesPerFrameAfterBoot", out var afterBoot))
+            {
+                // The same frames without the boot (the main scene's load and the first stage), which no later play repeats.
+                rows.Add(new("  the same without the boot", $"{afterBoot.GetDouble().ToString("0", CultureInfo.InvariantCulture)} B (boot {r.GetProperty("bootKB").GetDouble().ToString("0", CultureInfo.InvariantCulture)} KB)", "-", null));
+            }
             rows.Add(new("autoplay frame, headless (median / p99)", $"{Ms(med)} / {Ms(p99)}", "-", null));
             rows.Add(new("peak RSS, headless autoplay", $"{peak.ToString("0.0", CultureInfo.InvariantCulture)} MB", "-", null));
             rows.Add(WindowedMemoryRow(measuredWindowed));
@@ -268,7 +278,7 @@ public static class Summary
         }
     }
 
-    private static void PrintScaling(List<(int n, StageMeasure.Figures f)> scaling)
+    private static void PrintScaling(List<(string n, StageMeasure.Figures f)> scaling)
     {
         Console.WriteLine();
         Console.WriteLine("Extra enemies on stage 5, headless, steady play with launches:");

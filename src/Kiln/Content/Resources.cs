@@ -91,14 +91,22 @@ public static class Resources
         {
             return false;
         }
-        foreach (var part in path.Split('/'))
+        // Segment by segment without splitting: every load asks this, most of them of a cached resource.
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             if (part is ".." or ".")
             {
                 return false;
             }
+            if (slash < 0)
+            {
+                return true;
+            }
+            rest = rest[(slash + 1)..];
         }
-        return true;
     }
 
     public static T? Load<T>(string path) where T : class => (T?)Load(typeof(T), path);
