@@ -27,13 +27,20 @@ public static class Summary
     public static int Run(string[] args)
     {
         string? quarn = null;
+        string? windowedFile = null;
         for (int i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--quarn")
             {
                 quarn = args[i + 1];
             }
+            else if (args[i] == "--windowed-figures")
+            {
+                windowedFile = args[i + 1];
+            }
         }
+        // Measured beforehand in processes of their own (bench/run runs --windowed-figures first).
+        var windowed = WindowedFigures.Read(windowedFile);
         quarn ??= FindQuarn();
         var rows = new List<Row>();
         bool display = DesktopHost.HasDisplay();
@@ -59,7 +66,7 @@ public static class Summary
         rows.Add(new("stage frame, headless, real lives (median)", Ms(steady.MedianMs), "<= 0.25 ms", steady.MedianMs <= 0.25));
         rows.Add(new("managed bytes per frame, steady play, headless",
             $"{steady.BytesPerFrame.ToString("0.00", CultureInfo.InvariantCulture)} B ({steady.FramesThatAllocated} of {steady.Frames} frames)", "0 B", steady.BytesPerFrame == 0));
-        rows.Add(new("managed bytes per frame, steady play, windowed", NotMeasured, "0 B", null));
+        rows.Add(WindowedBytesRow(windowed));
         double setUp = StagePlay.SetUpKB(5);
         rows.Add(new("managed KB per stage set-up (stage 5, warm)", setUp.ToString("0", CultureInfo.InvariantCulture) + " KB", "-", null));
 
@@ -113,7 +120,7 @@ public static class Summary
 
         if (quarn != null)
         {
-            ProgramFigures(quarn, rows, display);
+            ProgramFigures(quarn, rows, display, windowed);
         }
         else
         {
@@ -128,7 +135,25 @@ public static class Summary
     private static Row Ratio(string what, Interleaved.Result r, double target) =>
         new(what, $"{RatioText(r.Ratio)} ({Ms(r.OursMs)} vs {Ms(r.RawMs)}, {r.Blocks} blocks)", $"<= {target.ToString("0.0#", CultureInfo.InvariantCulture)}x", r.Ratio <= target);
 
-    private static void ProgramFigures(string quarn, List<Row> rows, bool display)
+    private static Row WindowedBytesRow(WindowedFigures.Figures? w) =>
+        w == null || double.IsNaN(w.BytesPerFrame)
+            ? new("managed bytes per frame, steady play, windowed", NotMeasured + " (run --windowed-figures first)", "0 B", null)
+            : new("managed bytes per frame, steady play, windowed (stage 5 at rest)",
+                $"{w.BytesPerFrame.ToString("0.00", CultureInfo.InvariantCulture)} B ({w.FramesThatAllocated} of {w.Frames} frames)", "0 B", w.BytesPerFrame == 0);
+
+    private static Row WindowedMemoryRow(WindowedFigures.Figures? w)
+    {
+        const string What = "windowed peak RSS, quarn on stage 5 / a bare raylib program showing the same scene";
+        if (w == null || double.IsNaN(w.QuarnPeakMB) || double.IsNaN(w.RawPeakMB))
+        {
+            return new(What, NotMeasured + " (run --windowed-figures first)", "<= 1.15x", null);
+        }
+        double ratio = w.QuarnPeakMB / w.RawPeakMB;
+        return new(What + $" (medians of {w.Runs})",
+            FormattableString.Invariant($"{RatioText(ratio)} ({w.QuarnPeakMB:0.0} MB vs {w.RawPeakMB:0.0} MB)"), "<= 1.15x", ratio <= 1.15);
+    }
+
+    private static void ProgramFigures(string quarn, List<Row> rows, bool display, WindowedFigures.Figures? measuredWindowed)
     {
         var data = Path.Combine(Path.GetTempPath(), "quarn-summary-" + Guid.NewGuid().ToString("N"));
         try
@@ -162,18 +187,11 @@ public static class Summary
             }
             rows.Add(new("autoplay frame, headless (median / p99)", $"{Ms(med)} / {Ms(p99)}", "-", null));
             rows.Add(new("peak RSS, headless autoplay", $"{peak.ToString("0.0", CultureInfo.InvariantCulture)} MB", "-", null));
-            string windowedPeak = "";
-            if (display)
-            {
-                Run(quarn, $"--autoplay --stats --frames 600 --size 540x960 --data-dir {data}-win", out var wstats);
-                using var wdoc = JsonDocument.Parse(wstats.Trim().Split('\n').Last());
-                windowedPeak = $" (quarn windowed: {wdoc.RootElement.GetProperty("peakMemoryMB").GetDouble().ToString("0", CultureInfo.InvariantCulture)} MB)";
-            }
-            rows.Add(new("windowed peak RSS / a raw raylib window of the same scene", NotMeasured + windowedPeak, "<= 1.15x", null));
+            rows.Add(WindowedMemoryRow(measuredWindowed));
         }
         finally
         {
-            foreach (var d in new[] { data, data + "-play", data + "-win" })
+            foreach (var d in new[] { data, data + "-play" })
             {
                 if (Directory.Exists(d))
                 {
