@@ -69,6 +69,7 @@ public class StaticStateTests
         ["Kiln.Scenes.ActiveScene"] = "emptied and filled by each new engine before anything runs",
         ["Kiln.Layers.Names"] = "emptied and filled by each new engine before anything runs",
         ["MyExtension+ThreadSafeRandom.Local"] = "a per-thread generator seeded from entropy",
+        ["Quarn.QuarnGame.FirstFrameTemplates"] = "a fixed list of resource paths",
         ["Quarn.Core.DebugMenuUnlocker.debuggerModeKey"] = "a name the game's design gives as a field",
         ["Quarn.Core.DebugMenuUnlocker.MarkerString"] = "a name the game's design gives as a field",
         ["Quarn.QuarnGame.App"] = "the game's fixed identity",
