@@ -249,6 +249,27 @@ public static class Resources
         }
     }
 
+    /// <summary>
+    /// Reads the template at <paramref name="path"/> into the cache now, so that its first load later (on a frame)
+    /// finds it read: for a host with time to spare before the first frame. Says nothing when it cannot: a missing
+    /// or damaged template is not cached, and the load that needs it reports it as usual.
+    /// </summary>
+    public static void ReadAhead(string path)
+    {
+        if (!IsSafePath(path))
+        {
+            return;
+        }
+        try
+        {
+            LoadTemplateOrThrow(path, null, null, missingIsNull: true);
+        }
+        catch (Exception e) when (e is TemplateException or IOException or UnauthorizedAccessException)
+        {
+            // Reported by the load that needs it.
+        }
+    }
+
     /// <summary>Reads a template from text (tools and tests); it is not cached.</summary>
     public static SceneObject ReadTemplate(string fileName, string json) => TemplateReader.ReadTemplate(fileName, json);
 

@@ -59,6 +59,7 @@ public class StaticStateTests
         ["Kiln.EngineTimeProvider.Realtime"] = "R3's process-wide clock; its timers live in the engine",
         ["Kiln.EngineFrameProvider.Update"] = "R3's process-wide frame source; its items live in the engine",
         ["MyExtension+ThreadSafeRandom.Local"] = "a per-thread generator seeded from entropy",
+        ["Quarn.QuarnGame.FirstFrameTemplates"] = "a fixed list of resource paths",
         ["Quarn.Core.DebugMenuUnlocker.debuggerModeKey"] = "a name the game's design gives as a field",
         ["Quarn.Core.DebugMenuUnlocker.MarkerString"] = "a name the game's design gives as a field",
         ["Quarn.QuarnGame.App"] = "the game's fixed identity",
