@@ -15,8 +15,9 @@ public sealed class Text : Graphic
     [Serialized] private VerticalWrapMode m_VerticalOverflow = VerticalWrapMode.Overflow;
     [Serialized] private float m_LineSpacing = 1f;
 
-    private readonly List<string> lines = new(4);
-    private readonly List<float> lineWidths = new(4);
+    // Made by the first wrap: a label that is never measured or drawn (headless play) does without them.
+    private List<string> lines = null!;
+    private List<float> lineWidths = null!;
     private float linesForWidth = float.NaN;
     private bool linesDirty = true;
 
@@ -227,6 +228,8 @@ public sealed class Text : Graphic
         }
         linesDirty = false;
         linesForWidth = width;
+        lines ??= new List<string>(4);
+        lineWidths ??= new List<float>(4);
         lines.Clear();
         lineWidths.Clear();
         var s = m_Text;
