@@ -18,7 +18,7 @@ public static class Program
         }
         if (args.Length > 2 && args[0] == "--profile-stage")
         {
-            return Game.ProfileStage.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+            return Game.ProfileStage.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), System.Array.IndexOf(args, "awake") > 2);
         }
         if (args.Length > 2 && args[0] == "--profile-physics")
         {
@@ -36,9 +36,17 @@ public static class Program
         {
             return Rendering.StageDraw.Run(args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out int more) ? more : 0, args.Length > 2 && args[2] == "in-view", args.Length > 3 ? args[3] : null);
         }
-        if (args.Length > 0 && args[0] == "--raw-window")
+        if (args.Length > 1 && args[0] == "--raw-window")
         {
-            return Game.RawWindow.Run();
+            return Game.RawWindow.Run(args[1], args.Length > 2 ? args[2] : null);
+        }
+        if (args.Length > 1 && args[0] == "--stage-scene")
+        {
+            return Game.StageScene.Write(args[1]);
+        }
+        if (args.Length > 1 && args[0] == "--windowed-figures")
+        {
+            return Summary.WindowedFigures.Run(args[1], args.Length > 3 && args[2] == "--quarn" ? args[3] : "quarn");
         }
         if (args.Length > 0 && args[0] == "--windowed-scaling")
         {

@@ -175,6 +175,17 @@ public static unsafe class GpuResources
         return e;
     }
 
+    /// <summary>The sizes of the textures uploaded so far (benchmarks load the same ones).</summary>
+    internal static List<(int Width, int Height)> TextureSizes()
+    {
+        var list = new List<(int, int)>(Textures.Count);
+        foreach (var (tex, _) in Textures.Values)
+        {
+            list.Add((tex.Width, tex.Height));
+        }
+        return list;
+    }
+
     /// <summary>The GPU texture of a Kiln texture, uploaded again whenever its pixels were applied.</summary>
     public static Raylib_cs.Texture2D GetTexture(Kiln.Texture2D texture)
     {

@@ -6,9 +6,6 @@ using System.IO;
 using System.Threading;
 using System.Threading.Tasks;
 using Kiln;
-using Project;
-using Project.Game.Stage.View;
-using Project.Screen.Fail.View;
 using Quarn.Dev;
 
 namespace Quarn.Desktop;
@@ -46,53 +43,27 @@ public static class DifficultyCommand
         return true;
     }
 
-    /// <summary>Plays one stage with one seed in this process's engine.</summary>
+    /// <summary>Plays one stage with one seed on a headless host, the way the stage checker and the program run the game.</summary>
     public static StageTrial Play(string contentRoot, int stage, int seed)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "quarn-difficulty",
             string.Create(CultureInfo.InvariantCulture, $"{Environment.ProcessId}-{stage}-{seed}-{Guid.NewGuid():N}"));
         var options = QuarnGame.Options(contentRoot, dataDir);
         options.Seed = seed;
-        var engine = new Engine(options);
+        // Thousands of frames of play: the log goes to its file (and errors to stderr), not into memory.
+        var host = new HeadlessHost(options, captureLog: false);
         try
         {
+            var trial = new DifficultyTrial(host.Engine, stage, seed, MaxAttempts);
+            trial.Attach(host);
             StageEntry.Prepare(stage);
-            engine.LoadSceneNow(StageEntry.Scene);
-            var player = new Autoplayer(seed);
-            int losses = 0;
-            int shotsAtStart = 0;
-            FailScreenView? lastFail = null;
-            StageView? current = null;
-            for (long frame = 0; frame < (long)MaxAttempts * FramesPerAttempt && !Application.QuitRequested; frame++)
-            {
-                player.BeforeFrame(engine);
-                engine.Frame(1.0 / 60.0);
-                if ((PlayerDataManagerReference.instance?.data.currentStage ?? stage) > stage)
-                {
-                    return new StageTrial(stage, seed, losses + 1, true, player.Shots - shotsAtStart);
-                }
-                var fail = EngineObject.FindObjectOfType<FailScreenView>();
-                if (fail != null && !ReferenceEquals(fail, lastFail))
-                {
-                    lastFail = fail;
-                    if (++losses >= MaxAttempts)
-                    {
-                        return new StageTrial(stage, seed, losses, false, 0);
-                    }
-                }
-                var view = EngineObject.FindObjectOfType<StageView>();
-                if (view != null && !ReferenceEquals(view, current))
-                {
-                    current = view;
-                    shotsAtStart = player.Shots;
-                }
-            }
-            // Out of time: the attempt under way counts as lost.
-            return new StageTrial(stage, seed, losses + 1, false, 0);
+            host.LoadScene(StageEntry.Scene);
+            host.Run((long)MaxAttempts * FramesPerAttempt);
+            return trial.Outcome;
         }
         finally
         {
-            engine.Shutdown();
+            host.Dispose();
             try
             {
                 Directory.Delete(dataDir, true);

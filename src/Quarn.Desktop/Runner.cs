@@ -80,6 +80,10 @@ public static class Runner
             BuildInfo.LogStartup();
             RaylibAudio.Install(engine);
             LoadFirstScene(options, scene);
+            if (scene is "Main" or FirstScene)
+            {
+                QuarnGame.ReadFirstFrameAhead();
+            }
         });
         if (!opened)
         {

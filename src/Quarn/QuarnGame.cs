@@ -32,6 +32,29 @@ public static class QuarnGame
         };
     }
 
+    /// <summary>
+    /// The templates the main scene's first frame reads besides the scene itself: the shared canvas and its
+    /// background, the title and the stage it shows behind it (view, controller, camera, body, play bar).
+    /// </summary>
+    private static readonly string[] FirstFrameTemplates =
+    {
+        "Quarn/Canvas", "Quarn/Background", "Prefabs/Screen/Title/TitleScreenView", "Prefabs/Game/Stage/StageView",
+        "Prefabs/Game/Stage/ControllerView", "Prefabs/Game/Stage/CameraView", "Prefabs/Game/Stage/Player",
+        "Prefabs/Game/Stage/PlayBarView",
+    };
+
+    /// <summary>
+    /// Reads the templates of the title's first frame ahead, for a host that has time before that frame (the
+    /// window opening); the frame then finds them read instead of reading them itself.
+    /// </summary>
+    public static void ReadFirstFrameAhead()
+    {
+        foreach (var path in FirstFrameTemplates)
+        {
+            Resources.ReadAhead(path);
+        }
+    }
+
     /// <summary>What the game adds to the engine before anything is drawn: its image shapes.</summary>
     public static void Install() => UiShapes.Register(HeartShape.Name, HeartShape.Build());
 }

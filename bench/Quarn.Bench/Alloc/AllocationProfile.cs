@@ -66,8 +66,9 @@ public static class AllocationProfile
 
     /// <summary>
     /// `--alloc autoplay [FRAMES]`: the built-in player from the splash on, as `quarn --headless --autoplay` runs
-    /// it, and what its frames allocate: the boot frame (the main scene's load), each stage set-up (the frame a
-    /// stage starts), each screen change and the rest, then the types the allocation sampler saw.
+    /// it, and what its frames allocate: the boot (the frame that loads the main scene and the first stage's
+    /// set-up), every later stage set-up (the frame the stage starts and the next, where its parts start), every
+    /// screen change and the rest; then the mean with and without the boot, and the types the sampler saw.
     /// </summary>
     private static int Autoplay(int frames)
     {
@@ -88,13 +89,14 @@ public static class AllocationProfile
                 wins += r.Event == "game_finished" && r.Completed == true ? 1 : 0;
             }
             Kiln.Services.Analytics.Reported += OnReport;
-            var kinds = new Dictionary<string, (int count, long bytes, long max)>();
-            var big = new List<string>();
-            long total = 0;
-            long first = 0;
-            long playerBytes = 0;
+            var setUps = new List<long>();
+            var screens = new List<long>();
+            long boot = 0, bootFrames = 0, other = 0, otherFrames = 0, total = 0, playerBytes = 0;
+            bool booted = false;
             string? scene = Kiln.Scenes.ActiveScene;
             object? screen = null;
+            int setUpFrame = -1;
+            var big = new List<string>();
             for (int i = 0; i < frames; i++)
             {
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -106,31 +108,57 @@ public static class AllocationProfile
                 long used = GC.GetAllocatedBytesForCurrentThread() - before;
                 total += used;
                 var nowScreen = Quarn.Core.ScreenManager.Instance.CurrentFactory;
-                string kind =
-                    Kiln.Scenes.ActiveScene != scene ? "scene load (" + Kiln.Scenes.ActiveScene + ")"
-                    : starts != startsBefore ? "stage set-up"
-                    : !ReferenceEquals(nowScreen, screen) ? "screen change"
-                    : used > 0 ? "other frames that allocated" : "frames without allocation";
-                if (i == 0)
+                bool sceneLoad = Kiln.Scenes.ActiveScene != scene && Kiln.Scenes.ActiveScene == "Main";
+                string kind;
+                if (sceneLoad || (!booted && starts != startsBefore) || (!booted && setUpFrame == i - 1 && setUpFrame >= 0))
                 {
-                    first = used;
+                    kind = "boot";
+                    boot += used;
+                    bootFrames++;
+                    if (setUpFrame == i - 1 && setUpFrame >= 0)
+                    {
+                        booted = true;
+                    }
+                    if (starts != startsBefore)
+                    {
+                        setUpFrame = i;
+                    }
+                }
+                else if (starts != startsBefore)
+                {
+                    kind = "stage set-up";
+                    setUps.Add(used);
+                    setUpFrame = i;
+                }
+                else if (setUpFrame == i - 1 && setUpFrame >= 0)
+                {
+                    kind = "stage set-up";
+                    setUps[^1] += used;
+                }
+                else if (!ReferenceEquals(nowScreen, screen))
+                {
+                    kind = "screen change to " + nowScreen?.GetType().Name;
+                    screens.Add(used);
+                }
+                else
+                {
+                    kind = "other";
+                    other += used;
+                    otherFrames += used > 0 ? 1 : 0;
                 }
                 scene = Kiln.Scenes.ActiveScene;
                 screen = nowScreen;
-                var k = kinds.GetValueOrDefault(kind);
-                kinds[kind] = (k.count + 1, k.bytes + used, Math.Max(k.max, used));
                 if (used > 20_000)
                 {
-                    big.Add($"{i}:{used / 1024}K {(kind.StartsWith("screen", StringComparison.Ordinal) ? nowScreen?.GetType().Name : kind)}");
+                    big.Add($"{i}:{used / 1024}K {kind}");
                 }
             }
             Kiln.Services.Analytics.Reported -= OnReport;
-            Console.WriteLine($"{frames} frames, {starts} stage starts, {wins} wins; frames allocated {total} B: {(double)total / frames:0} B a frame");
-            Console.WriteLine($"  without the first frame: {(double)(total - first) / (frames - 1):0} B a frame; the autoplayer itself {playerBytes} B");
-            foreach (var (kind, k) in kinds.OrderByDescending(k => k.Value.bytes))
-            {
-                Console.WriteLine($"  {kind,-40} {k.count,6} frames {k.bytes / 1024.0,10:0.0} KB, {k.bytes / 1024.0 / k.count,8:0.0} KB each (largest {k.max / 1024.0:0.0} KB)");
-            }
+            Console.WriteLine($"{frames} frames, {starts} stage starts, {wins} wins: {total} B, {(double)total / frames:0} B a frame");
+            Console.WriteLine($"  without the boot ({bootFrames} frames, {boot / 1024.0:0} KB): {(double)(total - boot) / (frames - bootFrames):0} B a frame");
+            Console.WriteLine($"  stage set-ups after the first: {setUps.Count}, {Kb(setUps)} (two frames each)");
+            Console.WriteLine($"  screen changes: {screens.Count}, {Kb(screens)}");
+            Console.WriteLine($"  the rest: {other / 1024.0:0} KB in {otherFrames} frames that allocated; the autoplayer itself {playerBytes / 1024.0:0} KB (not counted)");
             Console.WriteLine("frames over 20 KB: " + string.Join(", ", big));
             Console.WriteLine("sampled types (one sample per ~100 KB):");
             foreach (var kv in sampler.Types.OrderByDescending(k => k.Value).Take(40))
@@ -146,6 +174,17 @@ public static class AllocationProfile
             }
         }
         return 0;
+    }
+
+    /// <summary>"median 60.1 KB (55.0 to 130.2), 1.6 MB in all" for a list of byte counts.</summary>
+    private static string Kb(List<long> bytes)
+    {
+        if (bytes.Count == 0)
+        {
+            return "none";
+        }
+        var sorted = bytes.Order().ToList();
+        return $"median {sorted[sorted.Count / 2] / 1024.0:0.0} KB ({sorted[0] / 1024.0:0.0} to {sorted[^1] / 1024.0:0.0}), {bytes.Sum() / 1024.0:0} KB in all";
     }
 
     /// <summary>

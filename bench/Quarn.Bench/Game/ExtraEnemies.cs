@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
 using Kiln;
 using Kiln.Physics;
@@ -13,16 +14,19 @@ namespace Quarn.Bench.Game;
 /// </summary>
 public static class ExtraEnemies
 {
-    public static void Add(HeadlessHost host, StageView stage, int count) => Add(frames => host.Step(frames), stage, count);
+    public static void Add(HeadlessHost host, StageView stage, int count, bool keepAwake = false) =>
+        Add(frames => host.Step(frames), stage, count, new Vector3(40f, 0f, 0f), 2f, keepAwake);
 
-    /// <summary>As <see cref="Add(HeadlessHost, StageView, int)"/>, with the frames that let them settle run by <paramref name="step"/>.</summary>
+    /// <summary>As <see cref="Add(HeadlessHost, StageView, int, bool)"/>, with the frames that let them settle run by <paramref name="step"/>.</summary>
     public static void Add(Action<int> step, StageView stage, int count) => Add(step, stage, count, new Vector3(40f, 0f, 0f), 2f);
 
     /// <summary>
     /// As above, the grid's corner at <paramref name="origin"/> and its enemies <paramref name="spacing"/> apart; an
     /// origin over the board puts them in the camera's view (their floor has no mesh, so they stand in the air).
+    /// With <paramref name="keepAwake"/> the physics is told never to let them sleep, so that the engine's work
+    /// around a busy world is measured against a step that simulates them all.
     /// </summary>
-    public static void Add(Action<int> step, StageView stage, int count, Vector3 origin, float spacing)
+    public static void Add(Action<int> step, StageView stage, int count, Vector3 origin, float spacing, bool keepAwake = false)
     {
         if (count <= 0)
         {
@@ -35,10 +39,24 @@ public static class ExtraEnemies
         floor.transform.SetParent(stage.transform, false);
         floor.transform.position = origin + new Vector3(extent * 0.5f, -0.5f, extent * 0.5f);
         floor.AddComponent<BoxCollider>().size = new Vector3(extent + 4f, 1f, extent + 4f);
+        var awake = new List<RigidBody>();
         for (int i = 0; i < count; i++)
         {
             var e = EngineObject.Instantiate(template, stage.transform);
             e.transform.position = origin + new Vector3((i % side + 0.5f) * spacing, 0.45f, (i / side + 0.5f) * spacing);
+            if (keepAwake)
+            {
+                awake.Add(e.GetComponent<RigidBody>()!);
+            }
+        }
+        if (keepAwake)
+        {
+            // The bodies join the world in the next step.
+            step(1);
+            foreach (var rb in awake)
+            {
+                rb.body!.DeactivationTime = TimeSpan.FromDays(1);
+            }
         }
         // Let them land and fall asleep, as the stage's own enemies have.
         step(240);

@@ -19,10 +19,8 @@ public static class HeadlessScaling
             var suite = new PhysicsStepBenchmarks { Bodies = n };
             suite.Setup();
             var r = Interleaved.Compare(suite.KilnStep, suite.RawJitterStep);
-            var w = Interleaved.Compare(suite.RawJitterStepWrappedShapes, suite.RawJitterStep);
             suite.Cleanup();
             Print($"physics step, {n} boxes: Kiln / raw", r);
-            Print($"  (raw with each box wrapped in a transformed shape / raw)", w);
         }
         {
             var suite = new ContactHeavyBenchmarks { Bodies = 300 };
@@ -34,12 +32,14 @@ public static class HeadlessScaling
         var steady = StageMeasure.Run(5, 0, 60);
         Console.WriteLine(FormattableString.Invariant($"stage frame, headless, real lives: median {steady.MedianMs:0.000} ms, mean {steady.MeanMs:0.000} ms, {steady.BytesPerFrame:0.00} B a frame"));
         Console.WriteLine("| extra enemies | frame median | frame mean | Jitter2 step a frame | beyond the step | overhead |");
-        foreach (int n in new[] { 0, 10, 100, 1000 })
+        foreach (int n in new[] { 0, 10, 100, 1000, -1000 })
         {
-            var f = StageMeasure.Run(5, n, n >= 1000 ? 6 : 20);
+            // The last row: the same thousand kept awake, so that the step simulates them all.
+            var f = StageMeasure.Run(5, Math.Abs(n), Math.Abs(n) >= 1000 ? 6 : 20, keepExtraAwake: n < 0);
             double beyond = f.MeanMs - f.WorldStepMsPerFrame;
+            string what = n < 0 ? $"{-n} awake" : n.ToString(CultureInfo.InvariantCulture);
             Console.WriteLine(FormattableString.Invariant(
-                $"| {n,13} | {f.MedianMs,9:0.000} ms | {f.MeanMs,7:0.000} ms | {f.WorldStepMsPerFrame,17:0.000} ms | {beyond,12:0.000} ms | {beyond / f.WorldStepMsPerFrame * 100,6:0} % |"));
+                $"| {what,13} | {f.MedianMs,9:0.000} ms | {f.MeanMs,7:0.000} ms | {f.WorldStepMsPerFrame,17:0.000} ms | {beyond,12:0.000} ms | {beyond / f.WorldStepMsPerFrame * 100,6:0} % |"));
         }
         return 0;
     }

@@ -4,8 +4,8 @@ using System.Diagnostics;
 namespace Quarn.Bench.Game;
 
 /// <summary>
-/// `--profile-stage N SECONDS`: steady play of stage 5 with N extra enemies for a while and nothing else, to run
-/// under a profiler (perf with DOTNET_PerfMapEnabled=1) and see where a frame goes.
+/// `--profile-stage N SECONDS [awake]`: steady play of stage 5 with N extra enemies (kept awake if asked) for a
+/// while and nothing else, to run under a profiler (perf with DOTNET_PerfMapEnabled=1) and see where a frame goes.
 /// </summary>
 public static class ProfileStage
 {
@@ -43,9 +43,9 @@ public static class ProfileStage
         return 0;
     }
 
-    public static int Run(int extra, double seconds)
+    public static int Run(int extra, double seconds, bool awake)
     {
-        using var play = new StagePlay(5, extra);
+        using var play = new StagePlay(5, extra, awake);
         var t = Stopwatch.StartNew();
         long frames = 0;
         while (t.Elapsed.TotalSeconds < seconds)

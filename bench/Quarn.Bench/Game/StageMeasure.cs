@@ -10,9 +10,10 @@ public static class StageMeasure
 {
     public readonly record struct Figures(int Frames, double MedianMs, double MeanMs, double BytesPerFrame, int FramesThatAllocated, double WorldStepMsPerFrame);
 
-    public static Figures Run(int stage, int extraEnemies, int cycles)
+    /// <summary>Measures <paramref name="cycles"/> launch cycles; <paramref name="keepExtraAwake"/> as in ExtraEnemies.Add.</summary>
+    public static Figures Run(int stage, int extraEnemies, int cycles, bool keepExtraAwake = false)
     {
-        using var play = new StagePlay(stage, extraEnemies);
+        using var play = new StagePlay(stage, extraEnemies, keepExtraAwake);
         // Warm up in whole launch cycles, for a second at least, so that the JIT has settled on its final code.
         long warm = Stopwatch.GetTimestamp();
         for (int c = 0; c < 4 || Stopwatch.GetElapsedTime(warm).TotalSeconds < 1.0; c++)

@@ -22,7 +22,7 @@ public sealed class StagePlay : IDisposable
     private int launches;
     private Vector2 pull;
 
-    public StagePlay(int stage, int extraEnemies = 0)
+    public StagePlay(int stage, int extraEnemies = 0, bool keepExtraAwake = false)
     {
         host = new HeadlessHost(BenchGame.Options(DataDirectory.DefaultContentRoot(), null));
         // As the program runs without --verbose: information lines are not kept.
@@ -36,7 +36,7 @@ public sealed class StagePlay : IDisposable
         Body = view.player ?? throw new InvalidOperationException("no body");
         Body.DAMAGE = 0;
         lives = Body.INITIAL_LIFE;
-        ExtraEnemies.Add(host, view, extraEnemies);
+        ExtraEnemies.Add(host, view, extraEnemies, keepExtraAwake);
     }
 
     public HeadlessHost Host => host;

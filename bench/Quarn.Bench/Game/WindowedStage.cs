@@ -114,7 +114,6 @@ public static class WindowedStage
         Console.WriteLine("Extra enemies on stage 5, windowed 540x960 (software GL under a virtual display), body at rest:");
         Console.WriteLine("| extra enemies | where            | frame median | frame mean | bytes a frame | peak RSS |");
         Console.WriteLine("|---------------|------------------|--------------|------------|---------------|----------|");
-        double first = 0;
         var medians = new Dictionary<(int, bool), double>();
         foreach (var (n, inView) in new[] { (0, false), (10, false), (100, false), (10, true), (100, true) })
         {
@@ -127,10 +126,6 @@ public static class WindowedStage
             }
             using var doc = JsonDocument.Parse(last);
             var r = doc.RootElement;
-            if (n == 0)
-            {
-                first = r.GetProperty("peakMemoryMB").GetDouble();
-            }
             medians[(n, inView)] = r.GetProperty("frameMsMedian").GetDouble();
             Console.WriteLine(FormattableString.Invariant(
                 $"| {n,13} | {where,-16} | {r.GetProperty("frameMsMedian").GetDouble(),9:0.000} ms | {r.GetProperty("frameMsMean").GetDouble(),7:0.000} ms | {r.GetProperty("bytesPerFrame").GetDouble(),13:0.00} | {r.GetProperty("peakMemoryMB").GetDouble(),5:0} MB |"));
@@ -143,14 +138,7 @@ public static class WindowedStage
                     $"Cost per extra enemy {(inView ? "in view" : "beside the board")}: {(hundred - none) / 100:0.000} ms (frame median at 100 less at 0, over 100; target <= 0.3 ms)"));
             }
         }
-        string raw = Child("--raw-window", null, false, out _);
-        if (raw.Length > 0 && first > 0)
-        {
-            using var doc = JsonDocument.Parse(raw);
-            double rawMB = doc.RootElement.GetProperty("peakMemoryMB").GetDouble();
-            Console.WriteLine(FormattableString.Invariant(
-                $"Peak RSS against a bare raylib window of the same size in this runtime ({rawMB:0} MB): {first / rawMB:0.00}x (target <= 1.15x)"));
-        }
+        // The peak RSS against a bare raylib program showing the same scene: --windowed-figures.
         return 0;
     }
 

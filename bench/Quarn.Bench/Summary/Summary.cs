@@ -27,13 +27,20 @@ public static class Summary
     public static int Run(string[] args)
     {
         string? quarn = null;
+        string? windowedFile = null;
         for (int i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--quarn")
             {
                 quarn = args[i + 1];
             }
+            else if (args[i] == "--windowed-figures")
+            {
+                windowedFile = args[i + 1];
+            }
         }
+        // Measured beforehand in processes of their own (bench/run runs --windowed-figures first).
+        var windowed = WindowedFigures.Read(windowedFile);
         quarn ??= FindQuarn();
         var rows = new List<Row>();
         bool display = DesktopHost.HasDisplay();
@@ -59,7 +66,7 @@ public static class Summary
         rows.Add(new("stage frame, headless, real lives (median)", Ms(steady.MedianMs), "<= 0.25 ms", steady.MedianMs <= 0.25));
         rows.Add(new("managed bytes per frame, steady play, headless",
             $"{steady.BytesPerFrame.ToString("0.00", CultureInfo.InvariantCulture)} B ({steady.FramesThatAllocated} of {steady.Frames} frames)", "0 B", steady.BytesPerFrame == 0));
-        rows.Add(new("managed bytes per frame, steady play, windowed", NotMeasured, "0 B", null));
+        rows.Add(WindowedBytesRow(windowed));
         double setUp = StagePlay.SetUpKB(5);
         rows.Add(new("managed KB per stage set-up (stage 5, warm)", setUp.ToString("0", CultureInfo.InvariantCulture) + " KB", "-", null));
 
@@ -88,15 +95,20 @@ public static class Summary
                 $"{RatioText(r.Ratio)} ({Ms(r.OursMs)} vs {Ms(r.RawMs)}, {r.Blocks} blocks)", "-", null));
         }
 
-        var scaling = new List<(int n, StageMeasure.Figures f)>();
+        var scaling = new List<(string n, StageMeasure.Figures f)>();
         foreach (int n in new[] { 0, 10, 100, 1000 })
         {
-            scaling.Add((n, StageMeasure.Run(5, n, n >= 1000 ? 6 : 20)));
+            scaling.Add((n.ToString(CultureInfo.InvariantCulture), StageMeasure.Run(5, n, n >= 1000 ? 6 : 20)));
         }
-        var big = scaling[^1].f;
-        double overhead = (big.MeanMs - big.WorldStepMsPerFrame) / big.WorldStepMsPerFrame;
-        rows.Add(new("engine overhead beyond Jitter2's step, 1000 extra enemies, headless",
-            $"{(overhead * 100).ToString("0", CultureInfo.InvariantCulture)} % ({Ms(big.MeanMs)} a frame, {Ms(big.WorldStepMsPerFrame)} in the step)", "<= 30 %", overhead <= 0.30));
+        // Resting enemies sleep and their step costs next to nothing: the same thousand kept awake show the
+        // engine's work around a step that simulates them all.
+        scaling.Add(("1000 awake", StageMeasure.Run(5, 1000, 6, keepExtraAwake: true)));
+        foreach (var (big, what) in new[] { (scaling[^2].f, "at rest (asleep)"), (scaling[^1].f, "kept awake") })
+        {
+            double overhead = (big.MeanMs - big.WorldStepMsPerFrame) / big.WorldStepMsPerFrame;
+            rows.Add(new($"engine overhead beyond Jitter2's step, 1000 extra enemies {what}, headless",
+                $"{(overhead * 100).ToString("0", CultureInfo.InvariantCulture)} % ({Ms(big.MeanMs)} a frame, {Ms(big.WorldStepMsPerFrame)} in the step)", "<= 30 %", overhead <= 0.30));
+        }
         if (display)
         {
             // Fresh processes, two of each: with none and with 100 extra enemies, beside the board and in view.
@@ -112,7 +124,7 @@ public static class Summary
 
         if (quarn != null)
         {
-            ProgramFigures(quarn, rows, display);
+            ProgramFigures(quarn, rows, display, windowed);
         }
         else
         {
@@ -127,7 +139,25 @@ public static class Summary
     private static Row Ratio(string what, Interleaved.Result r, double target) =>
         new(what, $"{RatioText(r.Ratio)} ({Ms(r.OursMs)} vs {Ms(r.RawMs)}, {r.Blocks} blocks)", $"<= {target.ToString("0.0#", CultureInfo.InvariantCulture)}x", r.Ratio <= target);
 
-    private static void ProgramFigures(string quarn, List<Row> rows, bool display)
+    private static Row WindowedBytesRow(WindowedFigures.Figures? w) =>
+        w == null || double.IsNaN(w.BytesPerFrame)
+            ? new("managed bytes per frame, steady play, windowed", NotMeasured + " (run --windowed-figures first)", "0 B", null)
+            : new("managed bytes per frame, steady play, windowed (stage 5 at rest)",
+                $"{w.BytesPerFrame.ToString("0.00", CultureInfo.InvariantCulture)} B ({w.FramesThatAllocated} of {w.Frames} frames)", "0 B", w.BytesPerFrame == 0);
+
+    private static Row WindowedMemoryRow(WindowedFigures.Figures? w)
+    {
+        const string What = "windowed peak RSS, quarn on stage 5 / a bare raylib program showing the same scene";
+        if (w == null || double.IsNaN(w.QuarnPeakMB) || double.IsNaN(w.RawPeakMB))
+        {
+            return new(What, NotMeasured + " (run --windowed-figures first)", "<= 1.15x", null);
+        }
+        double ratio = w.QuarnPeakMB / w.RawPeakMB;
+        return new(What + $" (medians of {w.Runs})",
+            FormattableString.Invariant($"{RatioText(ratio)} ({w.QuarnPeakMB:0.0} MB vs {w.RawPeakMB:0.0} MB)"), "<= 1.15x", ratio <= 1.15);
+    }
+
+    private static void ProgramFigures(string quarn, List<Row> rows, bool display, WindowedFigures.Figures? measuredWindowed)
     {
         var data = Path.Combine(Path.GetTempPath(), "quarn-summary-" + Guid.NewGuid().ToString("N"));
         try
@@ -154,20 +184,18 @@ public static class Summary
             double p99 = r.GetProperty("frameMsP99").GetDouble();
             double peak = r.GetProperty("peakMemoryMB").GetDouble();
             rows.Add(new("autoplay, headless: mean managed bytes per frame (20000 frames, set-ups included)", $"{bytes.ToString("0", CultureInfo.InvariantCulture)} B", "<= 100 B", bytes <= 100));
+            if (r.TryGetProperty("bytesPerFrameAfterBoot", out var afterBoot))
+            {
+                // The same frames without the boot (the main scene's load and the first stage), which no later play repeats.
+                rows.Add(new("  the same without the boot", $"{afterBoot.GetDouble().ToString("0", CultureInfo.InvariantCulture)} B (boot {r.GetProperty("bootKB").GetDouble().ToString("0", CultureInfo.InvariantCulture)} KB)", "-", null));
+            }
             rows.Add(new("autoplay frame, headless (median / p99)", $"{Ms(med)} / {Ms(p99)}", "-", null));
             rows.Add(new("peak RSS, headless autoplay", $"{peak.ToString("0.0", CultureInfo.InvariantCulture)} MB", "-", null));
-            string windowedPeak = "";
-            if (display)
-            {
-                Run(quarn, $"--autoplay --stats --frames 600 --size 540x960 --data-dir {data}-win", out var wstats);
-                using var wdoc = JsonDocument.Parse(wstats.Trim().Split('\n').Last());
-                windowedPeak = $" (quarn windowed: {wdoc.RootElement.GetProperty("peakMemoryMB").GetDouble().ToString("0", CultureInfo.InvariantCulture)} MB)";
-            }
-            rows.Add(new("windowed peak RSS / a raw raylib window of the same scene", NotMeasured + windowedPeak, "<= 1.15x", null));
+            rows.Add(WindowedMemoryRow(measuredWindowed));
         }
         finally
         {
-            foreach (var d in new[] { data, data + "-play", data + "-win" })
+            foreach (var d in new[] { data, data + "-play" })
             {
                 if (Directory.Exists(d))
                 {
@@ -254,7 +282,7 @@ public static class Summary
         }
     }
 
-    private static void PrintScaling(List<(int n, StageMeasure.Figures f)> scaling)
+    private static void PrintScaling(List<(string n, StageMeasure.Figures f)> scaling)
     {
         Console.WriteLine();
         Console.WriteLine("Extra enemies on stage 5, headless, steady play with launches:");

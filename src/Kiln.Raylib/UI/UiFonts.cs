@@ -127,6 +127,17 @@ public static class UiFonts
         return list.ToArray();
     }
 
+    /// <summary>The pixel sizes loaded so far and whether each is the bold face (benchmarks draw the same fonts).</summary>
+    internal static List<(int Size, bool Bold)> LoadedSizes()
+    {
+        var list = new List<(int, bool)>(Cache.Count);
+        foreach (int key in Cache.Keys)
+        {
+            list.Add((key / 2, key % 2 == 1));
+        }
+        return list;
+    }
+
     internal static void Unload()
     {
         var builtIn = RL.GetFontDefault().Texture.Id;

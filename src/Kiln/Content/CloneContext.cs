@@ -219,6 +219,38 @@ internal static class FieldCopier
     private static MethodInfo Method(string name, Type arg) =>
         typeof(CloneContext).GetMethod(name, BindingFlags.Public | BindingFlags.Instance)!.MakeGenericMethod(arg);
 
+    // The copiers waiting to be compiled, one after the other on a single worker: a scene load asks for dozens at
+    // once, and a work item each had the thread pool start a dozen threads (each with its stack and its own malloc
+    // arena for the compiler's memory) for a job one thread finishes within the first frames.
+    private static readonly ConcurrentQueue<LazyCopier> Pending = new();
+    private static int draining;
+
+    private static void Enqueue(LazyCopier copier)
+    {
+        Pending.Enqueue(copier);
+        if (Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => Drain(), null);
+        }
+    }
+
+    private static void Drain()
+    {
+        while (true)
+        {
+            while (Pending.TryDequeue(out var copier))
+            {
+                copier.CompileNow();
+            }
+            Volatile.Write(ref draining, 0);
+            // One queued after the last look but before the flag dropped would wait for nobody: look again.
+            if (Pending.IsEmpty || Interlocked.CompareExchange(ref draining, 1, 0) != 0)
+            {
+                return;
+            }
+        }
+    }
+
     /// <summary>One type's copier: by reflection until its compiled form is ready.</summary>
     private sealed class LazyCopier
     {
@@ -241,12 +273,12 @@ internal static class FieldCopier
             }
             if (Interlocked.Exchange(ref compiling, 1) == 0)
             {
-                ThreadPool.UnsafeQueueUserWorkItem(static self => self.CompileNow(), this, preferLocal: false);
+                Enqueue(this);
             }
             Reflect(source, destination, context);
         }
 
-        private void CompileNow()
+        public void CompileNow()
         {
             try
             {

@@ -91,14 +91,22 @@ public static class Resources
         {
             return false;
         }
-        foreach (var part in path.Split('/'))
+        // Segment by segment without splitting: every load asks this, most of them of a cached resource.
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             if (part is ".." or ".")
             {
                 return false;
             }
+            if (slash < 0)
+            {
+                return true;
+            }
+            rest = rest[(slash + 1)..];
         }
-        return true;
     }
 
     public static T? Load<T>(string path) where T : class => (T?)Load(typeof(T), path);
@@ -241,6 +249,27 @@ public static class Resources
         finally
         {
             Loading.Remove(path);
+        }
+    }
+
+    /// <summary>
+    /// Reads the template at <paramref name="path"/> into the cache now, so that its first load later (on a frame)
+    /// finds it read: for a host with time to spare before the first frame. Says nothing when it cannot: a missing
+    /// or damaged template is not cached, and the load that needs it reports it as usual.
+    /// </summary>
+    public static void ReadAhead(string path)
+    {
+        if (!IsSafePath(path))
+        {
+            return;
+        }
+        try
+        {
+            LoadTemplateOrThrow(path, null, null, missingIsNull: true);
+        }
+        catch (Exception e) when (e is TemplateException or IOException or UnauthorizedAccessException)
+        {
+            // Reported by the load that needs it.
         }
     }
 

@@ -1,7 +1,6 @@
 using System;
 using System.Buffers;
 using System.Collections.Generic;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
@@ -217,7 +216,7 @@ internal static class PrefsFormat
         return string.Equals(Hash(bytes.AsSpan(0, (int)at)), check, StringComparison.Ordinal);
     }
 
-    private static string Hash(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes), 0, 8);
+    private static string Hash(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(Sha256.HashData(bytes), 0, 8);
 
     /// <summary>False for text with half a surrogate pair: JSON writers refuse it, so a save of it would fail.</summary>
     public static bool IsWellFormed(string s)

@@ -96,7 +96,6 @@ public sealed class ParticleSystem : Behaviour
     public override void Awake()
     {
         random = new GameRandom(unchecked((int)GameRandom.Shared.NextUInt()));
-        EnsureCapacity();
     }
 
     public override void OnEnable()
@@ -195,17 +194,27 @@ public sealed class ParticleSystem : Behaviour
         emitting = true;
     }
 
+    /// <summary>
+    /// Keeps the buffer within <see cref="maxParticles"/> (a lowered limit drops the particles past it). The buffer
+    /// itself grows as particles are spawned, so a system that never plays, or only ever shows a few, does not
+    /// hold room for its limit.
+    /// </summary>
     private void EnsureCapacity()
     {
         int cap = Math.Max(1, maxParticles);
-        if (particles.Length != cap)
+        if (particles.Length > cap)
         {
-            var next = new Particle[cap];
-            int keep = Math.Min(count, cap);
-            Array.Copy(particles, next, keep);
-            particles = next;
-            count = keep;
+            Resize(cap);
         }
+    }
+
+    private void Resize(int size)
+    {
+        var next = new Particle[size];
+        int keep = Math.Min(count, size);
+        Array.Copy(particles, next, keep);
+        particles = next;
+        count = keep;
     }
 
     /// <summary>Advances the system by <paramref name="dt"/> seconds (the engine calls this every frame).</summary>
@@ -289,7 +298,12 @@ public sealed class ParticleSystem : Behaviour
     {
         if (count >= particles.Length)
         {
-            return;
+            int cap = Math.Max(1, maxParticles);
+            if (particles.Length >= cap)
+            {
+                return;
+            }
+            Resize(Math.Min(cap, Math.Max(16, particles.Length * 2)));
         }
         random ??= new GameRandom(12345);
         var t = transform;

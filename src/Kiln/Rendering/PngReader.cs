@@ -106,17 +106,20 @@ public static class PngReader
                 read += n;
             }
         }
-        var rows = new byte[stride * height];
+        // Rows are unfiltered where they lie: each one needs only the row above and its own bytes to the left, both
+        // already done, so the image needs no second buffer.
+        int rowStride = stride + 1;
+        var rows = raw;
         for (int y = 0; y < height; y++)
         {
-            int f = raw[y * (stride + 1)];
-            int src = y * (stride + 1) + 1;
-            int dst = y * stride;
+            int f = raw[y * rowStride];
+            int src = y * rowStride + 1;
+            int dst = src;
             for (int x = 0; x < stride; x++)
             {
                 int a = x >= channels ? rows[dst + x - channels] : 0;
-                int b = y > 0 ? rows[dst - stride + x] : 0;
-                int c = x >= channels && y > 0 ? rows[dst - stride + x - channels] : 0;
+                int b = y > 0 ? rows[dst - rowStride + x] : 0;
+                int c = x >= channels && y > 0 ? rows[dst - rowStride + x - channels] : 0;
                 int v = raw[src + x];
                 v += f switch
                 {
@@ -131,7 +134,7 @@ public static class PngReader
             }
         }
         var tex = new Texture2D(width, height);
-        var pixels = new Color[width * height];
+        var pixels = tex.WritablePixels;
         const float k = 1f / 255f;
         for (int y = 0; y < height; y++)
         {
@@ -139,7 +142,7 @@ public static class PngReader
             int outRow = (height - 1 - y) * width;
             for (int x = 0; x < width; x++)
             {
-                int i = y * stride + x * channels;
+                int i = y * rowStride + 1 + x * channels;
                 Color col;
                 switch (type)
                 {
@@ -168,7 +171,6 @@ public static class PngReader
                 pixels[outRow + x] = col;
             }
         }
-        tex.SetPixels(pixels);
         tex.Apply();
         return tex;
     }

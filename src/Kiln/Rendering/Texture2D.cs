@@ -76,6 +76,9 @@ public sealed class Texture2D : EngineObject
 
     public Color[] GetPixels() => (Color[])pixels.Clone();
 
+    /// <summary>The pixels themselves, for a loader that fills a new texture without a copy on the side.</summary>
+    internal Span<Color> WritablePixels => pixels;
+
     public ReadOnlySpan<Color> Pixels => pixels;
 
     public void SetPixels(ReadOnlySpan<Color> colors)

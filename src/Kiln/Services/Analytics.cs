@@ -1,7 +1,7 @@
 using System;
+using System.Buffers;
 using System.Collections.Generic;
 using System.IO;
-using System.Text;
 using System.Text.Json;
 
 namespace Kiln.Services;
@@ -74,61 +74,78 @@ public static class Analytics
     {
         private bool warned;
 
+        // Kept between reports: a stage's start and end each write a line, and building the line afresh each time
+        // (stream, writer, builder, string copies, a text writer's buffers) cost a few kilobytes a stage.
+        private readonly ArrayBufferWriter<byte> line = new(256);
+        private Utf8JsonWriter? writer;
+        private string? dir;
+        private string path = "";
+
         public void Report(AnalyticsReport r)
         {
             var engine = Engine.CurrentOrNull;
-            var dir = engine?.Options.DataDirectory;
-            if (string.IsNullOrEmpty(dir) || engine?.DataDirectoryWritable == false)
+            var dataDir = engine?.Options.DataDirectory;
+            if (string.IsNullOrEmpty(dataDir) || engine?.DataDirectoryWritable == false)
             {
                 return;
             }
-            var path = Path.Combine(dir, "analytics.jsonl");
+            if (dataDir != dir)
+            {
+                dir = dataDir;
+                path = Path.Combine(dataDir, "analytics.jsonl");
+            }
             try
             {
-                Directory.CreateDirectory(dir);
-                if (File.Exists(path) && new FileInfo(path).Length > FileCap)
+                Directory.CreateDirectory(dataDir);
+                var existing = new FileInfo(path);
+                if (existing.Exists && existing.Length > FileCap)
                 {
                     File.Move(path, path + ".1", true);
                 }
-                var line = new StringBuilder();
-                using (var ms = new MemoryStream())
+                line.ResetWrittenCount();
+                if (writer == null)
                 {
-                    using (var w = new Utf8JsonWriter(ms))
-                    {
-                        w.WriteStartObject();
-                        w.WriteString("time", WallClock.UtcNow);
-                        w.WriteString("event", r.Event);
-                        if (r.Level != null)
-                        {
-                            w.WriteString("level", r.Level);
-                        }
-                        if (r.Completed.HasValue)
-                        {
-                            w.WriteBoolean("completed", r.Completed.Value);
-                        }
-                        if (r.Score.HasValue)
-                        {
-                            w.WriteNumber("score", r.Score.Value);
-                        }
-                        if (r.Properties != null)
-                        {
-                            w.WriteStartObject("properties");
-                            foreach (var (k, v) in r.Properties)
-                            {
-                                w.WriteString(k, v);
-                            }
-                            w.WriteEndObject();
-                        }
-                        w.WriteEndObject();
-                    }
-                    line.Append(Encoding.UTF8.GetString(ms.ToArray()));
+                    writer = new Utf8JsonWriter(line);
                 }
+                else
+                {
+                    writer.Reset(line);
+                }
+                var w = writer;
+                w.WriteStartObject();
+                w.WriteString("time", WallClock.UtcNow);
+                w.WriteString("event", r.Event);
+                if (r.Level != null)
+                {
+                    w.WriteString("level", r.Level);
+                }
+                if (r.Completed.HasValue)
+                {
+                    w.WriteBoolean("completed", r.Completed.Value);
+                }
+                if (r.Score.HasValue)
+                {
+                    w.WriteNumber("score", r.Score.Value);
+                }
+                if (r.Properties != null)
+                {
+                    w.WriteStartObject("properties");
+                    foreach (var (k, v) in r.Properties)
+                    {
+                        w.WriteString(k, v);
+                    }
+                    w.WriteEndObject();
+                }
+                w.WriteEndObject();
+                w.Flush();
+                line.GetSpan(1)[0] = (byte)'\n';
+                line.Advance(1);
                 // Appending to a FIFO or device would block the game until something reads it.
                 if (!Prefs.SafeFile.IsRegularOrMissing(path, out var notAFile))
                 {
                     throw new IOException(notAFile);
                 }
-                File.AppendAllText(path, line.Append('\n').ToString());
+                File.AppendAllBytes(path, line.WrittenSpan);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -28,8 +28,10 @@ public sealed class RunStats : IDisposable
     private readonly int[] frameBytes;
     private readonly Stopwatch watch = new();
     private readonly List<StageSample> samples = new();
-    private readonly long allocatedAtStart;
     private long allocatedBeforeFrame;
+    private long frameBytesTotal;
+    private long bootBytes;
+    private long bootEnd = -1;
     private long frames;
     private int lastStage = -1;
     private long attemptStartFrame = -1;
@@ -41,7 +43,6 @@ public sealed class RunStats : IDisposable
         frameMs = new float[capacity];
         frameBytes = new int[capacity];
         Analytics.Reported += OnReport;
-        allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
     public int Wins { get; private set; }
@@ -101,6 +102,11 @@ public sealed class RunStats : IDisposable
     {
         watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBeforeFrame;
+        frameBytesTotal += bytes;
+        if (bootEnd < 0 || frames < bootEnd)
+        {
+            bootBytes += bytes;
+        }
         if (frames < frameMs.Length)
         {
             frameMs[frames] = (float)watch.Elapsed.TotalMilliseconds;
@@ -115,6 +121,12 @@ public sealed class RunStats : IDisposable
         if (stage == lastStage)
         {
             return;
+        }
+        if (lastStage < 0)
+        {
+            // The boot ends with the first stage: the frame that set it up (just counted) and the next, where its
+            // parts start.
+            bootEnd = frames + 1;
         }
         lastStage = stage;
         if (!SampleStages)
@@ -157,7 +169,9 @@ public sealed class RunStats : IDisposable
             bytes[i] = frameBytes[i];
         }
         Array.Sort(bytes);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
+        // What the game's frames allocated: the built-in player's choices and these statistics' own samples,
+        // made between frames, are not the game's.
+        long allocated = frameBytesTotal;
         using var proc = Process.GetCurrentProcess();
         var o = new Dictionary<string, object>
         {
@@ -170,10 +184,16 @@ public sealed class RunStats : IDisposable
             ["frameMsP99"] = Math.Round(Percentile(ms, 0.99), 4),
             ["bytesPerFrame"] = frames == 0 ? 0 : allocated / frames,
             ["bytesPerFrameMedian"] = (long)Percentile(bytes, 0.5),
+            ["bootKB"] = bootBytes / 1024,
             ["peakMemoryMB"] = Math.Round(proc.PeakWorkingSet64 / (1024.0 * 1024.0), 1),
             ["liveObjects"] = Engine.CurrentOrNull?.LiveObjectCount ?? 0,
             ["longestAttemptFrames"] = LongestAttemptFrames,
         };
+        if (bootEnd >= 0 && frames > bootEnd)
+        {
+            // The mean without the boot: the main scene's load and the first stage's set-up.
+            o["bytesPerFrameAfterBoot"] = (frameBytesTotal - bootBytes) / (frames - bootEnd);
+        }
         var from = SampleFrom(10);
         if (from is StageSample a && samples.Count > 0)
         {

@@ -79,6 +79,27 @@ public class ContentReadingTests
         Assert.Equal("Content/Prefabs/Deep.json", e.File);
     }
 
+    [Theory]
+    [InlineData("Prefabs/../Prefabs/Thing", false)]
+    [InlineData("./Prefabs/Thing", false)]
+    [InlineData("Prefabs/.", false)]
+    [InlineData("..", false)]
+    [InlineData("Prefabs/Thing/..", false)]
+    [InlineData("Prefabs/Thing", true)]
+    [InlineData("Prefabs/..Thing..", true)]
+    [InlineData("Prefabs/Thing.", true)]
+    public void OnlyPathsThatStayInTheContentFolderLoad(string path, bool safe)
+    {
+        using var t = new TestEngine();
+        const string json = """{ "name": "Thing" }""";
+        t.WriteContent("Prefabs/Thing.json", json);
+        t.WriteContent("Prefabs/..Thing...json", json);
+        t.WriteContent("Prefabs/Thing..json", json);
+        var loaded = Resources.Load<SceneObject>(path);
+        Assert.Equal(safe, loaded != null);
+        Assert.Equal(safe ? 0 : 1, t.Host.Errors().Count(e => e.Text.Contains("leaves the content folder")));
+    }
+
     [Fact]
     public void ADamagedTemplateIsOneErrorAtEveryLoad()
     {

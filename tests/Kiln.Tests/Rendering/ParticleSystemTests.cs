@@ -42,6 +42,44 @@ public class ParticleSystemTests
         Assert.True(ps.isStopped);
     }
 
+    [Theory]
+    [InlineData(80, 100, 80)]
+    [InlineData(80, 50, 50)]
+    [InlineData(20, 17, 17)]
+    [InlineData(16, 40, 16)]
+    [InlineData(1, 5, 1)]
+    public void ABurstIsCappedAtTheLimitAndEveryParticleItMakesIsKept(int limit, int burst, int alive)
+    {
+        using var t = new TestEngine();
+        var ps = Make(looping: false, rate: 0, burst: burst);
+        ps.maxParticles = limit;
+        ps.startLifetime = 5f;
+        t.Host.Step();
+        Assert.Equal(alive, ps.particleCount);
+        foreach (var p in ps.Particles)
+        {
+            Assert.True(p.lifetime > 4f && p.age >= 0f && p.age < p.lifetime);
+        }
+    }
+
+    [Fact]
+    public void ALoweredLimitDropsTheParticlesPastItAndARaisedOneMakesRoomAgain()
+    {
+        using var t = new TestEngine();
+        var ps = Make(looping: false, rate: 0, burst: 50);
+        ps.startLifetime = 5f;
+        t.Host.Step();
+        Assert.Equal(50, ps.particleCount);
+        ps.maxParticles = 10;
+        t.Host.Step();
+        Assert.Equal(10, ps.particleCount);
+        ps.Emit(5);
+        Assert.Equal(10, ps.particleCount);
+        ps.maxParticles = 30;
+        ps.Emit(40);
+        Assert.Equal(30, ps.particleCount);
+    }
+
     [Fact]
     public void LoopingBurstRepeatsEveryCycle()
     {

@@ -46,6 +46,95 @@ public class PngReaderTests
     }
 
     [Theory]
+    [InlineData(4)]
+    [InlineData(3)]
+    [InlineData(2)]
+    public void EveryRowFilterDecodesToTheSamePixels(int channels)
+    {
+        // Encoders pick a filter per row; rows with each of the five, over pixels that change in every direction.
+        const int width = 7, height = 10;
+        var rnd = new GameRandom(5);
+        var image = new byte[height, width * channels];
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width * channels; x++)
+            {
+                image[y, x] = (byte)rnd.NextUInt();
+            }
+        }
+        var tex = PngReader.Decode(Png(image, width, height, channels));
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                var c = tex.GetPixel(x, height - 1 - y);
+                float grey = image[y, x * channels] * K;
+                var expected = channels switch
+                {
+                    4 => new Color(image[y, x * 4] * K, image[y, x * 4 + 1] * K, image[y, x * 4 + 2] * K, image[y, x * 4 + 3] * K),
+                    3 => new Color(image[y, x * 3] * K, image[y, x * 3 + 1] * K, image[y, x * 3 + 2] * K, 1f),
+                    _ => new Color(grey, grey, grey, image[y, x * 2 + 1] * K),
+                };
+                Assert.Equal(expected, c);
+            }
+        }
+    }
+
+    // The reader scales by the reciprocal, which rounds differently from a division.
+    private const float K = 1f / 255f;
+
+    /// <summary>An 8-bit PNG (grey+alpha, RGB or RGBA) whose row y uses filter y % 5.</summary>
+    private static byte[] Png(byte[,] image, int width, int height, int channels)
+    {
+        int stride = width * channels;
+        var filtered = new MemoryStream();
+        for (int y = 0; y < height; y++)
+        {
+            int filter = y % 5;
+            filtered.WriteByte((byte)filter);
+            for (int x = 0; x < stride; x++)
+            {
+                int a = x >= channels ? image[y, x - channels] : 0;
+                int b = y > 0 ? image[y - 1, x] : 0;
+                int c = x >= channels && y > 0 ? image[y - 1, x - channels] : 0;
+                int p = a + b - c;
+                int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+                int predictor = filter switch
+                {
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) >> 1,
+                    4 => pa <= pb && pa <= pc ? a : pb <= pc ? b : c,
+                    _ => 0,
+                };
+                filtered.WriteByte((byte)(image[y, x] - predictor));
+            }
+        }
+        var z = new MemoryStream();
+        using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            filtered.Position = 0;
+            filtered.CopyTo(zs);
+        }
+        var png = new MemoryStream();
+        png.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
+        byte type = channels switch { 4 => 6, 3 => 2, _ => 4 };
+        Chunk(png, "IHDR", new byte[] { 0, 0, 0, (byte)width, 0, 0, 0, (byte)height, 8, type, 0, 0, 0 });
+        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IEND", Array.Empty<byte>());
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream s, string name, byte[] data)
+    {
+        s.Write(new[] { (byte)(data.Length >> 24), (byte)(data.Length >> 16), (byte)(data.Length >> 8), (byte)data.Length });
+        s.Write(System.Text.Encoding.ASCII.GetBytes(name));
+        s.Write(data);
+        // The reader does not check the CRC.
+        s.Write(new byte[4]);
+    }
+
+    [Theory]
     [InlineData(new byte[] { 1, 2, 3 })]
     [InlineData(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10, 0, 0, 0, 13, 73, 72, 68, 82 })]
     public void DamagedFilesAreRejected(byte[] bytes)

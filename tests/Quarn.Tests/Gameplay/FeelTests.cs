@@ -108,6 +108,29 @@ public class FeelTests : StageTest
     }
 
     [Fact]
+    public void AFlashOnOneEnemyLeavesAnotherOfTheSameLookUntouched()
+    {
+        Play(3);
+        Step(10);
+        var enemies = Host.FindAll<EnemyNormal>().ToArray();
+        Assert.True(enemies.Length >= 2);
+        var hit = enemies[0].GetComponentsInChildren<MeshRenderer>();
+        var other = enemies[1].GetComponentsInChildren<MeshRenderer>();
+        // Enemies made from one template draw with the same materials until a hit gives one its own.
+        var shared = hit.First(r => other.Any(o => ReferenceEquals(o.sharedMaterial, r.sharedMaterial)));
+        var twin = other.First(o => ReferenceEquals(o.sharedMaterial, shared.sharedMaterial));
+        var look = twin.sharedMaterial!.color;
+        enemies[0].TakeDamage(1f);
+        Step();
+        Assert.NotSame(shared.sharedMaterial, twin.sharedMaterial);
+        Assert.True(shared.sharedMaterial!.color.r + shared.sharedMaterial.color.g + shared.sharedMaterial.color.b > look.r + look.g + look.b + 0.2f);
+        Assert.Equal(look, twin.sharedMaterial!.color);
+        StepSeconds(0.5);
+        Assert.Equal(look, shared.sharedMaterial.color);
+        Assert.Equal(look, twin.sharedMaterial.color);
+    }
+
+    [Fact]
     public void TheLastKnockOutLeavesATumblingLookSlowsTimeAndTheWinScreenComesInOnlyAfterTheBoardWasSeen()
     {
         var s = Start1();
@@ -213,6 +236,27 @@ public class FeelTests : StageTest
         Step();
         Assert.Equal(0, guide.ShownDots);
         Assert.DoesNotContain(Body.GetComponentsInChildren<SpriteRenderer>(), r => r.sceneObject.name == "Guide Dot" && r.enabled);
+    }
+
+    [Fact]
+    public void TheAimGuideShowsOnTheVeryFrameTheFirstAimReachesLaunchPower()
+    {
+        Start1();
+        var guide = Body.GetComponent<AimGuide>()!;
+        Step(10);
+        Assert.DoesNotContain(Body.GetComponentsInChildren<SpriteRenderer>(), r => r.sceneObject.name == "Guide Dot");
+        var from = new Vector2(Host.ScreenWidth / 2f, Host.ScreenHeight / 2f);
+        Host.Pointer.Press(from.X, from.Y);
+        Step();
+        Assert.Equal(0, guide.ShownDots);
+        Host.Pointer.MoveTo(from.X, from.Y - 600f);
+        Step();
+        Assert.True(guide.ShownDots > 8);
+        var dots = Body.GetComponentsInChildren<SpriteRenderer>().Where(r => r.sceneObject.name == "Guide Dot" && r.enabled).ToArray();
+        Assert.Equal(guide.ShownDots, dots.Length);
+        var start = Body.transform.position;
+        Assert.All(dots, d => Assert.InRange(d.transform.position.Y, start.Y - 0.5f, start.Y - 0.4f));
+        Assert.All(dots, d => Assert.True(d.color.a > 0f && d.sprite != null));
     }
 
     [Fact]
