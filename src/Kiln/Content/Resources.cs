@@ -12,32 +12,25 @@ namespace Kiln;
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, SceneObject> Templates = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> Loading = new(StringComparer.Ordinal);
-    private static readonly Dictionary<(Type, string), object?> Cache = new();
-    private static readonly Dictionary<Type, Func<string, object?>> Loaders = new();
+    // This engine's content: a new engine starts with nothing read, nothing cached and no loaders.
+    private static readonly EngineLocal<Store> Slot = new(static () => new Store());
 
-    // Why a resource whose file is there could not be read, kept so that every template field naming it can say so.
-    private static readonly Dictionary<(Type, string), string> Damage = new();
+    public static string ContentRoot => Slot.Value.contentRoot;
 
-    public static string ContentRoot { get; private set; } = "";
-
-    internal static void Reset(string contentRoot)
+    /// <summary>
+    /// Points this engine's (still empty) store at its content folder and reads the layer names the content gives.
+    /// Called once, by the engine as it starts; the loaders are registered right after it.
+    /// </summary>
+    internal static void Open(string contentRoot)
     {
-        ContentRoot = contentRoot;
-        Templates.Clear();
-        Loading.Clear();
-        Cache.Clear();
-        Damage.Clear();
-        Scenes.ResetForTests();
-        ReadLayerNames();
+        Slot.Value.contentRoot = contentRoot;
+        ReadLayerNames(contentRoot);
     }
 
     /// <summary>Content/Layers.json names the project's layers: { "8": "Player", ... }.</summary>
-    private static void ReadLayerNames()
+    private static void ReadLayerNames(string contentRoot)
     {
-        Layers.ResetNames();
-        var file = string.IsNullOrEmpty(ContentRoot) ? null : Path.Combine(ContentRoot, "Layers.json");
+        var file = string.IsNullOrEmpty(contentRoot) ? null : Path.Combine(contentRoot, "Layers.json");
         if (file == null || !File.Exists(file))
         {
             return;
@@ -64,7 +57,7 @@ public static class Resources
     }
 
     /// <summary>Registers how resources of type <typeparamref name="T"/> are read; the function gets the resource path.</summary>
-    public static void RegisterLoader<T>(Func<string, T?> loader) where T : class => Loaders[typeof(T)] = loader;
+    public static void RegisterLoader<T>(Func<string, T?> loader) where T : class => Slot.Value.loaders[typeof(T)] = loader;
 
     /// <summary>The file behind a resource path with one of the extensions, or null.</summary>
     public static string? ResolveFile(string path, params string[] extensions)
@@ -73,9 +66,10 @@ public static class Resources
         {
             return null;
         }
+        string root = ContentRoot;
         foreach (var ext in extensions)
         {
-            var full = Path.Combine(ContentRoot, path + ext);
+            var full = Path.Combine(root, path + ext);
             if (File.Exists(full))
             {
                 return full;
@@ -142,10 +136,11 @@ public static class Resources
                 }
                 return root.GetComponent(type);
             }
+            var store = Slot.Value;
             var key = (type, path);
-            if (Cache.TryGetValue(key, out var cached))
+            if (store.cache.TryGetValue(key, out var cached))
             {
-                Damage.TryGetValue(key, out damage);
+                store.damage.TryGetValue(key, out damage);
                 return cached;
             }
             object? result;
@@ -159,7 +154,7 @@ public static class Resources
                 var file = ResolveFile(path, ".txt", ".json", ".md", ".csv");
                 result = file == null ? null : new TextAsset(LastSegment(path), File.ReadAllText(file));
             }
-            else if (FindLoader(type) is { } loader)
+            else if (FindLoader(store, type) is { } loader)
             {
                 try
                 {
@@ -169,8 +164,8 @@ public static class Resources
                 {
                     // Loaders name the file in their message; a read error names the resource.
                     damage = e is InvalidDataException ? e.Message : $"cannot read resource \"{path}\": {e.Message}";
-                    Damage[key] = damage;
-                    Cache[key] = null;
+                    store.damage[key] = damage;
+                    store.cache[key] = null;
                     if (report)
                     {
                         Log.Error(damage);
@@ -183,7 +178,7 @@ public static class Resources
                 Log.Error($"No loader for resources of type {type.Name} (\"{path}\")");
                 result = null;
             }
-            Cache[key] = result;
+            store.cache[key] = result;
             return result;
         }
         catch (TemplateException e)
@@ -198,13 +193,13 @@ public static class Resources
         }
     }
 
-    internal static bool HasLoader(Type type) => FindLoader(type) != null;
+    internal static bool HasLoader(Type type) => FindLoader(Slot.Value, type) != null;
 
-    private static Func<string, object?>? FindLoader(Type type)
+    private static Func<string, object?>? FindLoader(Store store, Type type)
     {
         for (var t = type; t != null; t = t.BaseType)
         {
-            if (Loaders.TryGetValue(t, out var l))
+            if (store.loaders.TryGetValue(t, out var l))
             {
                 return l;
             }
@@ -218,7 +213,9 @@ public static class Resources
 
     private static SceneObject? LoadTemplateOrThrow(string path, string? fromFile, string? at, bool missingIsNull)
     {
-        if (Templates.TryGetValue(path, out var t))
+        var store = Slot.Value;
+        var templates = store.templates;
+        if (templates.TryGetValue(path, out var t))
         {
             return t;
         }
@@ -231,24 +228,24 @@ public static class Resources
             }
             throw new TemplateException(fromFile ?? path, at ?? "$", $"no template at \"{path}\"");
         }
-        if (!Loading.Add(path))
+        if (!store.loading.Add(path))
         {
             throw new TemplateException(fromFile ?? path, at ?? "$", $"template \"{path}\" contains itself");
         }
         try
         {
-            var root = TemplateReader.ReadTemplateFile(Relative(file), file, r => Templates[path] = r);
-            Templates[path] = root;
+            var root = TemplateReader.ReadTemplateFile(Relative(file), file, r => templates[path] = r);
+            templates[path] = root;
             return root;
         }
         catch
         {
-            Templates.Remove(path);
+            templates.Remove(path);
             throw;
         }
         finally
         {
-            Loading.Remove(path);
+            store.loading.Remove(path);
         }
     }
 
@@ -279,9 +276,10 @@ public static class Resources
     /// <summary>Forgets cached content so that files changed on disk are read again.</summary>
     public static void UnloadAll()
     {
-        Templates.Clear();
-        Cache.Clear();
-        Damage.Clear();
+        var store = Slot.Value;
+        store.templates.Clear();
+        store.cache.Clear();
+        store.damage.Clear();
         Scenes.ClearCache();
     }
 
@@ -302,5 +300,19 @@ public static class Resources
     {
         int i = path.LastIndexOf('/');
         return i < 0 ? path : path[(i + 1)..];
+    }
+
+    private sealed class Store
+    {
+        public readonly Dictionary<string, SceneObject> templates = new(StringComparer.Ordinal);
+
+        // Templates being read now, to catch one that contains itself.
+        public readonly HashSet<string> loading = new(StringComparer.Ordinal);
+        public readonly Dictionary<(Type, string), object?> cache = new();
+        public readonly Dictionary<Type, Func<string, object?>> loaders = new();
+
+        // Why a resource whose file is there could not be read, kept so that every template field naming it can say so.
+        public readonly Dictionary<(Type, string), string> damage = new();
+        public string contentRoot = "";
     }
 }

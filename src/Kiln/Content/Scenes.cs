@@ -7,12 +7,17 @@ namespace Kiln;
 /// <summary>Scenes are Content/Scenes/&lt;Name&gt;.json: a list of root objects. Loading one replaces every object not kept alive.</summary>
 public static class Scenes
 {
-    private static readonly Dictionary<string, List<SceneObject>> Cache = new(StringComparer.Ordinal);
+    // This engine's scenes: the ones it has read, who hears of a load and which scene it shows.
+    private static readonly EngineLocal<State> Slot = new(static () => new State());
 
-    /// <summary>Raised after a scene has been loaded, with its name.</summary>
-    public static event Action<string>? SceneLoaded;
+    /// <summary>Raised after a scene of the current engine has been loaded, with its name.</summary>
+    public static event Action<string>? SceneLoaded
+    {
+        add => Slot.Value.sceneLoaded += value;
+        remove => Slot.Value.sceneLoaded -= value;
+    }
 
-    public static string ActiveScene { get; private set; } = "";
+    public static string ActiveScene => Slot.Value.activeScene;
 
     /// <summary>Loads a scene by name; during a frame the switch happens at its end.</summary>
     public static void Load(string name) => Engine.Current.RequestScene(name);
@@ -21,7 +26,8 @@ public static class Scenes
 
     internal static List<SceneObject>? Read(string name)
     {
-        if (Cache.TryGetValue(name, out var cached))
+        var cache = Slot.Value.cache;
+        if (cache.TryGetValue(name, out var cached))
         {
             return cached;
         }
@@ -39,7 +45,7 @@ public static class Scenes
         try
         {
             var roots = TemplateReader.ReadSceneFile(Resources.Relative(file), file);
-            Cache[name] = roots;
+            cache[name] = roots;
             return roots;
         }
         catch (TemplateException e)
@@ -57,11 +63,11 @@ public static class Scenes
         }
     }
 
-    internal static void SetActive(string name) => ActiveScene = name;
+    internal static void SetActive(string name) => Slot.Value.activeScene = name;
 
     internal static void RaiseLoaded(string name)
     {
-        var handlers = SceneLoaded;
+        var handlers = Slot.Value.sceneLoaded;
         if (handlers == null)
         {
             return;
@@ -79,12 +85,12 @@ public static class Scenes
         }
     }
 
-    internal static void ClearCache() => Cache.Clear();
+    internal static void ClearCache() => Slot.Value.cache.Clear();
 
-    internal static void ResetForTests()
+    private sealed class State
     {
-        Cache.Clear();
-        SceneLoaded = null;
-        ActiveScene = "";
+        public readonly Dictionary<string, List<SceneObject>> cache = new(StringComparer.Ordinal);
+        public Action<string>? sceneLoaded;
+        public string activeScene = "";
     }
 }

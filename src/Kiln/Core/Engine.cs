@@ -109,8 +109,9 @@ public sealed class Engine
             Log.Warning($"Data directory {options.DataDirectory} cannot be written ({problem}); saves, the log file and analytics stay in memory this run");
         }
         Log.OpenFile(DataDirectoryWritable ? options.DataDirectory : null, App.LogFileName);
-        Resources.Reset(options.ContentRoot);
-        // The engine's own resource types: textures, sprites and shaders, sound clips.
+        // This engine's content folder (and the layer names it gives), then the engine's own resource types on
+        // this engine's empty loader list: textures, sprites and shaders, sound clips. A host adds its own after.
+        Resources.Open(options.ContentRoot);
         RenderingModule.RegisterLoaders();
         Audio.AudioClip.RegisterLoader();
         Prefs = new PrefsStore(options.DataDirectory) { ReadOnly = !DataDirectoryWritable };

@@ -20,9 +20,7 @@ public sealed class RenderingModule : EngineModule
     /// <summary>The drawing backend of a windowed run (set by it), else null: on-demand drawing and read-back do nothing.</summary>
     public IRenderBackend? backend { get; set; }
 
-    public RenderingModule() => RegisterLoaders();
-
-    /// <summary>Shaders from Shaders/&lt;name&gt;.vs/.fs, textures and sprites from .png files.</summary>
+    /// <summary>Shaders from Shaders/&lt;name&gt;.vs/.fs, textures and sprites from .png files: registered by each engine as it starts.</summary>
     public static void RegisterLoaders()
     {
         Resources.RegisterLoader<Shader>(Shader.LoadFromContent);

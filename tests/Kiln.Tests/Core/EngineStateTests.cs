@@ -76,11 +76,60 @@ public class EngineStateTests
         ["UI module"] = new(
             () => UIModule.Get(),
             () => UIModule.Active == null && UIModule.Get() == Engine.Current.FindModule<UIModule>()),
+        // A loader a tool registered is gone; the engine's own ones are there again.
+        ["resource loaders"] = new(
+            () => Resources.RegisterLoader<ProbeResource>(static _ => new ProbeResource()),
+            () => !Resources.HasLoader(typeof(ProbeResource)) && Resources.HasLoader(typeof(Texture2D)) && Resources.HasLoader(typeof(Kiln.Audio.AudioClip))),
+        ["layer names"] = new(
+            () => Layers.SetName(9, "Probe"),
+            () => Layers.NameToLayer("Probe") == -1 && Layers.LayerToName(9) == "" && Layers.LayerToName(5) == "UI"),
+        // Each engine has a content folder of its own: what the last one read from its folder is not found here.
+        ["templates and assets read"] = new(
+            () =>
+            {
+                WriteContent("Prefabs/Probe.json", """{ "name": "Probe" }""");
+                WriteContent("Notes/Probe.txt", "probe");
+                Resources.Load<SceneObject>("Prefabs/Probe");
+                Resources.Load<TextAsset>("Notes/Probe");
+            },
+            () => Resources.Load<SceneObject>("Prefabs/Probe") == null && Resources.Load<TextAsset>("Notes/Probe") == null),
+        ["scenes"] = new(
+            () =>
+            {
+                WriteContent("Scenes/Probe.json", """{ "name": "Probe", "objects": [ { "name": "Stale" } ] }""");
+                Scenes.SceneLoaded += HeardScene;
+                Scenes.Load("Probe");
+            },
+            () =>
+            {
+                if (Scenes.ActiveScene != "")
+                {
+                    return false;
+                }
+                // The same scene name in this engine's folder: its own file is read, and no old handler hears it.
+                heard = 0;
+                WriteContent("Scenes/Probe.json", """{ "name": "Probe", "objects": [ { "name": "Fresh" } ] }""");
+                Scenes.Load("Probe");
+                return heard == 0 && SceneObject.Find("Fresh") != null && SceneObject.Find("Stale") == null;
+            }),
     };
 
     private static int heard;
 
     private static void HeardReport(AnalyticsReport r) => heard++;
+
+    private static void HeardScene(string name) => heard++;
+
+    private static void WriteContent(string relativePath, string text)
+    {
+        var path = System.IO.Path.Combine(Resources.ContentRoot, relativePath);
+        System.IO.Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        System.IO.File.WriteAllText(path, text);
+    }
+
+    private sealed class ProbeResource
+    {
+    }
 
     public static TheoryData<string, bool> Table()
     {
@@ -189,6 +238,7 @@ public class EngineStateTests
     {
         UIModule.MarkDirty();
         long n = value.Value + Slot.Value.serial + Screen.Width + (PhysicsWorld.GetIgnoreLayerCollision(1, 2) ? 1 : 0);
+        n += Layers.NameToLayer("UI") + Layers.LayerToName(0).Length + Scenes.ActiveScene.Length;
         return n + (Button.Tapped == null ? 1 : 0) + (RenderTexture.active == null ? 1 : 0) + GameRandom.Shared.Range(0, 2);
     }
 }

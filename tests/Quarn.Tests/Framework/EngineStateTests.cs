@@ -90,7 +90,17 @@ public class EngineStateTests
         ["in-game UI"] = new(() => new SceneObject("probe").AddComponent<InGameUI>(), () => InGameUI.Instance == null),
         ["stage camera"] = new(() => new SceneObject("probe").AddComponent<CameraView>(), () => CameraView.Instance == null),
         ["canvas camera"] = new(() => new SceneObject("probe").AddComponent<CanvasCameraSetter>(), () => CanvasCameraSetter.Instance == null),
+        // Every run names the layers from the game's content again, whatever the last one renamed.
+        ["layer names"] = new(
+            () => Layers.SetName(8, "Probe"),
+            () => Layers.NameToLayer("Player") == 8 && Layers.NameToLayer("Probe") == -1),
+        // A template is read once per run: what one run did to the copy it kept is not the next run's template.
+        ["template cache"] = new(
+            () => Resources.Load<SceneObject>(Hud)!.name = "probe",
+            () => Resources.Load<SceneObject>(Hud)!.name != "probe"),
     };
+
+    private const string Hud = "Prefabs/Game/HUD";
 
     private static SceneObject StageInTheater()
     {
