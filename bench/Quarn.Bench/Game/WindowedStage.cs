@@ -112,8 +112,8 @@ public static class WindowedStage
     {
         Console.WriteLine();
         Console.WriteLine("Extra enemies on stage 5, windowed 540x960 (software GL under a virtual display), body at rest:");
-        Console.WriteLine("| extra enemies | where          | frame median | frame mean | bytes a frame | peak RSS |");
-        Console.WriteLine("|---------------|----------------|--------------|------------|---------------|----------|");
+        Console.WriteLine("| extra enemies | where            | frame median | frame mean | bytes a frame | peak RSS |");
+        Console.WriteLine("|---------------|------------------|--------------|------------|---------------|----------|");
         var medians = new Dictionary<(int, bool), double>();
         foreach (var (n, inView) in new[] { (0, false), (10, false), (100, false), (10, true), (100, true) })
         {
@@ -121,14 +121,14 @@ public static class WindowedStage
             string where = n == 0 ? "-" : inView ? "in view" : "beside the board";
             if (last.Length == 0)
             {
-                Console.WriteLine($"| {n,13} | {where,-14} | not measured (exit {exit}) |");
+                Console.WriteLine($"| {n,13} | {where,-16} | not measured (exit {exit}) |");
                 continue;
             }
             using var doc = JsonDocument.Parse(last);
             var r = doc.RootElement;
             medians[(n, inView)] = r.GetProperty("frameMsMedian").GetDouble();
             Console.WriteLine(FormattableString.Invariant(
-                $"| {n,13} | {where,-14} | {r.GetProperty("frameMsMedian").GetDouble(),9:0.000} ms | {r.GetProperty("frameMsMean").GetDouble(),7:0.000} ms | {r.GetProperty("bytesPerFrame").GetDouble(),13:0.00} | {r.GetProperty("peakMemoryMB").GetDouble(),5:0} MB |"));
+                $"| {n,13} | {where,-16} | {r.GetProperty("frameMsMedian").GetDouble(),9:0.000} ms | {r.GetProperty("frameMsMean").GetDouble(),7:0.000} ms | {r.GetProperty("bytesPerFrame").GetDouble(),13:0.00} | {r.GetProperty("peakMemoryMB").GetDouble(),5:0} MB |"));
         }
         foreach (bool inView in new[] { false, true })
         {

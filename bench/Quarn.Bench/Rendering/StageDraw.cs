@@ -12,10 +12,15 @@ namespace Quarn.Bench.Rendering;
 /// </summary>
 public static class StageDraw
 {
-    public static Interleaved.Result Measure(int extra, bool inView, out int meshes, string? captureDir = null)
+    /// <summary>The interleaved comparison, or null (the reason on stderr) when no window could be opened.</summary>
+    public static Interleaved.Result? Measure(int extra, bool inView, out int meshes, string? captureDir = null)
     {
+        meshes = 0;
         var draw = new StageDrawBenchmarks { Extra = extra, InView = inView };
-        draw.Setup();
+        if (!draw.Setup())
+        {
+            return null;
+        }
         try
         {
             if (captureDir != null)
@@ -44,7 +49,10 @@ public static class StageDraw
             Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
             return 2;
         }
-        var r = Measure(extra, inView, out int meshes, captureDir);
+        if (Measure(extra, inView, out int meshes, captureDir) is not { } r)
+        {
+            return 2;
+        }
         Console.WriteLine(FormattableString.Invariant(
             $"{{\"extra\":{extra},\"inView\":{(inView ? "true" : "false")},\"meshes\":{meshes},\"ratio\":{r.Ratio:0.000},\"kilnMs\":{r.OursMs:0.000},\"rawMs\":{r.RawMs:0.000},\"blocks\":{r.Blocks}}}"));
         return 0;

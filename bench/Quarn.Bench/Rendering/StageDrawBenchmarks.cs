@@ -40,9 +40,13 @@ public sealed unsafe class StageDrawBenchmarks
     /// <summary>How many meshes the raw loop draws each frame (in the camera's view and in the shadow map).</summary>
     public int Meshes => items.Count;
 
-    public void Setup()
+    /// <summary>Opens the window and the stage and works out the raw loop's draws; false when no window could be opened.</summary>
+    public bool Setup()
     {
-        var opened = WindowedStage.Open(Extra, InView) ?? throw new InvalidOperationException(DesktopHost.NoDisplayMessage);
+        if (WindowedStage.Open(Extra, InView) is not { } opened)
+        {
+            return false;
+        }
         (host, engine) = opened;
         host.Run(60, null);
         // The UI is drawn by the same code in both loops, so neither draws it.
@@ -100,6 +104,7 @@ public sealed unsafe class StageDrawBenchmarks
             var mesh = GpuResources.GetMesh(mr.mesh, out var offset);
             items.Add(new Item(mesh, Matrix4x4.Transpose(offset * mr.transform.localToWorldMatrix), DesktopRenderer.ToRl(mr.sharedMaterial?.color ?? Kiln.Color.White), s, mr.receiveShadows, mr.castShadows));
         }
+        return true;
     }
 
     private void Prepare(GpuResources.ShaderEntry s, Light sun, bool unlit, int size)

@@ -73,9 +73,13 @@ public static class Summary
         if (display)
         {
             var stage = StageDraw.Measure(0, false, out int meshes);
-            rows.Add(new($"drawing stage 5 ({meshes} meshes, shadow map, no UI): Kiln / raw raylib loop", $"{RatioText(stage.Ratio)} ({Ms(stage.OursMs)} vs {Ms(stage.RawMs)}, {stage.Blocks} blocks)", "<= 1.2x", stage.Ratio <= 1.2));
+            rows.Add(stage is { } st
+                ? new($"drawing stage 5 ({meshes} meshes, shadow map, no UI): Kiln / raw raylib loop", $"{RatioText(st.Ratio)} ({Ms(st.OursMs)} vs {Ms(st.RawMs)}, {st.Blocks} blocks)", "<= 1.2x", st.Ratio <= 1.2)
+                : new("drawing stage 5: Kiln / raw raylib loop", NotMeasured + " (no window)", "<= 1.2x", null));
             var crowd = StageDraw.Measure(100, true, out meshes);
-            rows.Add(new($"drawing stage 5 with 100 more enemies in view ({meshes} meshes): Kiln / raw raylib loop", $"{RatioText(crowd.Ratio)} ({Ms(crowd.OursMs)} vs {Ms(crowd.RawMs)}, {crowd.Blocks} blocks)", "-", null));
+            rows.Add(crowd is { } cr
+                ? new($"drawing stage 5 with 100 more enemies in view ({meshes} meshes): Kiln / raw raylib loop", $"{RatioText(cr.Ratio)} ({Ms(cr.OursMs)} vs {Ms(cr.RawMs)}, {cr.Blocks} blocks)", "-", null)
+                : new("drawing stage 5 with 100 more enemies in view: Kiln / raw raylib loop", NotMeasured + " (no window)", "-", null));
         }
         else
         {

@@ -157,7 +157,7 @@ internal static class Cloner
         if (st.childCount > 0)
         {
             // Room for every child at once instead of the list doubling its way up to them.
-            dst.transform.children.Capacity = st.childCount;
+            dst.transform.ReserveChildren(st.childCount);
         }
         for (int i = 0; i < st.childCount; i++)
         {

@@ -17,7 +17,10 @@ public class Transform : Component
     internal Quaternion localRot = Quaternion.Identity;
     internal Vector3 localScl = Vector3.One;
     private Transform? parentTransform;
-    internal readonly List<Transform> children = new();
+    // Most objects are leaves: they all read one shared empty list until a child is added (only AddChild and
+    // ReserveChildren write, and they never write to the shared one).
+    private static readonly List<Transform> NoChildren = new(0);
+    internal List<Transform> children = NoChildren;
     /// <summary>Counts every change to this transform's world placement (its own or an ancestor's).</summary>
     internal int poseVersion;
 
@@ -44,6 +47,28 @@ public class Transform : Component
     }
 
     public int childCount => children.Count;
+
+    private void AddChild(Transform child)
+    {
+        if (ReferenceEquals(children, NoChildren))
+        {
+            children = new List<Transform>();
+        }
+        children.Add(child);
+    }
+
+    /// <summary>Room for <paramref name="count"/> children at once (a clone knows how many it gets).</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (ReferenceEquals(children, NoChildren))
+        {
+            children = new List<Transform>(count);
+        }
+        else if (children.Capacity < count)
+        {
+            children.Capacity = count;
+        }
+    }
 
     public Transform GetChild(int index) => children[index];
 
@@ -245,7 +270,7 @@ public class Transform : Component
         }
         parentTransform?.children.Remove(this);
         parentTransform = newParent;
-        newParent?.children.Add(this);
+        newParent?.AddChild(this);
         if (worldPositionStays)
         {
             localRot = newParent == null ? wr : Normalized(Quaternion.Inverse(newParent.rotation) * wr);
@@ -279,7 +304,7 @@ public class Transform : Component
     {
         parentTransform?.children.Remove(this);
         parentTransform = newParent;
-        newParent?.children.Add(this);
+        newParent?.AddChild(this);
     }
 
     public int GetSiblingIndex() => parentTransform?.children.IndexOf(this) ?? Engine.Current.RootIndexOf(sceneObject);
@@ -402,9 +427,9 @@ public class Transform : Component
         foreach (var c in old.children)
         {
             c.parentTransform = this;
-            children.Add(c);
+            AddChild(c);
         }
-        old.children.Clear();
+        old.children = NoChildren;
         old.parentTransform = null;
     }
 

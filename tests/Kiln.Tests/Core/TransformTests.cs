@@ -71,6 +71,33 @@ public class TransformTests
     }
 
     [Fact]
+    public void ChildrenGivenToOneLeafStayWithItAlone()
+    {
+        using var t = new TestEngine();
+        var leaves = new[] { new SceneObject("a"), new SceneObject("b"), new SceneObject("c") };
+        var kid = new SceneObject("kid");
+        kid.transform.SetParent(leaves[1].transform);
+        Assert.Equal(new[] { 0, 1, 0 }, System.Array.ConvertAll(leaves, l => l.transform.childCount));
+        Assert.Same(kid.transform, leaves[1].transform.GetChild(0));
+        // Moved on, it leaves the first parent empty and lands under the next one only.
+        kid.transform.SetParent(leaves[2].transform);
+        Assert.Equal(new[] { 0, 0, 1 }, System.Array.ConvertAll(leaves, l => l.transform.childCount));
+        // A leaf that turns into a rectangle keeps having no children, and one with a child keeps it.
+        leaves[0].AddComponent<Kiln.UI.RectTransform>();
+        leaves[2].AddComponent<Kiln.UI.RectTransform>();
+        Assert.Equal(0, leaves[0].transform.childCount);
+        Assert.Same(kid.transform, leaves[2].transform.GetChild(0));
+        Assert.Same(leaves[2].transform, kid.transform.parent);
+        // A copy of a parent gets its own children; its leaves none.
+        var copy = EngineObject.Instantiate(leaves[2]);
+        Assert.Equal(1, copy.transform.childCount);
+        Assert.NotSame(kid.transform, copy.transform.GetChild(0));
+        Assert.Equal(0, copy.transform.GetChild(0).childCount);
+        Assert.Equal(1, leaves[2].transform.childCount);
+        Assert.Throws<System.ArgumentOutOfRangeException>(() => leaves[0].transform.GetChild(0));
+    }
+
+    [Fact]
     public void LookRotationFacesTheTarget()
     {
         var q = Mathf.LookRotation(new Vector3(1, 0, 1));

@@ -48,6 +48,7 @@ public class StaticStateTests
         ["Kiln.Wait.Scaled"] = "waits that hold only their length",
         ["Kiln.Wait.Real"] = "waits that hold only their length",
         ["Kiln.TemplateReader.ObjectKeys"] = "a fixed set of names",
+        ["Kiln.Transform.NoChildren"] = "the empty child list every leaf reads; nothing writes to it",
         ["Kiln.UI.TextMetrics.Regular"] = "fixed font metrics",
         ["Kiln.UI.TextMetrics.Bold"] = "fixed font metrics",
         ["Kiln.Prefs.PrefsFormat.CheckProperty"] = "a fixed byte string",
