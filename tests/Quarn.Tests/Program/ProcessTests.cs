@@ -21,14 +21,28 @@ public sealed class ProcessTests : IDisposable
     [DllImport("libc.so.6", EntryPoint = "kill", SetLastError = true)]
     private static extern int SendSignal(int pid, int signal);
 
-    private static Process Start(params string[] args)
+    private static Process Start(params string[] args) => Start(false, args);
+
+    /// <summary>
+    /// Starts the program. With <paramref name="interruptible"/> it starts through `env --default-signal=INT`: a test
+    /// run from a background job of a shell without job control inherits SIGINT as ignored, the game rightly keeps
+    /// that, and the signal test would then wait for a Ctrl-C the game was told to ignore. env execs the game in
+    /// place, so the process id is the game's.
+    /// </summary>
+    private static Process Start(bool interruptible, params string[] args)
     {
-        var info = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "quarn"))
+        var program = Path.Combine(AppContext.BaseDirectory, "quarn");
+        var info = new ProcessStartInfo(interruptible ? "/usr/bin/env" : program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (interruptible)
+        {
+            info.ArgumentList.Add("--default-signal=INT");
+            info.ArgumentList.Add(program);
+        }
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);
@@ -52,12 +66,17 @@ public sealed class ProcessTests : IDisposable
     [InlineData(2, "SIGINT")]
     public async Task ASignalStopsTheGameByItsNormalShutdown(int signal, string name)
     {
-        using var p = Start("--headless", "--autoplay", "--stats", "--data-dir", dataDir);
+        using var p = Start(interruptible: true, "--headless", "--autoplay", "--stats", "--data-dir", dataDir);
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
         WaitUntilPlaying(p);
         Assert.Equal(0, SendSignal(p.Id, signal));
-        Assert.True(p.WaitForExit(30_000), $"the game did not stop on {name}");
+        if (!p.WaitForExit(30_000))
+        {
+            // A game that ignored the signal must not play on after the test.
+            p.Kill();
+            Assert.Fail($"the game did not stop on {name}");
+        }
 
         Assert.Equal(0, p.ExitCode);
         var lines = (await stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries);
