@@ -116,13 +116,15 @@ public class FeelTests : StageTest
         Assert.True(enemies.Length >= 2);
         var hit = enemies[0].GetComponentsInChildren<MeshRenderer>();
         var other = enemies[1].GetComponentsInChildren<MeshRenderer>();
-        // Enemies made from one template draw with the same materials until a hit gives one its own.
-        var shared = hit.First(r => other.Any(o => ReferenceEquals(o.sharedMaterial, r.sharedMaterial)));
-        var twin = other.First(o => ReferenceEquals(o.sharedMaterial, shared.sharedMaterial));
+        // Each enemy has its own copies from the start, so the first hit flashes without making one.
+        var shared = hit.First(r => other.Any(o => o.sharedMaterial!.color == r.sharedMaterial!.color));
+        var twin = other.First(o => o.sharedMaterial!.color == shared.sharedMaterial!.color);
+        Assert.NotSame(shared.sharedMaterial, twin.sharedMaterial);
         var look = twin.sharedMaterial!.color;
+        var own = shared.sharedMaterial;
         enemies[0].TakeDamage(1f);
         Step();
-        Assert.NotSame(shared.sharedMaterial, twin.sharedMaterial);
+        Assert.Same(own, shared.sharedMaterial);
         Assert.True(shared.sharedMaterial!.color.r + shared.sharedMaterial.color.g + shared.sharedMaterial.color.b > look.r + look.g + look.b + 0.2f);
         Assert.Equal(look, twin.sharedMaterial!.color);
         StepSeconds(0.5);
@@ -244,7 +246,8 @@ public class FeelTests : StageTest
         Start1();
         var guide = Body.GetComponent<AimGuide>()!;
         Step(10);
-        Assert.DoesNotContain(Body.GetComponentsInChildren<SpriteRenderer>(), r => r.sceneObject.name == "Guide Dot");
+        // The dots are made with the body and stay hidden until an aim needs them.
+        Assert.DoesNotContain(Body.GetComponentsInChildren<SpriteRenderer>(), r => r.sceneObject.name == "Guide Dot" && r.enabled);
         var from = new Vector2(Host.ScreenWidth / 2f, Host.ScreenHeight / 2f);
         Host.Pointer.Press(from.X, from.Y);
         Step();

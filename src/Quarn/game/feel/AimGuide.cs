@@ -7,7 +7,7 @@ using Kiln.Physics;
 /// While the player aims, a dotted line on the ground shows where the body will go: from the body along the launch
 /// direction to the first wall or obstacle a ray through the physics world meets, and a short stretch after the
 /// bounce. It is a hint, not a prediction: it reaches further and shows stronger the more power there is, fades
-/// along its length, and stops at an enemy (that is where the hit is). The dots are made as the line first needs them and from then on only moved.
+/// along its length, and stops at an enemy (that is where the hit is). The dots are made once and only moved.
 /// </summary>
 public class AimGuide : Behaviour
 {
@@ -52,29 +52,18 @@ public class AimGuide : Behaviour
     {
         body = GetComponent<PlayerView>();
         dots = new SpriteRenderer[maxDots];
-    }
-
-    /// <summary>
-    /// The dot at <paramref name="i"/>, made the first time the line reaches that far: a stage that is won with short
-    /// aims never makes the far dots, and none is made before the first aim.
-    /// </summary>
-    private SpriteRenderer Dot(int i)
-    {
-        var s = dots[i];
-        if (s != null)
+        for (int i = 0; i < maxDots; i++)
         {
-            return s;
+            var o = new SceneObject("Guide Dot");
+            o.transform.SetParent(transform, false);
+            var s = o.AddComponent<SpriteRenderer>();
+            s.sprite = dot;
+            s.drawMode = SpriteDrawMode.Sliced;
+            s.size = new Vector2(dotSize, dotSize);
+            s.color = color;
+            s.enabled = false;
+            dots[i] = s;
         }
-        var o = new SceneObject("Guide Dot");
-        o.transform.SetParent(transform, false);
-        s = o.AddComponent<SpriteRenderer>();
-        s.sprite = dot;
-        s.drawMode = SpriteDrawMode.Sliced;
-        s.size = new Vector2(dotSize, dotSize);
-        s.color = color;
-        s.enabled = false;
-        dots[i] = s;
-        return s;
     }
 
     public override void LateUpdate()
@@ -148,7 +137,7 @@ public class AimGuide : Behaviour
         {
             var p = s <= first - gap ? origin + dir * (gap + s) : Contact + bounceDir * (s - (first - gap));
             p.Y = origin.Y - bodyHeight + lift;
-            var d = Dot(n);
+            var d = dots[n];
             d.transform.position = p;
             d.transform.rotation = Flat;
             var c = color;

@@ -45,11 +45,9 @@ public class EnemyFeel : Behaviour
         }
         renderers = GetComponentsInChildren<MeshRenderer>();
         colors = new Color[renderers.Length];
-        // Read from the shared material: the renderer gets its own copy only when a hit first flashes it, so
-        // enemies that are never hit keep sharing theirs.
         for (int i = 0; i < renderers.Length; i++)
         {
-            colors[i] = renderers[i].sharedMaterial?.color ?? Color.White;
+            colors[i] = renderers[i].material.color;
         }
     }
 
@@ -145,12 +143,7 @@ public class EnemyFeel : Behaviour
         Squash(0f);
         for (int i = 0; i < renderers.Length; i++)
         {
-            // A renderer never flashed still shows its own colour; asking for its material would only copy it.
-            var shown = renderers[i].sharedMaterial;
-            if (shown == null || shown.color != colors[i])
-            {
-                renderers[i].material.mainColor = colors[i];
-            }
+            renderers[i].material.mainColor = colors[i];
         }
     }
 }
