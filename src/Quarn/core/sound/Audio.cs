@@ -57,6 +57,13 @@ public class Audio
         Renew(audioType, clip, loop, persist, volume, fadeInValue, fadeOutValue, sourceTransform);
     }
 
+    private Audio()
+    {
+    }
+
+    /// <summary>A record made ahead of play, for the manager to <see cref="Renew"/> into its first entry; never an entry itself.</summary>
+    internal static Audio Blank() => new();
+
     /// <summary>
     /// Makes this record a new entry, exactly as construction would (a new audio ID included). The manager does
     /// this only with records it has dropped from every map, so that a long session of sounds makes no garbage.

@@ -241,9 +241,16 @@ public class SoundManager : Behaviour
             return;
         }
         S.musicAudio = new();
-        S.soundsAudio = new();
-        S.UISoundsAudio = new();
-        S.audioPool = new();
+        S.soundsAudio = new(Sounding);
+        S.UISoundsAudio = new(Sounding);
+        S.audioPool = new(MaxPooled + 1);
+        // Every record a session of play needs is made now: the finished ones the pool keeps and the ones sounding
+        // at once. Made on demand, the first hundred-odd sounds of play (ticks of the aim, bounces) each cost a
+        // record and the pool's growth kilobytes more, in frames that should allocate nothing.
+        for (int i = S.Dropped.Count; i < MaxPooled + Sounding; i++)
+        {
+            S.Dropped.Push(Audio.Blank());
+        }
         S.m_GlobalVolume = S.m_GlobalMusicVolume = S.m_GlobalSoundsVolume = S.m_GlobalUISoundsVolume = 1f;
         S.m_CurrentMusicID = -1;
         S.m_IgnoreDuplicateMusic = true;
@@ -656,6 +663,9 @@ public class SoundManager : Behaviour
     /// without a bound every sound ever played would stay in the pool.</summary>
     public const int MaxPooled = 128;
 
+    /// <summary>Sounds of one kind playing at once that the manager makes room for before play (more are made as needed).</summary>
+    private const int Sounding = 32;
+
     /// <summary>Drops the oldest finished entries (lowest IDs) beyond <see cref="MaxPooled"/>.</summary>
     private static void TrimPool()
     {
@@ -712,12 +722,12 @@ public class SoundManager : Behaviour
         public bool initialized;
         public bool booted;
         public bool booting;
-        public readonly List<int> Snapshot = new();
+        public readonly List<int> Snapshot = new(Sounding);
 
         // Records of entries dropped from every map (the oldest finished ones beyond the pool's bound); a new entry
         // takes one of these before it makes a record, so a session that plays sound after sound makes no garbage.
         // Whoever kept an entry from a lookup that long ago sees it become the new one.
-        public readonly Stack<Audio> Dropped = new();
+        public readonly Stack<Audio> Dropped = new(MaxPooled + Sounding);
         public readonly HashSet<string> SaidOnce = new();
         public bool m_IgnoreDuplicateMusic = true;
         public bool m_IgnoreDuplicateSounds = false;
