@@ -119,7 +119,21 @@ public sealed class RoutineScheduler
     // Records of detached routines that ended; they become reusable only at the start of the next pass, so that
     // a record still listed in the pass that ended it is never started again within that pass.
     private readonly List<Routine> retired = new(16);
-    private readonly Stack<Routine> free = new(16);
+    private readonly Stack<Routine> free = new(Stocked);
+
+    // Records made with the scheduler: made on demand, a launch while earlier checks still wait for the body to
+    // rest (a new most at once) costs one in a frame of play, which should allocate nothing.
+    private const int Stocked = 16;
+
+    public RoutineScheduler()
+    {
+        for (int i = 0; i < Stocked; i++)
+        {
+            var r = new Routine(null!, null!);
+            r.Forget();
+            free.Push(r);
+        }
+    }
 
     public int Count => running.Count;
 
