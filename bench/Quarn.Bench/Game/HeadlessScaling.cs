@@ -1,6 +1,5 @@
 using System;
 using System.Globalization;
-using Quarn.Bench.Physics;
 using Quarn.Bench.Summary;
 
 namespace Quarn.Bench.Game;
@@ -14,20 +13,9 @@ public static class HeadlessScaling
 {
     public static int Run()
     {
-        foreach (int n in new[] { 100, 1000 })
+        foreach (var f in PhysicsRatios.Measure())
         {
-            var suite = new PhysicsStepBenchmarks { Bodies = n };
-            suite.Setup();
-            var r = Interleaved.Compare(suite.KilnStep, suite.RawJitterStep);
-            suite.Cleanup();
-            Print($"physics step, {n} boxes: Kiln / raw", r);
-        }
-        {
-            var suite = new ContactHeavyBenchmarks { Bodies = 300 };
-            suite.Setup();
-            var r = Interleaved.Compare(suite.KilnStep, suite.RawJitterStep);
-            suite.Cleanup();
-            Print("physics step, 300 balls always colliding: Kiln / raw", r);
+            Print($"physics step, {f.What}: Kiln / raw", f.Result);
         }
         var steady = StageMeasure.Run(5, 0, 60);
         Console.WriteLine(FormattableString.Invariant($"stage frame, headless, real lives: median {steady.MedianMs:0.000} ms, mean {steady.MeanMs:0.000} ms, {steady.BytesPerFrame:0.00} B a frame"));

@@ -7,7 +7,6 @@ using System.Linq;
 using System.Text.Json;
 using Kiln.Raylib;
 using Quarn.Bench.Game;
-using Quarn.Bench.Physics;
 using Quarn.Bench.Rendering;
 
 namespace Quarn.Bench.Summary;
@@ -45,20 +44,9 @@ public static class Summary
         var rows = new List<Row>();
         bool display = DesktopHost.HasDisplay();
 
-        foreach (int n in new[] { 100, 1000 })
+        foreach (var f in PhysicsRatios.Measure())
         {
-            var suite = new PhysicsStepBenchmarks { Bodies = n };
-            suite.Setup();
-            var r = Interleaved.Compare(suite.KilnStep, suite.RawJitterStep);
-            suite.Cleanup();
-            rows.Add(Ratio($"physics step, {n} boxes: Kiln / raw Jitter2", r, 1.1));
-        }
-        {
-            var suite = new ContactHeavyBenchmarks { Bodies = 300 };
-            suite.Setup();
-            var r = Interleaved.Compare(suite.KilnStep, suite.RawJitterStep);
-            suite.Cleanup();
-            rows.Add(Ratio("physics step, 300 balls always colliding: Kiln / raw", r, 1.1));
+            rows.Add(Ratio($"physics step, {f.What}: Kiln / raw Jitter2", f.Result, 1.1));
         }
 
         // Steady play after the physics suites: by then the JIT has settled on the code a long session runs.
