@@ -52,7 +52,7 @@ public class EngineStateTests
             {
                 Application.TargetFrameRate = 30;
                 Application.UrlOpener = _ => true;
-                Application.OpenUrl("https://example.org/");
+                Application.OpenUrl("store-page");
                 Application.Quit();
             },
             () => Application.TargetFrameRate == 60 && Application.UrlOpener == null && Application.LastOpenedUrl == null && !Application.QuitRequested),
