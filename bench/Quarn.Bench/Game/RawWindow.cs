@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.Numerics;
 using Kiln.Raylib;
+using Quarn.Bench.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -35,7 +36,7 @@ public static unsafe class RawWindow
         var lit = RL.LoadShaderFromMemory(BuiltinShaders.LitVertex, BuiltinShaders.LitFragment);
         var depth = RL.LoadShaderFromMemory(BuiltinShaders.DepthVertex, BuiltinShaders.DepthFragment);
         var material = RL.LoadMaterialDefault();
-        var shadow = LoadShadow(scene.ShadowSize);
+        var shadow = RawGl.LoadShadow(scene.ShadowSize);
         var meshes = new Dictionary<int, (Mesh Mesh, Matrix4x4 Offset)>();
         var items = new List<(Mesh Mesh, Matrix4x4 Model, Color Color, bool Casts, bool Receives)>();
         foreach (var it in scene.Items)
@@ -80,7 +81,7 @@ public static unsafe class RawWindow
             var screenView = Rlgl.GetMatrixModelview();
             RL.BeginTextureMode(shadow);
             RL.ClearBackground(Color.White);
-            Load(lightView, lightProj);
+            RawGl.LoadMatrices(lightView, lightProj, bothSides: false);
             material.Shader = depth;
             foreach (var it in items)
             {
@@ -91,7 +92,7 @@ public static unsafe class RawWindow
             }
             RL.EndTextureMode();
             RL.ClearBackground(background);
-            Load(view, proj);
+            RawGl.LoadMatrices(view, proj, bothSides: false);
             Rlgl.ActiveTextureSlot(10);
             Rlgl.EnableTexture(shadow.Depth.Id);
             Rlgl.ActiveTextureSlot(0);
@@ -133,19 +134,6 @@ public static unsafe class RawWindow
         return 0;
     }
 
-    private static RenderTexture2D LoadShadow(int size)
-    {
-        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        t.Texture.Width = size;
-        t.Texture.Height = size;
-        Rlgl.EnableFramebuffer(t.Id);
-        t.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
-        t.Depth.Width = size;
-        t.Depth.Height = size;
-        Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.DisableFramebuffer();
-        return t;
-    }
 
     private static void SetUniforms(Shader s, StageScene scene, Matrix4x4 lightViewProj)
     {
@@ -194,17 +182,6 @@ public static unsafe class RawWindow
         }
     }
 
-    private static void Load(Matrix4x4 v, Matrix4x4 p)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(&p.M11);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(&v.M11);
-        Rlgl.EnableDepthTest();
-    }
 
     private static Color ToColor(float[] c) =>
         new((byte)Math.Clamp(c[0] * 255f, 0f, 255f), (byte)Math.Clamp(c[1] * 255f, 0f, 255f), (byte)Math.Clamp(c[2] * 255f, 0f, 255f), (byte)Math.Clamp(c[3] * 255f, 0f, 255f));

@@ -45,23 +45,12 @@ public sealed class StageScene
 
     public static int Write(string path)
     {
-        if (!DesktopHost.HasDisplay())
-        {
-            Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
-            return 2;
-        }
-        var host = new DesktopHost();
-        if (!host.Open(540, 960, "stage scene"))
+        var window = WindowedStage.GameWindow("stage scene");
+        if (window == null)
         {
             return 2;
         }
-        var (w, h, _) = DesktopHost.SurfaceSize();
-        var options = BenchGame.Options(DataDirectory.DefaultContentRoot(), null, w, h);
-        options.Headless = false;
-        var engine = new Engine(options);
-        host.Attach(engine);
-        Log.MinimumLevel = LogLevel.Warning;
-        host.FixedFrameTime = 1.0 / 60.0;
+        var (host, engine) = window.Value;
         // The way `quarn --stage 5` gets there: the main scene with the record at stage 5, the title's start pressed
         // as soon as it shows; so the fonts and textures are those the game's window has loaded by then.
         Kiln.Prefs.PreferenceStore.SetString("PlayerData", "{\"currentStage\":5,\"numberOfCoins\":0,\"noAds\":false,\"noGuardMode\":false}");

@@ -66,11 +66,10 @@ public static class WindowedStage
     }
 
     /// <summary>
-    /// A 540x960 window showing stage 5 with <paramref name="extra"/> more enemies settled beside the board (or, with
-    /// <paramref name="inView"/>, a metre apart in the air over it, where the camera sees them), frames uncapped and
-    /// of a fixed 1/60 s; null (the reason on stderr) when there is no window to be had.
+    /// A 540x960 game window with an engine attached to its drawing surface, warnings only, frames of a fixed
+    /// 1/60 s; null (the reason on stderr) when there is no window to be had.
     /// </summary>
-    public static (DesktopHost Host, Engine Engine)? Open(int extra, bool inView = false)
+    public static (DesktopHost Host, Engine Engine)? GameWindow(string title)
     {
         if (!DesktopHost.HasDisplay())
         {
@@ -78,7 +77,7 @@ public static class WindowedStage
             return null;
         }
         var host = new DesktopHost();
-        if (!host.Open(540, 960, "windowed stage bench"))
+        if (!host.Open(540, 960, title))
         {
             return null;
         }
@@ -89,6 +88,22 @@ public static class WindowedStage
         host.Attach(engine);
         Log.MinimumLevel = LogLevel.Warning;
         host.FixedFrameTime = 1.0 / 60.0;
+        return (host, engine);
+    }
+
+    /// <summary>
+    /// A 540x960 window showing stage 5 with <paramref name="extra"/> more enemies settled beside the board (or, with
+    /// <paramref name="inView"/>, a metre apart in the air over it, where the camera sees them), frames uncapped and
+    /// of a fixed 1/60 s; null (the reason on stderr) when there is no window to be had.
+    /// </summary>
+    public static (DesktopHost Host, Engine Engine)? Open(int extra, bool inView = false)
+    {
+        var window = GameWindow("windowed stage bench");
+        if (window == null)
+        {
+            return null;
+        }
+        var (host, engine) = window.Value;
         Application.TargetFrameRate = 0;
         RL.SetTargetFPS(0);
         EngineObject.Instantiate(Resources.Load<SceneObject>("Prefabs/Game/StageMaster") ?? throw new InvalidOperationException("no catalogue"));
@@ -183,17 +198,7 @@ public static class WindowedStage
         {
             psi.ArgumentList.Add("in-view");
         }
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + mode);
-        string last = "";
-        while (p.StandardOutput.ReadLine() is { } line)
-        {
-            if (line.StartsWith('{'))
-            {
-                last = line;
-            }
-        }
-        p.WaitForExit();
-        exit = p.ExitCode;
+        string last = Summary.ChildOutput.LastJsonLine(psi, out exit);
         return exit == 0 ? last : "";
     }
 }

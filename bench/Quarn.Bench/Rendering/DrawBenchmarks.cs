@@ -73,7 +73,7 @@ public unsafe class DrawBenchmarks
         lit = GpuResources.GetShader(Kiln.Shader.Lit);
         depth = GpuResources.GetShader("Depth");
         material = RL.LoadMaterialDefault();
-        shadow = LoadShadow(2048);
+        shadow = RawGl.LoadShadow(2048);
         view = cam.worldToCameraMatrix;
         proj = cam.projectionMatrix;
         var dir = sun.transform.forward;
@@ -92,19 +92,6 @@ public unsafe class DrawBenchmarks
         RL.SetShaderValueMatrix(lit.shader, lit.Location("lightVP"), Matrix4x4.Transpose(lightView * lightProj));
     }
 
-    private static RenderTexture2D LoadShadow(int size)
-    {
-        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        t.Texture.Width = size;
-        t.Texture.Height = size;
-        Rlgl.EnableFramebuffer(t.Id);
-        t.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
-        t.Depth.Width = size;
-        t.Depth.Height = size;
-        Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.DisableFramebuffer();
-        return t;
-    }
 
     private void SetVec3(string name, Vector3 v) => RL.SetShaderValue(lit.shader, lit.Location(name), &v, ShaderUniformDataType.Vec3);
 
@@ -116,7 +103,7 @@ public unsafe class DrawBenchmarks
         RL.BeginDrawing();
         RL.BeginTextureMode(shadow);
         RL.ClearBackground(new Raylib_cs.Color(255, 255, 255, 255));
-        Load(lightView, lightProj);
+        RawGl.LoadMatrices(lightView, lightProj, bothSides: true);
         material.Shader = depth.shader;
         for (int i = 0; i < Count; i++)
         {
@@ -127,7 +114,7 @@ public unsafe class DrawBenchmarks
         RL.ClearBackground(new Raylib_cs.Color(150, 200, 240, 255));
         var savedP = Rlgl.GetMatrixProjection();
         var savedM = Rlgl.GetMatrixModelview();
-        Load(view, proj);
+        RawGl.LoadMatrices(view, proj, bothSides: true);
         Rlgl.ActiveTextureSlot(10);
         Rlgl.EnableTexture(shadow.Depth.Id);
         int slot = 10;
@@ -146,18 +133,6 @@ public unsafe class DrawBenchmarks
         RL.EndDrawing();
     }
 
-    private static void Load(Matrix4x4 v, Matrix4x4 p)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(&p.M11);
-        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(&v.M11);
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-    }
 
     [Benchmark]
     public void KilnRenderer() => engine.Frame(1.0 / 60);

@@ -73,7 +73,7 @@ public sealed unsafe class StageDrawBenchmarks
             throw new InvalidOperationException("stage 5 has no sun");
         }
         int size = ShadowQualities.MapSize(host.Renderer.ShadowQuality);
-        shadow = LoadShadow(size);
+        shadow = RawGl.LoadShadow(size);
         // The light's box as the renderer places it: round the point the camera looks at, texel-snapped.
         float half = MathF.Max(1f, sun.shadowDistance);
         var dir = sun.transform.forward;
@@ -154,19 +154,6 @@ public sealed unsafe class StageDrawBenchmarks
         }
     }
 
-    private static RenderTexture2D LoadShadow(int size)
-    {
-        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        t.Texture.Width = size;
-        t.Texture.Height = size;
-        Rlgl.EnableFramebuffer(t.Id);
-        t.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
-        t.Depth.Width = size;
-        t.Depth.Height = size;
-        Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.DisableFramebuffer();
-        return t;
-    }
 
     /// <summary>One frame of the raw loop: the shadow map, then the lit meshes, presented.</summary>
     public void RawRaylib() => RawFrame(null);
@@ -186,7 +173,7 @@ public sealed unsafe class StageDrawBenchmarks
         RL.ClearBackground(new Raylib_cs.Color(255, 255, 255, 255));
         var savedP = Rlgl.GetMatrixProjection();
         var savedM = Rlgl.GetMatrixModelview();
-        Load(lightView, lightProj);
+        RawGl.LoadMatrices(lightView, lightProj, bothSides: true);
         material.Shader = depth.shader;
         for (int i = 0; i < items.Count; i++)
         {
@@ -197,7 +184,7 @@ public sealed unsafe class StageDrawBenchmarks
         }
         RL.EndTextureMode();
         RL.ClearBackground(background);
-        Load(view, proj);
+        RawGl.LoadMatrices(view, proj, bothSides: true);
         Rlgl.ActiveTextureSlot(10);
         Rlgl.EnableTexture(shadow.Depth.Id);
         Rlgl.ActiveTextureSlot(0);
@@ -229,18 +216,6 @@ public sealed unsafe class StageDrawBenchmarks
         RL.EndDrawing();
     }
 
-    private static void Load(Matrix4x4 v, Matrix4x4 p)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(&p.M11);
-        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(&v.M11);
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-    }
 
     /// <summary>One frame of Kiln's renderer over the live scene (the game does not step).</summary>
     public void KilnRenderer() => host.Renderer.OnDraw();

@@ -105,19 +105,8 @@ public static class WindowedFigures
         {
             psi.ArgumentList.Add(a);
         }
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + program.Program);
-        var err = p.StandardError.ReadToEndAsync();
-        string last = "";
-        while (p.StandardOutput.ReadLine() is { } line)
-        {
-            if (line.StartsWith('{'))
-            {
-                last = line;
-            }
-        }
-        p.WaitForExit();
-        _ = err.Result;
-        if (p.ExitCode != 0)
+        string last = ChildOutput.LastJsonLine(psi, out int exit);
+        if (exit != 0)
         {
             return null;
         }

@@ -61,13 +61,8 @@ public class RectTransform : Transform
         set
         {
             SyncFromPose();
-            if (m_AnchoredPosition == value)
+            if (m_AnchoredPosition == value || Rejects(value))
             {
-                return;
-            }
-            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y))
-            {
-                Log.Error($"Ignored a non-finite rectangle value for \"{name}\"");
                 return;
             }
             // The size does not depend on the anchored position: the rectangle moves and its children with it.
@@ -228,17 +223,23 @@ public class RectTransform : Transform
 
     private void Set(ref Vector2 field, Vector2 value)
     {
-        if (field == value)
+        if (field == value || Rejects(value))
         {
-            return;
-        }
-        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y))
-        {
-            Log.Error($"Ignored a non-finite rectangle value for \"{name}\"");
             return;
         }
         field = value;
         Apply();
+    }
+
+    /// <summary>True (with one error) for a value that is not finite: the rectangle keeps what it had.</summary>
+    private bool Rejects(Vector2 value)
+    {
+        if (float.IsFinite(value.X) && float.IsFinite(value.Y))
+        {
+            return false;
+        }
+        Log.Error($"Ignored a non-finite rectangle value for \"{name}\"");
+        return true;
     }
 
     /// <summary>Adopts a local position written from outside (position, localPosition, re-parenting) as a change of the anchored position.</summary>
