@@ -60,6 +60,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
             return;
         }
         ready = true;
+        NativeHeap.KeepFreedMemory();
         drawMaterial = RL.LoadMaterialDefault();
         shadowSize = ShadowQualities.MapSize(ShadowQuality);
         shadowTarget = LoadShadowTarget(shadowSize);
@@ -414,6 +415,12 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
             Rlgl.ActiveTextureSlot(0);
         }
         SetFloat(s, "time", Time.SinceStart);
+        loc = s.Location("viewPos");
+        if (loc >= 0 && Camera.current is { } cam)
+        {
+            var eye = cam.orthographic ? new Vector4(-cam.transform.forward, 0f) : new Vector4(cam.transform.position, 1f);
+            RL.SetShaderValue(shader, loc, &eye, ShaderUniformDataType.Vec4);
+        }
     }
 
     private static void SetVec3(GpuResources.ShaderEntry s, string name, Vector3 v)
@@ -460,7 +467,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
             var s = GpuResources.GetShader(shaderName);
             if (batch.count > 1)
             {
-                var instanced = GpuResources.GetInstancedShader(shaderName);
+                var instanced = GpuResources.GetInstancedShader(batch.single == null && batch.cullBackFaces && shaderName == Kiln.Shader.Lit ? GpuResources.SolidLit : shaderName);
                 s = instanced.valid ? instanced : s;
             }
             if (!lightingSet.Contains(s))

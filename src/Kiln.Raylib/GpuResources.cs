@@ -81,6 +81,9 @@ public static unsafe class GpuResources
                     MeshOffsets[i] = System.Numerics.Matrix4x4.CreateRotationX(MathF.PI / 2f);
                     break;
             }
+            // Each corner shaded once, not once for every triangle that meets there: software GL shades
+            // vertices on the drawing thread.
+            Meshes[i] = MeshBuilder.Indexed(Meshes[i]);
             MeshRadii[i] = Radius(Meshes[i], MeshOffsets[i]);
         }
         offset = MeshOffsets[i];
@@ -150,9 +153,12 @@ public static unsafe class GpuResources
         return e;
     }
 
+    /// <summary>The instanced lit shader for a batch of solids in a plain colour whose far faces are skipped.</summary>
+    internal const string SolidLit = "Lit (solid, instanced)";
+
     /// <summary>
-    /// The instanced twin of a built-in shader ("Lit", "Unlit" or "Depth"): the same fragment shader, the model
-    /// matrix per instance. raylib's instanced draw sends the matrices to the attribute at the model-matrix slot.
+    /// The instanced twin of a built-in shader ("Lit", "Unlit" or "Depth"; <see cref="SolidLit"/> is the lit one
+    /// cut down to what such a batch needs): the model matrix per instance. raylib's instanced draw sends the matrices to the attribute at the model-matrix slot.
     /// </summary>
     internal static ShaderEntry GetInstancedShader(string name)
     {
@@ -160,8 +166,13 @@ public static unsafe class GpuResources
         {
             return e;
         }
-        bool depth = name == "Depth";
-        e = new ShaderEntry { instanced = true, shader = RL.LoadShaderFromMemory(depth ? BuiltinShaders.DepthInstancedVertex : BuiltinShaders.LitInstancedVertex, depth ? BuiltinShaders.DepthFragment : BuiltinShaders.LitFragment) };
+        var (vs, fs) = name switch
+        {
+            "Depth" => (BuiltinShaders.DepthInstancedVertex, BuiltinShaders.DepthFragment),
+            SolidLit => (BuiltinShaders.SolidLitInstancedVertex, BuiltinShaders.SolidLitFragment),
+            _ => (BuiltinShaders.LitInstancedVertex, BuiltinShaders.LitFragment),
+        };
+        e = new ShaderEntry { instanced = true, shader = RL.LoadShaderFromMemory(vs, fs) };
         e.valid = e.shader.Id != Rlgl.GetShaderIdDefault();
         if (e.valid)
         {
