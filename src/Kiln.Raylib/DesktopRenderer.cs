@@ -348,7 +348,8 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         Begin3D(lightView, lightProj);
         // Only what lies in the light's box can write into the map, and only a caster whose shadow, cast along
         // the light as far as the box reaches, could fall into the camera's view can darken what is seen.
-        drawList.GatherCasters(module.meshRenderers, new ViewVolume(lightViewProj), new ViewVolume(cam.worldToCameraMatrix * cam.projectionMatrix), lightDir * (back * 2f), shapes);
+        // A caster may be drawn with fewer triangles where its outline moves by no more than a quarter of a texel.
+        drawList.GatherCasters(module.meshRenderers, new ViewVolume(lightViewProj), new ViewVolume(cam.worldToCameraMatrix * cam.projectionMatrix), lightDir * (back * 2f), shapes, texel * 0.25f);
         var depth = GpuResources.GetShader("Depth");
         var depthInstanced = GpuResources.GetInstancedShader("Depth");
         for (int b = 0; b < drawList.Count; b++)
@@ -493,7 +494,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
     /// <summary>One call for the whole batch when it has several copies and its shader is the instanced twin, else one call each.</summary>
     private void Draw(MeshBatch batch, GpuResources.ShaderEntry s)
     {
-        var mesh = GpuResources.GetMesh(batch.mesh, out _);
+        var mesh = GpuResources.GetMesh(batch.mesh, batch.detail);
         drawMaterial.Shader = s.shader;
         // Our world is left-handed, so on screen a solid's outer faces wind clockwise: the ones to skip are
         // those raylib calls front faces.

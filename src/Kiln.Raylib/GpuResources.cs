@@ -90,6 +90,48 @@ public static unsafe class GpuResources
         return Meshes[i];
     }
 
+    // The sphere with fewer triangles, for what is drawn so small that they cannot be told apart: rings from pole to
+    // pole and slices round, as the full sphere's 16 and 24.
+    private static readonly (int Rings, int Slices)[] CoarseSpheres = { (10, 16), (8, 12) };
+    private static readonly Mesh[] CoarseSphereMeshes = new Mesh[CoarseSpheres.Length];
+    private static readonly bool[] CoarseSphereLoaded = new bool[CoarseSpheres.Length];
+
+    /// <summary>The mesh for a built-in shape at a level of detail (0 the shape itself; see <see cref="DetailError"/>).</summary>
+    internal static Mesh GetMesh(PrimitiveMesh kind, int detail)
+    {
+        var full = GetMesh(kind, out _);
+        if (detail <= 0 || kind != PrimitiveMesh.Sphere || detail > CoarseSpheres.Length)
+        {
+            return full;
+        }
+        int i = detail - 1;
+        if (!CoarseSphereLoaded[i])
+        {
+            CoarseSphereLoaded[i] = true;
+            CoarseSphereMeshes[i] = MeshBuilder.Indexed(RL.GenMeshSphere(0.5f, CoarseSpheres[i].Rings, CoarseSpheres[i].Slices));
+        }
+        return CoarseSphereMeshes[i];
+    }
+
+    /// <summary>
+    /// How far the shape at a level of detail may lie from the full one, as a fraction of its radius: the round a
+    /// sphere of n slices cuts short by 1 - cos(pi / n) round it and of m rings by 1 - cos(pi / 2m) from pole to pole.
+    /// Both lie inside the round, so the coarser one's own shortfall bounds how far apart they are.
+    /// </summary>
+    internal static float DetailError(PrimitiveMesh kind, int detail)
+    {
+        if (detail == 0)
+        {
+            return 0f;
+        }
+        if (kind != PrimitiveMesh.Sphere || detail < 0 || detail > CoarseSpheres.Length)
+        {
+            return float.PositiveInfinity;
+        }
+        var (rings, slices) = CoarseSpheres[detail - 1];
+        return 1f - MathF.Cos(MathF.PI / Math.Min(slices, 2 * rings));
+    }
+
     /// <summary>How far the built-in shape's farthest vertex lies from its origin, its offset applied.</summary>
     internal static float GetMeshRadius(PrimitiveMesh kind)
     {
@@ -306,6 +348,14 @@ public static unsafe class GpuResources
             }
         }
         InstancedShaders.Clear();
+        for (int i = 0; i < CoarseSphereMeshes.Length; i++)
+        {
+            if (CoarseSphereLoaded[i])
+            {
+                RL.UnloadMesh(CoarseSphereMeshes[i]);
+                CoarseSphereLoaded[i] = false;
+            }
+        }
         for (int i = 0; i < Meshes.Length; i++)
         {
             if (MeshLoaded[i])
