@@ -24,6 +24,19 @@ internal static class SerializedFields
         return null;
     }
 
+    /// <summary>The field a template key names, matched without making a string of the key.</summary>
+    public static FieldInfo? Find(Type type, System.Text.Json.JsonProperty key)
+    {
+        foreach (var f in Of(type))
+        {
+            if (key.NameEquals(f.Name))
+            {
+                return f;
+            }
+        }
+        return null;
+    }
+
     private static FieldInfo[] Collect(Type type)
     {
         var chain = new List<Type>();

@@ -16,10 +16,13 @@ namespace Kiln;
 internal sealed class TemplateReader
 {
     internal static readonly JsonDocumentOptions DocOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
-    private static readonly HashSet<string> ObjectKeys = new() { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "$template", "comment" };
+    private static readonly string[] ObjectKeys = { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "$template", "comment" };
+
+    // Texts read into a buffer rather than made strings of: type names, colours, short names and paths.
+    private const int ShortText = 64;
 
     private readonly string file;
-    private readonly List<Action> fixups = new();
+    private List<Action>? fixups;
     private SceneObject? root;
 
     private TemplateReader(string file)
@@ -60,7 +63,7 @@ internal sealed class TemplateReader
         {
             throw new TemplateException(file, "$", "expected a template object");
         }
-        var result = reader.ReadObject(doc.RootElement, null, "$", onRootCreated);
+        var result = reader.ReadObject(doc.RootElement, null, (TemplatePath)"$", onRootCreated);
         reader.RunFixups();
         return result;
     }
@@ -75,13 +78,14 @@ internal sealed class TemplateReader
             throw new TemplateException(file, "$", "expected a scene object with \"objects\"");
         }
         var result = new List<SceneObject>();
+        var objects = ((TemplatePath)"$").Member("objects");
         foreach (var p in el.EnumerateObject())
         {
-            if (p.Name is "name" or "comment")
+            if (p.NameEquals("name") || p.NameEquals("comment"))
             {
                 continue;
             }
-            if (p.Name != "objects")
+            if (!p.NameEquals("objects"))
             {
                 throw new TemplateException(file, "$." + p.Name, "unknown scene key (expected name, objects)");
             }
@@ -93,7 +97,7 @@ internal sealed class TemplateReader
             foreach (var node in p.Value.EnumerateArray())
             {
                 var reader = new TemplateReader(file);
-                result.Add(reader.ReadObject(node, null, $"$.objects[{i}]", null));
+                result.Add(reader.ReadObject(node, null, objects.Item(i), null));
                 reader.RunFixups();
                 i++;
             }
@@ -133,11 +137,11 @@ internal sealed class TemplateReader
         asset.name = resourceName;
         foreach (var p in el.EnumerateObject())
         {
-            if (p.Name is "type" or "comment")
+            if (p.NameEquals("type") || p.NameEquals("comment"))
             {
                 continue;
             }
-            reader.SetMember(asset, p.Name, p.Value, "$." + p.Name);
+            reader.SetMember(asset, p, (TemplatePath)"$");
         }
         reader.RunFixups();
         return asset;
@@ -145,6 +149,10 @@ internal sealed class TemplateReader
 
     private void RunFixups()
     {
+        if (fixups == null)
+        {
+            return;
+        }
         foreach (var f in fixups)
         {
             f();
@@ -152,27 +160,31 @@ internal sealed class TemplateReader
         fixups.Clear();
     }
 
+    private void AddFixup(Action fixup) => (fixups ??= new List<Action>()).Add(fixup);
+
     // ------------------------------------------------------------ objects
 
-    private SceneObject ReadObject(JsonElement node, Transform? parent, string path, Action<SceneObject>? onRootCreated)
+    private SceneObject ReadObject(JsonElement node, Transform? parent, TemplatePath path, Action<SceneObject>? onRootCreated)
     {
         if (node.ValueKind != JsonValueKind.Object)
         {
-            throw new TemplateException(file, path, "expected an object node");
+            throw new TemplateException(file, path.ToString(), "expected an object node");
         }
+        // Every key below is a step from here: one node for the object instead of one for each of them.
+        path = path.Pinned();
         SceneObject so;
         bool named = false;
         if (node.TryGetProperty("$template", out var tpl))
         {
-            var tplPath = tpl.GetString() ?? "";
-            var proto = Resources.LoadTemplateOrThrow(tplPath, file, path + ".$template");
+            var tplPath = tpl.ValueKind == JsonValueKind.String ? Text(tpl) : tpl.GetString() ?? "";
+            var proto = Resources.LoadTemplateOrThrow(tplPath, file, path.Member("$template"));
             so = Cloner.Clone(proto, parent, asAsset: true, null, null, false, out var ctx);
             ctx.Reset();
         }
         else
         {
             named = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String;
-            string objName = named ? n.GetString()! : "SceneObject";
+            string objName = named ? Text(n) : "SceneObject";
             so = new SceneObject(objName, asAsset: true);
             if (parent != null)
             {
@@ -186,22 +198,23 @@ internal sealed class TemplateReader
         }
         foreach (var p in node.EnumerateObject())
         {
-            var at = ((TemplatePath)path).Member(p.Name);
-            if (!ObjectKeys.Contains(p.Name))
+            var key = ObjectKey(p);
+            if (key == null)
             {
-                throw new TemplateException(file, at.ToString(), "unknown key (expected name, tag, layer, active, position, rotation, scale, components, children or $template)");
+                throw new TemplateException(file, path.Member(p.Name).ToString(), "unknown key (expected name, tag, layer, active, position, rotation, scale, components, children or $template)");
             }
-            switch (p.Name)
+            var at = path.Member(key);
+            switch (key)
             {
                 case "name":
                     if (!named)
                     {
                         // A plain node got its name when it was made; one made from another template takes it here.
-                        so.name = ExpectString(p.Value, at);
+                        so.name = ExpectText(p.Value, at);
                     }
                     break;
                 case "tag":
-                    so.tag = ExpectString(p.Value, at);
+                    so.tag = ExpectText(p.Value, at);
                     break;
                 case "layer":
                     so.layer = ReadLayer(p.Value, at);
@@ -224,31 +237,46 @@ internal sealed class TemplateReader
         }
         if (node.TryGetProperty("components", out var comps))
         {
+            var at = path.Member("components");
             if (comps.ValueKind != JsonValueKind.Array)
             {
-                throw new TemplateException(file, path + ".components", "expected an array of components");
+                throw new TemplateException(file, at.ToString(), "expected an array of components");
             }
             int i = 0;
             foreach (var c in comps.EnumerateArray())
             {
-                ReadComponent(so, c, $"{path}.components[{i}]");
+                ReadComponent(so, c, at.Item(i));
                 i++;
             }
         }
         if (node.TryGetProperty("children", out var kids))
         {
+            var at = path.Member("children");
             if (kids.ValueKind != JsonValueKind.Array)
             {
-                throw new TemplateException(file, path + ".children", "expected an array of child objects");
+                throw new TemplateException(file, at.ToString(), "expected an array of child objects");
             }
             int i = 0;
             foreach (var k in kids.EnumerateArray())
             {
-                ReadObject(k, so.transform, $"{path}.children[{i}]", null);
+                ReadObject(k, so.transform, at.Item(i), null);
                 i++;
             }
         }
         return so;
+    }
+
+    /// <summary>The object key <paramref name="p"/> names (one of <see cref="ObjectKeys"/>), or null for an unknown one.</summary>
+    private static string? ObjectKey(JsonProperty p)
+    {
+        foreach (var key in ObjectKeys)
+        {
+            if (p.NameEquals(key))
+            {
+                return key;
+            }
+        }
+        return null;
     }
 
     private int ReadLayer(JsonElement v, TemplatePath at)
@@ -259,7 +287,7 @@ internal sealed class TemplateReader
         }
         if (v.ValueKind == JsonValueKind.String)
         {
-            int l = Layers.NameToLayer(v.GetString()!);
+            int l = Layers.NameToLayer(Text(v));
             if (l >= 0)
             {
                 return l;
@@ -269,55 +297,60 @@ internal sealed class TemplateReader
         throw new TemplateException(file, at.ToString(), "expected a layer name or 0..31");
     }
 
-    private void ReadComponent(SceneObject so, JsonElement node, string path)
+    private void ReadComponent(SceneObject so, JsonElement node, TemplatePath path)
     {
         if (node.ValueKind != JsonValueKind.Object || !node.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
         {
-            throw new TemplateException(file, path, "expected a component object with a \"type\"");
+            throw new TemplateException(file, path.ToString(), "expected a component object with a \"type\"");
         }
-        var typeName = typeEl.GetString()!;
-        var type = TypeRegistry.Find(typeName, typeof(Component), out var problem);
+        path = path.Pinned();
+        Span<char> buffer = stackalloc char[ShortText];
+        var type = TryChars(typeEl, buffer, out int length)
+            ? TypeRegistry.Find(buffer[..length], typeof(Component), out var problem)
+            : TypeRegistry.Find(typeEl.GetString()!, typeof(Component), out problem);
         if (type == null)
         {
-            throw new TemplateException(file, path + ".type", problem ?? $"unknown component type \"{typeName}\"");
+            throw new TemplateException(file, path.Member("type").ToString(), problem ?? $"unknown component type \"{typeEl.GetString()}\"");
         }
         // For a transform node AddComponent hands back the object's own transform (a RectTransform node turns a
         // plain one into a rect); the node then sets its fields.
         var target = so.AddComponent(type);
         foreach (var p in node.EnumerateObject())
         {
-            if (p.Name is "type" or "comment")
+            if (p.NameEquals("type") || p.NameEquals("comment"))
             {
                 continue;
             }
-            var at = ((TemplatePath)path).Member(p.Name);
-            if (p.Name == "enabled" && target is Behaviour b)
+            if (target is Behaviour b && p.NameEquals("enabled"))
             {
-                b.SetEnabledRaw(ExpectBool(p.Value, at));
+                b.SetEnabledRaw(ExpectBool(p.Value, path.Member("enabled")));
                 continue;
             }
-            SetMember(target, p.Name, p.Value, at);
+            SetMember(target, p, path);
         }
     }
 
     // ------------------------------------------------------------ members
 
-    private void SetMember(object target, string member, JsonElement value, TemplatePath at)
+    /// <summary>Sets the field or property the key <paramref name="p"/> names on <paramref name="target"/>; <paramref name="parent"/> is where the object sits.</summary>
+    private void SetMember(object target, JsonProperty p, TemplatePath parent)
     {
         var type = target.GetType();
-        var field = SerializedFields.Find(type, member);
+        var value = p.Value;
+        var field = SerializedFields.Find(type, p);
         if (field != null)
         {
-            SetField(target, field, value, at);
+            SetField(target, field, value, parent.Member(field.Name));
             return;
         }
+        string member = p.Name;
+        var at = parent.Member(member);
         var prop = type.GetProperty(member, BindingFlags.Public | BindingFlags.Instance);
         if (prop != null && prop.CanWrite && prop.SetMethod!.IsPublic && prop.GetIndexParameters().Length == 0)
         {
             if (IsReference(value))
             {
-                var pt = prop.PropertyType;
-                fixups.Add(() => prop.SetValue(target, ResolveReference(value, pt, at)));
+                AddPropertyFixup(target, prop, value, at);
             }
             else
             {
@@ -329,12 +362,23 @@ internal sealed class TemplateReader
         throw new TemplateException(file, at.ToString(), $"unknown field \"{member}\" on {type.Name} (expected one of: {(names.Count == 0 ? "no fields" : string.Join(", ", names))})");
     }
 
+    // The fix-ups are made in methods of their own: a lambda in SetMember or SetField would have the compiler make
+    // its captured state for every call of them, reference or not.
+    private void AddPropertyFixup(object target, PropertyInfo prop, JsonElement value, TemplatePath at) =>
+        AddFixup(() => prop.SetValue(target, ResolveReference(value, prop.PropertyType, at)));
+
+    private void AddFieldFixup(object target, FieldInfo field, JsonElement value, TemplatePath at) =>
+        AddFixup(() => field.SetValue(target, ResolveReference(value, field.FieldType, at)));
+
+    private void AddItemFixup(IList list, int index, JsonElement item, Type element, TemplatePath at) =>
+        AddFixup(() => list[index] = ResolveReference(item, element, at));
+
     private void SetField(object target, FieldInfo field, JsonElement value, TemplatePath at)
     {
         var ft = field.FieldType;
         if (IsReference(value))
         {
-            fixups.Add(() => field.SetValue(target, ResolveReference(value, ft, at)));
+            AddFieldFixup(target, field, value, at);
             return;
         }
         var el = SerializedFields.ListElement(ft);
@@ -355,16 +399,14 @@ internal sealed class TemplateReader
             foreach (var item in value.EnumerateArray())
             {
                 int idx = k++;
-                var itemAt = at.Item(idx);
                 // Fix-ups run before the document is let go, so the element needs no copy of its own.
-                var captured = item;
-                if (IsReference(captured))
+                if (IsReference(item))
                 {
-                    fixups.Add(() => list[idx] = ResolveReference(captured, el, itemAt));
+                    AddItemFixup(list, idx, item, el, at.Item(idx));
                 }
                 else
                 {
-                    list[idx] = Convert(captured, el, itemAt);
+                    list[idx] = Convert(item, el, at.Item(idx));
                 }
             }
             return;
@@ -394,10 +436,11 @@ internal sealed class TemplateReader
         }
         else
         {
-            var path = v.GetProperty("$template").GetString() ?? "";
+            var tpl = v.GetProperty("$template");
+            var path = tpl.ValueKind == JsonValueKind.String ? Text(tpl) : tpl.GetString() ?? "";
             try
             {
-                target = Resources.LoadTemplateOrThrow(path, file, at.Member("$template").ToString());
+                target = Resources.LoadTemplateOrThrow(path, file, at.Member("$template"));
             }
             catch (TemplateException e)
             {
@@ -464,7 +507,7 @@ internal sealed class TemplateReader
         }
         if (t == typeof(string))
         {
-            return v.ValueKind == JsonValueKind.Null ? null : ExpectString(v, at);
+            return v.ValueKind == JsonValueKind.Null ? null : ExpectText(v, at);
         }
         if (t == typeof(bool))
         {
@@ -513,7 +556,9 @@ internal sealed class TemplateReader
         {
             if (v.ValueKind == JsonValueKind.String)
             {
-                return Color.TryParseHex(v.GetString()!, out var c) ? c : throw Fail(at, "expected a colour \"#RRGGBB\" or \"#RRGGBBAA\"", v);
+                Span<char> hex = stackalloc char[ShortText];
+                bool parsed = TryChars(v, hex, out int length) ? Color.TryParseHex(hex[..length], out var c) : Color.TryParseHex(v.GetString()!, out c);
+                return parsed ? c : throw Fail(at, "expected a colour \"#RRGGBB\" or \"#RRGGBBAA\"", v);
             }
             int n = Floats(v, at, 3, 4, nums);
             return new Color(nums[0], nums[1], nums[2], n == 4 ? nums[3] : 1f);
@@ -526,14 +571,14 @@ internal sealed class TemplateReader
             }
             if (v.ValueKind == JsonValueKind.String && !typeof(SceneObject).IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t))
             {
-                return LoadAsset(t, v.GetString()!, at);
+                return LoadAsset(t, Text(v), at);
             }
             throw Fail(at, $"expected {{\"$ref\": ...}}, {{\"$template\": ...}} or null for a {t.Name}", v);
         }
         if (v.ValueKind == JsonValueKind.String && t.IsClass && t != typeof(string) && Resources.HasLoader(t))
         {
             // Resources that are not engine objects (audio clips) are named by their resource path too.
-            return LoadAsset(t, v.GetString()!, at);
+            return LoadAsset(t, Text(v), at);
         }
         var el = SerializedFields.ListElement(t);
         if (el != null)
@@ -577,13 +622,13 @@ internal sealed class TemplateReader
             object obj = t.IsValueType ? Activator.CreateInstance(t)! : TypeRegistry.CreateObject(t);
             foreach (var p in v.EnumerateObject())
             {
-                var f = SerializedFields.Find(t, p.Name);
+                var f = SerializedFields.Find(t, p);
                 if (f == null)
                 {
                     var names = SerializedFields.Of(t).Select(x => x.Name);
                     throw new TemplateException(file, at.Member(p.Name).ToString(), $"unknown field \"{p.Name}\" on {t.Name} (expected one of: {string.Join(", ", names)})");
                 }
-                f.SetValue(obj, Convert(p.Value, f.FieldType, at.Member(p.Name)));
+                f.SetValue(obj, Convert(p.Value, f.FieldType, at.Member(f.Name)));
             }
             return obj;
         }
@@ -595,7 +640,7 @@ internal sealed class TemplateReader
         bool flags = t.IsDefined(typeof(FlagsAttribute), false);
         if (v.ValueKind == JsonValueKind.String)
         {
-            var s = v.GetString()!;
+            var s = Text(v);
             if (Enum.IsDefined(t, s))
             {
                 return Enum.Parse(t, s);
@@ -655,8 +700,38 @@ internal sealed class TemplateReader
         return i;
     }
 
-    private string ExpectString(JsonElement v, TemplatePath at) =>
-        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Fail(at, "expected a string", v);
+    private string ExpectText(JsonElement v, TemplatePath at) =>
+        v.ValueKind == JsonValueKind.String ? Text(v) : throw Fail(at, "expected a string", v);
+
+    /// <summary>
+    /// A string value: a short one is this engine's one copy of that text (<see cref="Resources.Intern"/>), a long
+    /// one (a paragraph of a screen) a string of its own.
+    /// </summary>
+    private static string Text(JsonElement v)
+    {
+        Span<char> buffer = stackalloc char[ShortText];
+        return TryChars(v, buffer, out int length) ? Resources.Intern(buffer[..length]) : v.GetString()!;
+    }
+
+    /// <summary>
+    /// The characters of the string value <paramref name="v"/> in <paramref name="buffer"/>, read straight from the
+    /// file's bytes; false for a text too long for it or written with escapes, which the caller reads as a string.
+    /// </summary>
+    private static bool TryChars(JsonElement v, Span<char> buffer, out int length)
+    {
+        length = 0;
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(v);
+        if (raw.Length < 2 || raw.Length - 2 > buffer.Length)
+        {
+            return false;
+        }
+        raw = raw[1..^1];
+        if (raw.Contains((byte)'\\'))
+        {
+            return false;
+        }
+        return System.Text.Unicode.Utf8.ToUtf16(raw, buffer, out _, out length) == System.Buffers.OperationStatus.Done;
+    }
 
     private bool ExpectBool(JsonElement v, TemplatePath at) => v.ValueKind switch
     {
