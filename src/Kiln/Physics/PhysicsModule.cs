@@ -20,7 +20,10 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
     private readonly List<Collider> colliders = new(64);
     private readonly ContactReports contacts = new();
     private readonly TriggerOverlaps triggers = new();
+    private readonly LibraryPools pools;
     private bool structureDirty;
+    // Bodies came or went since the library's pools were last sized for them.
+    private bool poolsDue;
     private float lastDt = 1f / 60f;
 
     public PhysicsModule()
@@ -28,6 +31,7 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
         world = new World();
         world.SolveMode = SolveMode.Deterministic;
         world.BroadPhaseFilter = this;
+        pools = new LibraryPools(world);
         rayPre = RayPre;
     }
 
@@ -40,6 +44,10 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
     internal World World => world;
 
     public int BodyCount => bodies.Count;
+
+    /// <summary>Whether the library's contact pools are sized ahead of play (see <see cref="LibraryPools"/>); off
+    /// only to show that they change nothing of the simulation.</summary>
+    internal bool ReservesLibraryPools { get; set; } = true;
 
     private long worldStepTicks;
 
@@ -63,6 +71,7 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
         rb.Bind(b);
         bodies.Add(rb);
         structureDirty = true;
+        poolsDue = true;
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -77,6 +86,7 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
         rb.Unbind();
         bodies.Remove(rb);
         structureDirty = true;
+        poolsDue = true;
     }
 
     internal void AddCollider(Collider c)
@@ -88,6 +98,7 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
         c.registered = true;
         colliders.Add(c);
         structureDirty = true;
+        poolsDue = true;
     }
 
     internal void RemoveCollider(Collider c)
@@ -100,6 +111,7 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
         colliders.Remove(c);
         Detach(c);
         structureDirty = true;
+        poolsDue = true;
     }
 
     private void Detach(Collider c)
@@ -163,6 +175,11 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
         }
         lastDt = dt;
         Flush(dt);
+        if (poolsDue && ReservesLibraryPools)
+        {
+            poolsDue = false;
+            pools.Reserve(bodies.Count);
+        }
         var g = Physics.Gravity;
         if (Mathf.IsFinite(g))
         {
