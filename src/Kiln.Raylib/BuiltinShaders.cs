@@ -1,3 +1,5 @@
+using System;
+
 namespace Kiln.Raylib;
 
 /// <summary>The GLSL 330 sources of the built-in shaders.</summary>
@@ -126,6 +128,33 @@ internal static class BuiltinShaders
         }
         """;
 
+    // A merged board mesh: its vertices are in world space already (drawn with an identity model matrix) and carry
+    // their renderer's colour, so pieces of many colours go in one call.
+    public const string LitMergedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragLightPos;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = vertexNormal;
+            fragTexCoord = vertexTexCoord;
+            fragLightPos = lightVP * world;
+            fragColor = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -155,4 +184,9 @@ internal static class BuiltinShaders
             finalColor = vec4(1.0);
         }
         """;
+
+    // The lit fragment shader with the merged vertices' colour on the material colour.
+    public static readonly string LitMergedFragment = LitFragment
+        .Replace("in vec4 fragLightPos;", "in vec4 fragLightPos;\nin vec4 fragColor;", StringComparison.Ordinal)
+        .Replace("* colDiffuse;", "* colDiffuse * fragColor;", StringComparison.Ordinal);
 }

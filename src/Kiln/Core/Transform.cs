@@ -57,9 +57,16 @@ public class Transform : Component
         children.Add(child);
     }
 
-    /// <summary>Room for <paramref name="count"/> children at once (a clone knows how many it gets).</summary>
-    internal void ReserveChildren(int count)
+    /// <summary>
+    /// Room for <paramref name="count"/> children at once (a clone knows how many it gets, and so does a component
+    /// that is about to add a known number), instead of the list doubling its way up to them.
+    /// </summary>
+    public void ReserveChildren(int count)
     {
+        if (count <= 0)
+        {
+            return;
+        }
         if (ReferenceEquals(children, NoChildren))
         {
             children = new List<Transform>(count);
