@@ -38,6 +38,7 @@ public class StaticStateTests
         ["Kiln.TypeRegistry.Factories"] = "the types of the process",
         ["Kiln.ComponentTypeInfo.Cache"] = "reflection over the process's types",
         ["Kiln.SerializedFields.Cache"] = "reflection over the process's types",
+        ["Kiln.SerializedFields.Properties"] = "reflection over the process's types",
         ["Kiln.FieldCopier.Records"] = "reflection over the process's types",
         ["Kiln.FieldCopier.CopierParameters"] = "a fixed list of types",
         ["Kiln.FieldCopier.Pending"] = "the process's queue of its types' copiers to compile",
