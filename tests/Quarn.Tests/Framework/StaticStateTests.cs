@@ -46,6 +46,7 @@ public class StaticStateTests
         ["Kiln.Cloner.contexts"] = "per-thread scratch of one clone",
         ["Kiln.Lifecycle.scratch"] = "per-thread scratch of one call",
         ["Kiln.Lifecycle.dying"] = "per-thread scratch of one call",
+        ["Kiln.Lookup+Scratch`1.list"] = "per-thread scratch of one search",
         ["Kiln.Wait.Scaled"] = "waits that hold only their length",
         ["Kiln.Wait.Real"] = "waits that hold only their length",
         ["Kiln.TemplateReader.ObjectKeys"] = "a fixed set of names",
