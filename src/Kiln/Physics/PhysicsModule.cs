@@ -45,7 +45,10 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
     private readonly Comparison<Collider> collidersByJoinOrder = static (a, b) => a.joinOrder.CompareTo(b.joinOrder);
     private readonly ContactReports contacts = new();
     private readonly TriggerOverlaps triggers = new();
+    private readonly LibraryPools pools;
     private bool structureDirty;
+    // Bodies came or went since the library's pools were last sized for them.
+    private bool poolsDue;
     private float lastDt = 1f / 60f;
 
     public PhysicsModule()
@@ -53,6 +56,7 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
         world = new World();
         world.SolveMode = SolveMode.Deterministic;
         world.BroadPhaseFilter = this;
+        pools = new LibraryPools(world);
         rayPre = RayPre;
         Live.Value = this;
     }
@@ -88,6 +92,10 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
 
     public int BodyCount => bodies.Count;
 
+    /// <summary>Whether the library's contact pools are sized ahead of play (see <see cref="LibraryPools"/>); off
+    /// only to show that they change nothing of the simulation.</summary>
+    internal bool ReservesLibraryPools { get; set; } = true;
+
     private long worldStepTicks;
 
     /// <summary>Real seconds spent inside the library's own step since the module was made: what the engine's
@@ -114,6 +122,7 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
         QueuePush(rb);
         awakeStale = true;
         structureDirty = true;
+        poolsDue = true;
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -129,6 +138,7 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
         bodies.Remove(rb);
         awakeStale = true;
         structureDirty = true;
+        poolsDue = true;
     }
 
     internal void AddCollider(Collider c)
@@ -145,6 +155,7 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
             triggerColliders.Add(c);
         }
         structureDirty = true;
+        poolsDue = true;
     }
 
     /// <summary>A registered collider became a trigger or stopped being one: the trigger scan follows at the next step.</summary>
@@ -181,6 +192,7 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
         triggerColliders.Remove(c);
         Detach(c);
         structureDirty = true;
+        poolsDue = true;
     }
 
     private void Detach(Collider c)
@@ -244,6 +256,11 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
         }
         lastDt = dt;
         Flush(dt);
+        if (poolsDue && ReservesLibraryPools)
+        {
+            poolsDue = false;
+            pools.Reserve(bodies.Count);
+        }
         var g = Physics.Gravity;
         if (Mathf.IsFinite(g))
         {
