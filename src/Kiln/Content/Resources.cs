@@ -147,7 +147,7 @@ public static class Resources
             if (typeof(DataAsset).IsAssignableFrom(type))
             {
                 var file = ResolveFile(path, ".json");
-                result = file == null ? null : TemplateReader.ReadDataAssetFile(Relative(file), file, type, LastSegment(path));
+                result = file == null ? null : TemplateReader.ReadDataAssetFile(file, type, LastSegment(path));
             }
             else if (type == typeof(TextAsset))
             {
@@ -224,10 +224,10 @@ public static class Resources
     }
 
     /// <summary>The template root at <paramref name="path"/>; throws a <see cref="TemplateException"/> when it is missing or malformed.</summary>
-    internal static SceneObject LoadTemplateOrThrow(string path, string? fromFile, TemplatePath? at) =>
-        LoadTemplateOrThrow(path, fromFile, at, missingIsNull: false)!;
+    internal static SceneObject LoadTemplateOrThrow(string path, TemplateReader? from, TemplatePath? at) =>
+        LoadTemplateOrThrow(path, from, at, missingIsNull: false)!;
 
-    private static SceneObject? LoadTemplateOrThrow(string path, string? fromFile, TemplatePath? at, bool missingIsNull)
+    private static SceneObject? LoadTemplateOrThrow(string path, TemplateReader? from, TemplatePath? at, bool missingIsNull)
     {
         var store = Slot.Value;
         var templates = store.templates;
@@ -242,15 +242,15 @@ public static class Resources
             {
                 return null;
             }
-            throw new TemplateException(fromFile ?? path, at?.ToString() ?? "$", $"no template at \"{path}\"");
+            throw new TemplateException(from?.FileName ?? path, at?.ToString() ?? "$", $"no template at \"{path}\"");
         }
         if (!store.loading.Add(path))
         {
-            throw new TemplateException(fromFile ?? path, at?.ToString() ?? "$", $"template \"{path}\" contains itself");
+            throw new TemplateException(from?.FileName ?? path, at?.ToString() ?? "$", $"template \"{path}\" contains itself");
         }
         try
         {
-            var root = TemplateReader.ReadTemplateFile(Relative(file), file, r => templates[path] = r);
+            var root = TemplateReader.ReadTemplateFile(file, r => templates[path] = r);
             templates[path] = root;
             return root;
         }

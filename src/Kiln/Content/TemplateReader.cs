@@ -21,14 +21,20 @@ internal sealed class TemplateReader
     // Texts read into a buffer rather than made strings of: type names, colours, short names and paths.
     private const int ShortText = 64;
 
-    private readonly string file;
+    // The file as messages name it ("Content/Prefabs/..."), worked out from its full path only when one is said.
+    private string? file;
+    private readonly string? fullPath;
     private List<Action>? fixups;
     private SceneObject? root;
 
-    private TemplateReader(string file)
+    private TemplateReader(string? file, string? fullPath)
     {
         this.file = file;
+        this.fullPath = fullPath;
     }
+
+    /// <summary>The file being read, as messages name it.</summary>
+    internal string FileName => file ??= Resources.Relative(fullPath!);
 
     public static JsonDocument Parse(string file, string text)
     {
@@ -46,22 +52,21 @@ internal sealed class TemplateReader
     public static SceneObject ReadTemplate(string file, string text, Action<SceneObject>? onRootCreated = null)
     {
         using var doc = Parse(file, text);
-        return ReadTemplate(file, doc, onRootCreated);
+        return ReadTemplate(new TemplateReader(file, null), doc, onRootCreated);
     }
 
-    /// <summary>Reads the template in the content file <paramref name="fullPath"/>, named <paramref name="file"/> in messages.</summary>
-    public static SceneObject ReadTemplateFile(string file, string fullPath, Action<SceneObject>? onRootCreated)
+    /// <summary>Reads the template in the content file <paramref name="fullPath"/> (named by <see cref="Resources.Relative"/> in messages).</summary>
+    public static SceneObject ReadTemplateFile(string fullPath, Action<SceneObject>? onRootCreated)
     {
-        using var json = ContentJson.Read(file, fullPath);
-        return ReadTemplate(file, json.Document, onRootCreated);
+        using var json = ContentJson.Read(fullPath);
+        return ReadTemplate(new TemplateReader(null, fullPath), json.Document, onRootCreated);
     }
 
-    private static SceneObject ReadTemplate(string file, JsonDocument doc, Action<SceneObject>? onRootCreated)
+    private static SceneObject ReadTemplate(TemplateReader reader, JsonDocument doc, Action<SceneObject>? onRootCreated)
     {
-        var reader = new TemplateReader(file);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
-            throw new TemplateException(file, "$", "expected a template object");
+            throw new TemplateException(reader.FileName, "$", "expected a template object");
         }
         var result = reader.ReadObject(doc.RootElement, null, (TemplatePath)"$", onRootCreated);
         reader.RunFixups();
@@ -69,13 +74,14 @@ internal sealed class TemplateReader
     }
 
     /// <summary>Reads a scene: { "name": ..., "objects": [ nodes ] }.</summary>
-    public static List<SceneObject> ReadSceneFile(string file, string fullPath)
+    public static List<SceneObject> ReadSceneFile(string fullPath)
     {
-        using var json = ContentJson.Read(file, fullPath);
+        using var json = ContentJson.Read(fullPath);
         var el = json.Document.RootElement;
+        var named = new TemplateReader(null, fullPath);
         if (el.ValueKind != JsonValueKind.Object)
         {
-            throw new TemplateException(file, "$", "expected a scene object with \"objects\"");
+            throw new TemplateException(named.FileName, "$", "expected a scene object with \"objects\"");
         }
         var result = new List<SceneObject>();
         var objects = ((TemplatePath)"$").Member("objects");
@@ -87,16 +93,16 @@ internal sealed class TemplateReader
             }
             if (!p.NameEquals("objects"))
             {
-                throw new TemplateException(file, "$." + p.Name, "unknown scene key (expected name, objects)");
+                throw new TemplateException(named.FileName, "$." + p.Name, "unknown scene key (expected name, objects)");
             }
             if (p.Value.ValueKind != JsonValueKind.Array)
             {
-                throw new TemplateException(file, "$.objects", "expected an array of objects");
+                throw new TemplateException(named.FileName, "$.objects", "expected an array of objects");
             }
             int i = 0;
             foreach (var node in p.Value.EnumerateArray())
             {
-                var reader = new TemplateReader(file);
+                var reader = new TemplateReader(null, fullPath);
                 result.Add(reader.ReadObject(node, null, objects.Item(i), null));
                 reader.RunFixups();
                 i++;
@@ -106,11 +112,12 @@ internal sealed class TemplateReader
     }
 
     /// <summary>Reads a data asset of type <paramref name="expected"/> (or the one its "type" names).</summary>
-    public static DataAsset ReadDataAssetFile(string file, string fullPath, Type expected, string resourceName)
+    public static DataAsset ReadDataAssetFile(string fullPath, Type expected, string resourceName)
     {
-        using var json = ContentJson.Read(file, fullPath);
+        using var json = ContentJson.Read(fullPath);
         var el = json.Document.RootElement;
-        var reader = new TemplateReader(file);
+        var reader = new TemplateReader(null, fullPath);
+        string file = reader.FileName;
         if (el.ValueKind != JsonValueKind.Object)
         {
             throw new TemplateException(file, "$", $"expected a {expected.Name} object");
@@ -168,7 +175,7 @@ internal sealed class TemplateReader
     {
         if (node.ValueKind != JsonValueKind.Object)
         {
-            throw new TemplateException(file, path.ToString(), "expected an object node");
+            throw new TemplateException(FileName, path.ToString(), "expected an object node");
         }
         // Every key below is a step from here: one node for the object instead of one for each of them.
         path = path.Pinned();
@@ -177,7 +184,7 @@ internal sealed class TemplateReader
         if (node.TryGetProperty("$template", out var tpl))
         {
             var tplPath = tpl.ValueKind == JsonValueKind.String ? Text(tpl) : tpl.GetString() ?? "";
-            var proto = Resources.LoadTemplateOrThrow(tplPath, file, path.Member("$template"));
+            var proto = Resources.LoadTemplateOrThrow(tplPath, this, path.Member("$template"));
             so = Cloner.Clone(proto, parent, asAsset: true, null, null, false, out var ctx);
             ctx.Reset();
         }
@@ -185,7 +192,7 @@ internal sealed class TemplateReader
         {
             named = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String;
             string objName = named ? Text(n) : "SceneObject";
-            so = new SceneObject(objName, asAsset: true);
+            so = new SceneObject(objName, asAsset: true, rectTransform: HasRectTransform(node));
             if (parent != null)
             {
                 so.transform.SetParentRaw(parent);
@@ -201,7 +208,7 @@ internal sealed class TemplateReader
             var key = ObjectKey(p);
             if (key == null)
             {
-                throw new TemplateException(file, path.Member(p.Name).ToString(), "unknown key (expected name, tag, layer, active, position, rotation, scale, components, children or $template)");
+                throw new TemplateException(FileName, path.Member(p.Name).ToString(), "unknown key (expected name, tag, layer, active, position, rotation, scale, components, children or $template)");
             }
             var at = path.Member(key);
             switch (key)
@@ -240,7 +247,7 @@ internal sealed class TemplateReader
             var at = path.Member("components");
             if (comps.ValueKind != JsonValueKind.Array)
             {
-                throw new TemplateException(file, at.ToString(), "expected an array of components");
+                throw new TemplateException(FileName, at.ToString(), "expected an array of components");
             }
             int i = 0;
             foreach (var c in comps.EnumerateArray())
@@ -254,7 +261,7 @@ internal sealed class TemplateReader
             var at = path.Member("children");
             if (kids.ValueKind != JsonValueKind.Array)
             {
-                throw new TemplateException(file, at.ToString(), "expected an array of child objects");
+                throw new TemplateException(FileName, at.ToString(), "expected an array of child objects");
             }
             int i = 0;
             foreach (var k in kids.EnumerateArray())
@@ -264,6 +271,36 @@ internal sealed class TemplateReader
             }
         }
         return so;
+    }
+
+    /// <summary>
+    /// Whether the node's components make it a UI rectangle (a RectTransform and no plain Transform): such an object
+    /// is made with its rectangle at once instead of a plain transform that the rectangle then replaces. Whatever
+    /// is wrong with the components is said when they are read.
+    /// </summary>
+    private static bool HasRectTransform(JsonElement node)
+    {
+        if (!node.TryGetProperty("components", out var comps) || comps.ValueKind != JsonValueKind.Array)
+        {
+            return false;
+        }
+        bool rect = false;
+        Span<char> buffer = stackalloc char[ShortText];
+        foreach (var c in comps.EnumerateArray())
+        {
+            if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String
+                || !TryChars(typeEl, buffer, out int length))
+            {
+                continue;
+            }
+            var type = TypeRegistry.Find(buffer[..length], typeof(Component), out _);
+            if (type == typeof(Transform))
+            {
+                return false;
+            }
+            rect |= type == typeof(UI.RectTransform);
+        }
+        return rect;
     }
 
     /// <summary>The object key <paramref name="p"/> names (one of <see cref="ObjectKeys"/>), or null for an unknown one.</summary>
@@ -292,25 +329,24 @@ internal sealed class TemplateReader
             {
                 return l;
             }
-            throw new TemplateException(file, at.ToString(), $"unknown layer \"{v.GetString()}\" (expected a layer name or 0..31)");
+            throw new TemplateException(FileName, at.ToString(), $"unknown layer \"{v.GetString()}\" (expected a layer name or 0..31)");
         }
-        throw new TemplateException(file, at.ToString(), "expected a layer name or 0..31");
+        throw new TemplateException(FileName, at.ToString(), "expected a layer name or 0..31");
     }
 
     private void ReadComponent(SceneObject so, JsonElement node, TemplatePath path)
     {
         if (node.ValueKind != JsonValueKind.Object || !node.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
         {
-            throw new TemplateException(file, path.ToString(), "expected a component object with a \"type\"");
+            throw new TemplateException(FileName, path.ToString(), "expected a component object with a \"type\"");
         }
-        path = path.Pinned();
         Span<char> buffer = stackalloc char[ShortText];
         var type = TryChars(typeEl, buffer, out int length)
             ? TypeRegistry.Find(buffer[..length], typeof(Component), out var problem)
             : TypeRegistry.Find(typeEl.GetString()!, typeof(Component), out problem);
         if (type == null)
         {
-            throw new TemplateException(file, path.Member("type").ToString(), problem ?? $"unknown component type \"{typeEl.GetString()}\"");
+            throw new TemplateException(FileName, path.Member("type").ToString(), problem ?? $"unknown component type \"{typeEl.GetString()}\"");
         }
         // For a transform node AddComponent hands back the object's own transform (a RectTransform node turns a
         // plain one into a rect); the node then sets its fields.
@@ -343,9 +379,12 @@ internal sealed class TemplateReader
             SetField(target, field, value, parent.Member(field.Name));
             return;
         }
-        string member = p.Name;
+        if (!SerializedFields.TryFindProperty(type, p, out var prop))
+        {
+            prop = type.GetProperty(p.Name, BindingFlags.Public | BindingFlags.Instance);
+        }
+        string member = prop?.Name ?? p.Name;
         var at = parent.Member(member);
-        var prop = type.GetProperty(member, BindingFlags.Public | BindingFlags.Instance);
         if (prop != null && prop.CanWrite && prop.SetMethod!.IsPublic && prop.GetIndexParameters().Length == 0)
         {
             if (IsReference(value))
@@ -359,7 +398,7 @@ internal sealed class TemplateReader
             return;
         }
         var names = SerializedFields.Of(type).Select(f => f.Name).ToList();
-        throw new TemplateException(file, at.ToString(), $"unknown field \"{member}\" on {type.Name} (expected one of: {(names.Count == 0 ? "no fields" : string.Join(", ", names))})");
+        throw new TemplateException(FileName, at.ToString(), $"unknown field \"{member}\" on {type.Name} (expected one of: {(names.Count == 0 ? "no fields" : string.Join(", ", names))})");
     }
 
     // The fix-ups are made in methods of their own: a lambda in SetMember or SetField would have the compiler make
@@ -425,12 +464,12 @@ internal sealed class TemplateReader
             var refPath = r.GetString() ?? "";
             if (root == null)
             {
-                throw new TemplateException(file, at.ToString(), "$ref outside a template");
+                throw new TemplateException(FileName, at.ToString(), "$ref outside a template");
             }
             var t = refPath is "" or "." ? root.transform : root.transform.Find(refPath);
             if (t == null)
             {
-                throw new TemplateException(file, at.Member("$ref").ToString(), $"no child \"{refPath}\" in this template");
+                throw new TemplateException(FileName, at.Member("$ref").ToString(), $"no child \"{refPath}\" in this template");
             }
             target = t.sceneObject;
         }
@@ -440,7 +479,7 @@ internal sealed class TemplateReader
             var path = tpl.ValueKind == JsonValueKind.String ? Text(tpl) : tpl.GetString() ?? "";
             try
             {
-                target = Resources.LoadTemplateOrThrow(path, file, at.Member("$template"));
+                target = Resources.LoadTemplateOrThrow(path, this, at.Member("$template"));
             }
             catch (TemplateException e)
             {
@@ -463,7 +502,7 @@ internal sealed class TemplateReader
         {
             if (!fieldType.IsInstanceOfType(target.transform))
             {
-                throw new TemplateException(file, at.ToString(), $"expected a {fieldType.Name}, \"{target.name}\" has a {target.transform.GetType().Name}");
+                throw new TemplateException(FileName, at.ToString(), $"expected a {fieldType.Name}, \"{target.name}\" has a {target.transform.GetType().Name}");
             }
             return target.transform;
         }
@@ -476,9 +515,9 @@ internal sealed class TemplateReader
                     return c;
                 }
             }
-            throw new TemplateException(file, at.ToString(), $"expected \"{target.name}\" to carry a {fieldType.Name}");
+            throw new TemplateException(FileName, at.ToString(), $"expected \"{target.name}\" to carry a {fieldType.Name}");
         }
-        throw new TemplateException(file, at.ToString(), $"a reference cannot fill a field of type {fieldType.Name}");
+        throw new TemplateException(FileName, at.ToString(), $"a reference cannot fill a field of type {fieldType.Name}");
     }
 
     /// <summary>
@@ -491,7 +530,7 @@ internal sealed class TemplateReader
         if (asset == null)
         {
             var why = damage ?? $"no {t.Name} resource at \"{path}\"";
-            Log.Error(new TemplateException(file, at.ToString(), why + "; left empty").Message);
+            Log.Error(new TemplateException(FileName, at.ToString(), why + "; left empty").Message);
         }
         return asset;
     }
@@ -626,7 +665,7 @@ internal sealed class TemplateReader
                 if (f == null)
                 {
                     var names = SerializedFields.Of(t).Select(x => x.Name);
-                    throw new TemplateException(file, at.Member(p.Name).ToString(), $"unknown field \"{p.Name}\" on {t.Name} (expected one of: {string.Join(", ", names)})");
+                    throw new TemplateException(FileName, at.Member(p.Name).ToString(), $"unknown field \"{p.Name}\" on {t.Name} (expected one of: {string.Join(", ", names)})");
                 }
                 f.SetValue(obj, Convert(p.Value, f.FieldType, at.Member(f.Name)));
             }
@@ -747,6 +786,6 @@ internal sealed class TemplateReader
         {
             text = text[..40] + "...";
         }
-        return new TemplateException(file, at.ToString(), $"{expectation}, got {text}");
+        return new TemplateException(FileName, at.ToString(), $"{expectation}, got {text}");
     }
 }

@@ -14,6 +14,7 @@ public class SimpleSubject : ISimpleObservable
     public Subscription Subscribe(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        return hiddenSubject.Subscribe(_ => action());
+        // The action is the state of a static callback: no closure for each subscriber.
+        return hiddenSubject.Subscribe(action, static (_, a) => a());
     }
 }
