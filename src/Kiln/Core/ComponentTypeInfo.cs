@@ -13,6 +13,9 @@ internal sealed class ComponentTypeInfo
     public readonly bool HasUpdate;
     public readonly bool HasFixedUpdate;
     public readonly bool HasLateUpdate;
+
+    /// <summary>The class whose Update the type runs (Component itself when it has none).</summary>
+    public readonly Type UpdateOwner;
     public readonly Action<Component, Component, CloneContext> Copier;
 
     private ComponentTypeInfo(Type type)
@@ -21,6 +24,7 @@ internal sealed class ComponentTypeInfo
         HasUpdate = Overrides(type, nameof(Component.Update));
         HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate));
         HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
+        UpdateOwner = type.GetMethod(nameof(Component.Update), BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)?.DeclaringType ?? typeof(Component);
         Copier = FieldCopier.For(type);
     }
 
