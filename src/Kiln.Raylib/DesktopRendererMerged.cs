@@ -16,6 +16,9 @@ public sealed unsafe partial class DesktopRenderer
     /// <summary>Mesh draw calls of the last frame (each instanced call and each merged mesh counts one), for the benches.</summary>
     internal int MeshDrawCalls { get; private set; }
 
+    /// <summary>Merged meshes uploaded and not yet freed (the benches check that a stage's go with it).</summary>
+    internal int MergedMeshesOnGpu { get; private set; }
+
     /// <summary>Whether still pieces are merged (on by default; the benches turn it off for before/after figures).</summary>
     internal bool MergeStill { get; set; } = true;
 
@@ -57,12 +60,13 @@ public sealed unsafe partial class DesktopRenderer
         for (int i = 0; i < released.Count; i++)
         {
             RL.UnloadMesh(((GpuMerged)released[i]).mesh);
+            MergedMeshesOnGpu--;
         }
         released.Clear();
     }
 
     // raylib's UnloadMesh frees the CPU arrays as well as the buffers, so they are raylib's own allocations.
-    private static void Upload(MergedMesh merged)
+    private void Upload(MergedMesh merged)
     {
         var g = merged.gpu as GpuMerged;
         if (g != null)
@@ -73,6 +77,7 @@ public sealed unsafe partial class DesktopRenderer
         {
             g = new GpuMerged();
             merged.gpu = g;
+            MergedMeshesOnGpu++;
         }
         int n = merged.vertexCount;
         var mesh = new Mesh { VertexCount = n, TriangleCount = merged.indexCount / 3 };

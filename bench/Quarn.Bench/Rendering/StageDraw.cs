@@ -52,7 +52,8 @@ public static class StageDraw
     /// <summary>
     /// `--board-merge [N [in-view]]`: Kiln's renderer on stage 5 with the board's still pieces merged against the same
     /// renderer drawing them one by one, interleaved in blocks of 10 frames, 30 blocks; one JSON line with the median
-    /// block ratio (merged / one by one), both frame times and both frames' mesh draw calls.
+    /// block ratio (merged / one by one), both frame times and both frames' mesh draw calls; then the stage is taken away and one more frame drawn,
+    /// and it says how many merged meshes were on the GPU before and are after (none should be).
     /// </summary>
     public static int RunMerge(int extra, bool inView)
     {
@@ -80,8 +81,9 @@ public static class StageDraw
             }
             // The switch and its first frame (which rebuilds or lets go of the merged meshes) are not timed.
             var r = Interleaved.Compare(() => draw.KilnRenderer(true), () => draw.KilnRenderer(false), 10, 30, () => draw.KilnRenderer(true), () => draw.KilnRenderer(false));
+            var (gpuBefore, gpuAfter) = draw.RemoveStage();
             Console.WriteLine(FormattableString.Invariant(
-                $"{{\"extra\":{extra},\"inView\":{(inView ? "true" : "false")},\"ratio\":{r.Ratio:0.000},\"mergedMs\":{r.OursMs:0.000},\"separateMs\":{r.RawMs:0.000},\"mergedDrawCalls\":{merged},\"separateDrawCalls\":{separate},\"mergedMeshes\":{pieces.Meshes},\"mergedPieces\":{pieces.Pieces},\"blocks\":{r.Blocks}}}"));
+                $"{{\"extra\":{extra},\"inView\":{(inView ? "true" : "false")},\"ratio\":{r.Ratio:0.000},\"mergedMs\":{r.OursMs:0.000},\"separateMs\":{r.RawMs:0.000},\"mergedDrawCalls\":{merged},\"separateDrawCalls\":{separate},\"mergedMeshes\":{pieces.Meshes},\"mergedPieces\":{pieces.Pieces},\"blocks\":{r.Blocks},\"gpuMeshes\":{gpuBefore},\"gpuMeshesOnceTheStageIsGone\":{gpuAfter}}}"));
             return 0;
         }
         finally

@@ -238,6 +238,20 @@ public sealed unsafe class StageDrawBenchmarks
     /// <summary>One frame of Kiln's renderer over the live scene (the game does not step).</summary>
     public void KilnRenderer() => host.Renderer.OnDraw();
 
+    /// <summary>The stage taken away at once and one frame drawn: how many merged meshes are still on the GPU before and after.</summary>
+    public (int Before, int After) RemoveStage()
+    {
+        host.Renderer.MergeStill = true;
+        host.Renderer.OnDraw();
+        int before = host.Renderer.MergedMeshesOnGpu;
+        if (EngineObject.FindObjectOfType<StageData>() is { } stage)
+        {
+            EngineObject.DestroyImmediate(stage.sceneObject);
+        }
+        host.Renderer.OnDraw();
+        return (before, host.Renderer.MergedMeshesOnGpu);
+    }
+
     /// <summary>A frame of Kiln's renderer with the board's still pieces merged, or drawn one by one.</summary>
     public void KilnRenderer(bool merged)
     {
