@@ -303,8 +303,7 @@ public sealed class UIModule : EngineModule
         {
             for (int k = 0; k < so.ComponentCount; k++)
             {
-                var comp = so.GetComponentAt(k);
-                if (comp is LayoutGroup || comp is ContentSizeFitter)
+                if (so.GetComponentAt(k).typeInfo!.LaysOut)
                 {
                     into.Add(rt);
                     break;
@@ -340,8 +339,10 @@ public sealed class UIModule : EngineModule
         for (int k = 0; k < so.ComponentCount; k++)
         {
             var comp = so.GetComponentAt(k);
-            if (comp is Graphic g)
+            var info = comp.typeInfo!;
+            if (info.IsGraphic)
             {
+                var g = (Graphic)comp;
                 if (g.isActiveAndEnabled && rt != null)
                 {
                     g.canvasRef = canvas;
@@ -355,7 +356,7 @@ public sealed class UIModule : EngineModule
                     g.depth = -1;
                 }
             }
-            else if (comp is RectMask mask && mask.isActiveAndEnabled && rt != null)
+            else if (info.IsRectMask && comp.isActiveAndEnabled && rt != null)
             {
                 var r = ScreenBounds(rt);
                 childClip = childClipped ? Rect.Intersect(childClip, r) : r;
