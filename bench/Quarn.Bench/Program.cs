@@ -5,9 +5,15 @@ namespace Quarn.Bench;
 public static class Program
 {
     /// <summary>Runs the suites named on the command line (BenchmarkDotNet's own switches), or asks which;
-    /// `--summary` runs the quick whole-game table instead.</summary>
+    /// `--summary` runs the quick whole-game table instead; `no-merge` turns the board merge off in the stage benches.</summary>
     public static int Main(string[] args)
     {
+        // `no-merge` anywhere: the stage benches draw the board piece by piece, as before it was merged.
+        if (System.Array.IndexOf(args, "no-merge") >= 0)
+        {
+            Game.WindowedStage.MergeBoard = false;
+            args = System.Array.FindAll(args, a => a != "no-merge");
+        }
         if (args.Length > 0 && args[0] == "--summary")
         {
             return Summary.Summary.Run(args);
@@ -35,6 +41,10 @@ public static class Program
         if (args.Length > 0 && args[0] == "--stage-draw")
         {
             return Rendering.StageDraw.Run(args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out int more) ? more : 0, args.Length > 2 && args[2] == "in-view", args.Length > 3 ? args[3] : null);
+        }
+        if (args.Length > 0 && args[0] == "--board-merge")
+        {
+            return Rendering.StageDraw.RunMerge(args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out int more) ? more : 0, args.Length > 2 && args[2] == "in-view");
         }
         if (args.Length > 1 && args[0] == "--raw-window")
         {

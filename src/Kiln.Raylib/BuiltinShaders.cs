@@ -1,3 +1,5 @@
+using System;
+
 namespace Kiln.Raylib;
 
 /// <summary>The GLSL 330 sources of the built-in shaders.</summary>
@@ -126,6 +128,33 @@ internal static class BuiltinShaders
         }
         """;
 
+    // A merged board mesh: its vertices are in world space already (drawn with an identity model matrix) and carry
+    // their renderer's colour, so pieces of many colours go in one call.
+    public const string LitMergedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragLightPos;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = vertexNormal;
+            fragTexCoord = vertexTexCoord;
+            fragLightPos = lightVP * world;
+            fragColor = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
     // The lit shader for many copies of a solid in one plain colour, the faces turned away skipped: the only
     // thing passed on from each corner is its place, as software GL sets up every value passed on for every
     // triangle on the drawing thread. The colour needs no texture (a plain material has none), the face's normal
@@ -240,4 +269,9 @@ internal static class BuiltinShaders
             finalColor = vec4(1.0);
         }
         """;
+
+    // The lit fragment shader with the merged vertices' colour on the material colour.
+    public static readonly string LitMergedFragment = LitFragment
+        .Replace("in vec4 fragLightPos;", "in vec4 fragLightPos;\nin vec4 fragColor;", StringComparison.Ordinal)
+        .Replace("* colDiffuse;", "* colDiffuse * fragColor;", StringComparison.Ordinal);
 }

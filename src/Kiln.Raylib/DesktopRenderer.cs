@@ -107,6 +107,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
     public override void OnDraw()
     {
         FrameDrawn = false;
+        MeshDrawCalls = 0;
         Init();
         ResizeShadowTargetIfAsked();
         RL.BeginDrawing();
@@ -237,6 +238,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
     private void DrawCamera(Camera cam, RenderingModule module)
     {
         Camera.current = cam;
+        RefreshMerged(module);
         FindLight(module);
         if (shadowsOn)
         {
@@ -348,8 +350,10 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         Begin3D(lightView, lightProj);
         // Only what lies in the light's box can write into the map, and only a caster whose shadow, cast along
         // the light as far as the box reaches, could fall into the camera's view can darken what is seen.
+        var lightBox = new ViewVolume(lightViewProj);
+        var seen = new ViewVolume(cam.worldToCameraMatrix * cam.projectionMatrix);
         // A caster may be drawn with fewer triangles where its outline moves by no more than a quarter of a texel.
-        drawList.GatherCasters(module.meshRenderers, new ViewVolume(lightViewProj), new ViewVolume(cam.worldToCameraMatrix * cam.projectionMatrix), lightDir * (back * 2f), shapes, texel * 0.25f);
+        drawList.GatherCasters(module.meshRenderers, lightBox, seen, lightDir * (back * 2f), shapes, texel * 0.25f);
         var depth = GpuResources.GetShader("Depth");
         var depthInstanced = GpuResources.GetInstancedShader("Depth");
         for (int b = 0; b < drawList.Count; b++)
@@ -357,6 +361,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
             var batch = drawList[b];
             Draw(batch, batch.count > 1 && depthInstanced.valid ? depthInstanced : depth);
         }
+        DrawMergedCasters(lightBox, seen, lightDir * (back * 2f), depth);
         Rlgl.DisableBackfaceCulling();
         End3D();
         RL.EndTextureMode();
@@ -459,7 +464,9 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
     private void DrawMeshes(Camera cam, RenderingModule module, Matrix4x4 view)
     {
         lightingSet.Clear();
-        drawList.GatherView(module.meshRenderers, new ViewVolume(view * cam.projectionMatrix), cam.cullingMask, shapes);
+        var seen = new ViewVolume(view * cam.projectionMatrix);
+        DrawMergedView(cam, seen);
+        drawList.GatherView(module.meshRenderers, seen, cam.cullingMask, shapes);
         for (int b = 0; b < drawList.Count; b++)
         {
             var batch = drawList[b];
@@ -514,6 +521,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
             {
                 RL.DrawMesh(mesh, drawMaterial, Matrix4x4.Transpose(batch.models[i]));
             }
+            MeshDrawCalls += batch.count;
             return;
         }
         // raylib wants each matrix as it does for a single draw: column vectors.
@@ -529,6 +537,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         {
             RL.DrawMeshInstanced(mesh, drawMaterial, models, batch.count);
         }
+        MeshDrawCalls++;
         // raylib leaves the per-instance attributes switched on in the mesh's vertex array; the plain shaders
         // draw the same mesh next.
         Rlgl.EnableVertexArray(mesh.VaoId);
@@ -751,6 +760,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         {
             module.backend = null;
         }
+        ReleaseMerged();
         if (ready)
         {
             ready = false;

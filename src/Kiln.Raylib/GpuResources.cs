@@ -20,6 +20,8 @@ public static unsafe class GpuResources
     private static readonly Dictionary<Kiln.RenderTexture, (RenderTexture2D rt, int version)> Targets = new();
     private static readonly Dictionary<string, ShaderEntry> Shaders = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, ShaderEntry> InstancedShaders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, ShaderEntry> MergedShaders = new(StringComparer.Ordinal);
+    private static readonly MeshGeometry?[] Geometries = new MeshGeometry?[8];
 
     public sealed class ShaderEntry
     {
@@ -132,6 +134,34 @@ public static unsafe class GpuResources
         return 1f - MathF.Cos(MathF.PI / Math.Min(slices, 2 * rings));
     }
 
+    /// <summary>A managed copy of the built-in shape's vertices and triangles (an unindexed mesh gets indices in order), before its offset.</summary>
+    internal static MeshGeometry GetGeometry(PrimitiveMesh kind)
+    {
+        if (Geometries[(int)kind] is { } known)
+        {
+            return known;
+        }
+        var mesh = GetMesh(kind, out _);
+        int n = mesh.VertexCount;
+        var positions = new System.Numerics.Vector3[n];
+        var normals = new System.Numerics.Vector3[n];
+        var uvs = new System.Numerics.Vector2[n];
+        for (int k = 0; k < n; k++)
+        {
+            positions[k] = new System.Numerics.Vector3(mesh.Vertices[k * 3], mesh.Vertices[k * 3 + 1], mesh.Vertices[k * 3 + 2]);
+            normals[k] = mesh.Normals == null ? System.Numerics.Vector3.UnitY : new System.Numerics.Vector3(mesh.Normals[k * 3], mesh.Normals[k * 3 + 1], mesh.Normals[k * 3 + 2]);
+            uvs[k] = mesh.TexCoords == null ? default : new System.Numerics.Vector2(mesh.TexCoords[k * 2], mesh.TexCoords[k * 2 + 1]);
+        }
+        var indices = new ushort[mesh.Indices == null ? n : mesh.TriangleCount * 3];
+        for (int k = 0; k < indices.Length; k++)
+        {
+            indices[k] = mesh.Indices == null ? (ushort)k : mesh.Indices[k];
+        }
+        var geometry = new MeshGeometry(positions, normals, uvs, indices);
+        Geometries[(int)kind] = geometry;
+        return geometry;
+    }
+
     /// <summary>How far the built-in shape's farthest vertex lies from its origin, its offset applied.</summary>
     internal static float GetMeshRadius(PrimitiveMesh kind)
     {
@@ -225,6 +255,26 @@ public static unsafe class GpuResources
             Log.Error($"the instanced \"{name}\" shader did not compile: drawing those meshes one by one");
         }
         InstancedShaders[name] = e;
+        return e;
+    }
+
+    /// <summary>
+    /// The shader of a merged board mesh for "Lit" or "Unlit": vertices already in world space, each with its
+    /// renderer's colour, which multiplies the material colour as the plain shader's does.
+    /// </summary>
+    internal static ShaderEntry GetMergedShader(string name)
+    {
+        if (MergedShaders.TryGetValue(name, out var e))
+        {
+            return e;
+        }
+        e = new ShaderEntry { shader = RL.LoadShaderFromMemory(BuiltinShaders.LitMergedVertex, BuiltinShaders.LitMergedFragment) };
+        e.valid = e.shader.Id != Rlgl.GetShaderIdDefault();
+        if (!e.valid)
+        {
+            Log.Error($"the merged \"{name}\" shader did not compile: drawing the board with the default shader");
+        }
+        MergedShaders[name] = e;
         return e;
     }
 
@@ -356,6 +406,16 @@ public static unsafe class GpuResources
                 CoarseSphereLoaded[i] = false;
             }
         }
+        foreach (var s in MergedShaders.Values)
+        {
+            if (s.valid)
+            {
+                RL.UnloadShader(s.shader);
+                s.valid = false;
+            }
+        }
+        MergedShaders.Clear();
+        Array.Clear(Geometries);
         for (int i = 0; i < Meshes.Length; i++)
         {
             if (MeshLoaded[i])

@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Kiln.Raylib;
 
-/// <summary>The built-in meshes' bounds and offsets as <see cref="GpuResources"/> made them, for gathering draws.</summary>
-internal sealed class MeshShapes : IMeshShapes
+/// <summary>The built-in meshes' bounds, offsets and vertices as <see cref="GpuResources"/> made them, for gathering and merging draws.</summary>
+internal sealed class MeshShapes : IMeshGeometry
 {
     public float Radius(PrimitiveMesh mesh) => GpuResources.GetMeshRadius(mesh);
 
@@ -14,4 +14,6 @@ internal sealed class MeshShapes : IMeshShapes
         GpuResources.GetMesh(mesh, out var offset);
         return offset;
     }
+
+    public MeshGeometry Geometry(PrimitiveMesh mesh) => GpuResources.GetGeometry(mesh);
 }

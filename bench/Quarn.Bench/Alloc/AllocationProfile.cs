@@ -20,6 +20,10 @@ public static class AllocationProfile
         {
             return Templates(args.Length > 2 ? args[2..] : new[] { "Prefabs/Game/Stages/Stage05", "Prefabs/Game/Stage/Player", "Prefabs/Screen/Title/TitleScreenView", "Prefabs/Game/HealthBar", "Prefabs/Game/Enemy/Enemy" });
         }
+        if (args.Length > 1 && args[1] == "stacks")
+        {
+            return AllocationStacks.Run(args);
+        }
         if (args.Length > 1 && args[1] == "autoplay")
         {
             return Autoplay(args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20_000);

@@ -25,6 +25,9 @@ public static class WindowedStage
     private const int Warm = 120;
     private const int Measured = 300;
 
+    /// <summary>False to draw the board's still pieces one by one (the renderer's merge off), for before/after figures.</summary>
+    public static bool MergeBoard { get; set; } = true;
+
     public static int Run(int extra, bool inView = false)
     {
         var opened = Open(extra, inView);
@@ -104,6 +107,7 @@ public static class WindowedStage
             return null;
         }
         var (host, engine) = window.Value;
+        host.Renderer.MergeStill = MergeBoard;
         Application.TargetFrameRate = 0;
         RL.SetTargetFPS(0);
         EngineObject.Instantiate(Resources.Load<SceneObject>("Prefabs/Game/StageMaster") ?? throw new InvalidOperationException("no catalogue"));

@@ -12,6 +12,11 @@ namespace Quarn.Bench.Rendering;
 /// </summary>
 public static class StageDraw
 {
+    /// <summary>Kiln's mesh draw calls in a frame of the last measurement, and its merged board meshes and the renderers they hold.</summary>
+    public static int LastDrawCalls { get; private set; }
+
+    public static (int Meshes, int Pieces) LastMerged { get; private set; }
+
     /// <summary>The interleaved comparison, or null (the reason on stderr) when no window could be opened.</summary>
     public static Interleaved.Result? Measure(int extra, bool inView, out int meshes, string? captureDir = null)
     {
@@ -34,7 +39,52 @@ public static class StageDraw
                 draw.RawRaylib();
             }
             meshes = draw.Meshes;
+            LastDrawCalls = draw.KilnDrawCalls;
+            LastMerged = draw.Merged;
             return Interleaved.Compare(draw.KilnRenderer, draw.RawRaylib, 10, 20);
+        }
+        finally
+        {
+            draw.Cleanup();
+        }
+    }
+
+    /// <summary>
+    /// `--board-merge [N [in-view]]`: Kiln's renderer on stage 5 with the board's still pieces merged against the same
+    /// renderer drawing them one by one, interleaved in blocks of 10 frames, 30 blocks; one JSON line with the median
+    /// block ratio (merged / one by one), both frame times and both frames' mesh draw calls; then the stage is taken away and one more frame drawn,
+    /// and it says how many merged meshes were on the GPU before and are after (none should be).
+    /// </summary>
+    public static int RunMerge(int extra, bool inView)
+    {
+        if (!DesktopHost.HasDisplay())
+        {
+            Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
+            return 2;
+        }
+        var draw = new StageDrawBenchmarks { Extra = extra, InView = inView };
+        if (!draw.Setup())
+        {
+            return 2;
+        }
+        try
+        {
+            draw.KilnRenderer(false);
+            int separate = draw.KilnDrawCalls;
+            draw.KilnRenderer(true);
+            int merged = draw.KilnDrawCalls;
+            var pieces = draw.Merged;
+            for (int i = 0; i < 30; i++)
+            {
+                draw.KilnRenderer(true);
+                draw.KilnRenderer(false);
+            }
+            // The switch and its first frame (which rebuilds or lets go of the merged meshes) are not timed.
+            var r = Interleaved.Compare(() => draw.KilnRenderer(true), () => draw.KilnRenderer(false), 10, 30, () => draw.KilnRenderer(true), () => draw.KilnRenderer(false));
+            var (gpuBefore, gpuAfter) = draw.RemoveStage();
+            Console.WriteLine(FormattableString.Invariant(
+                $"{{\"extra\":{extra},\"inView\":{(inView ? "true" : "false")},\"ratio\":{r.Ratio:0.000},\"mergedMs\":{r.OursMs:0.000},\"separateMs\":{r.RawMs:0.000},\"mergedDrawCalls\":{merged},\"separateDrawCalls\":{separate},\"mergedMeshes\":{pieces.Meshes},\"mergedPieces\":{pieces.Pieces},\"blocks\":{r.Blocks},\"gpuMeshes\":{gpuBefore},\"gpuMeshesOnceTheStageIsGone\":{gpuAfter}}}"));
+            return 0;
         }
         finally
         {
@@ -54,7 +104,7 @@ public static class StageDraw
             return 2;
         }
         Console.WriteLine(FormattableString.Invariant(
-            $"{{\"extra\":{extra},\"inView\":{(inView ? "true" : "false")},\"meshes\":{meshes},\"ratio\":{r.Ratio:0.000},\"kilnMs\":{r.OursMs:0.000},\"rawMs\":{r.RawMs:0.000},\"blocks\":{r.Blocks}}}"));
+            $"{{\"extra\":{extra},\"inView\":{(inView ? "true" : "false")},\"meshes\":{meshes},\"ratio\":{r.Ratio:0.000},\"kilnMs\":{r.OursMs:0.000},\"rawMs\":{r.RawMs:0.000},\"blocks\":{r.Blocks},\"kilnDrawCalls\":{LastDrawCalls},\"mergedMeshes\":{LastMerged.Meshes},\"mergedPieces\":{LastMerged.Pieces}}}"));
         return 0;
     }
 }

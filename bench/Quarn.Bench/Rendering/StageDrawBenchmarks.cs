@@ -40,6 +40,24 @@ public sealed unsafe class StageDrawBenchmarks
     /// <summary>How many meshes the raw loop draws each frame (in the camera's view and in the shadow map).</summary>
     public int Meshes => items.Count;
 
+    /// <summary>Mesh draw calls of Kiln's last frame (an instanced call or a merged board mesh counts one).</summary>
+    public int KilnDrawCalls => host.Renderer.MeshDrawCalls;
+
+    /// <summary>How many merged board meshes Kiln keeps, and how many renderers they hold (a caster mesh's counted again).</summary>
+    public (int Meshes, int Pieces) Merged
+    {
+        get
+        {
+            var meshes = host.Renderer.Merge.Meshes;
+            int pieces = 0;
+            for (int i = 0; i < meshes.Count; i++)
+            {
+                pieces += meshes[i].members.Count;
+            }
+            return (meshes.Count, pieces);
+        }
+    }
+
     /// <summary>Opens the window and the stage and works out the raw loop's draws; false when no window could be opened.</summary>
     public bool Setup()
     {
@@ -219,6 +237,27 @@ public sealed unsafe class StageDrawBenchmarks
 
     /// <summary>One frame of Kiln's renderer over the live scene (the game does not step).</summary>
     public void KilnRenderer() => host.Renderer.OnDraw();
+
+    /// <summary>The stage taken away at once and one frame drawn: how many merged meshes are still on the GPU before and after.</summary>
+    public (int Before, int After) RemoveStage()
+    {
+        host.Renderer.MergeStill = true;
+        host.Renderer.OnDraw();
+        int before = host.Renderer.MergedMeshesOnGpu;
+        if (EngineObject.FindObjectOfType<StageData>() is { } stage)
+        {
+            EngineObject.DestroyImmediate(stage.sceneObject);
+        }
+        host.Renderer.OnDraw();
+        return (before, host.Renderer.MergedMeshesOnGpu);
+    }
+
+    /// <summary>A frame of Kiln's renderer with the board's still pieces merged, or drawn one by one.</summary>
+    public void KilnRenderer(bool merged)
+    {
+        host.Renderer.MergeStill = merged;
+        host.Renderer.OnDraw();
+    }
 
     public void Cleanup()
     {

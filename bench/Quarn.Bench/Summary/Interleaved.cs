@@ -13,7 +13,10 @@ public static class Interleaved
 {
     public readonly record struct Result(double Ratio, double OursMs, double RawMs, int Blocks);
 
-    public static Result Compare(Action ours, Action raw, int stepsPerBlock = 10, int blocks = 30)
+    public static Result Compare(Action ours, Action raw, int stepsPerBlock = 10, int blocks = 30) => Compare(ours, raw, stepsPerBlock, blocks, null, null);
+
+    /// <summary>As above, with untimed work before each block of one side (switching a setting and one frame to settle it).</summary>
+    public static Result Compare(Action ours, Action raw, int stepsPerBlock, int blocks, Action? beforeOurs, Action? beforeRaw)
     {
         var ratios = new List<double>(blocks);
         var oursMs = new List<double>(blocks);
@@ -23,12 +26,16 @@ public static class Interleaved
             double o, r;
             if (b % 2 == 0)
             {
+                beforeOurs?.Invoke();
                 o = Time(ours, stepsPerBlock);
+                beforeRaw?.Invoke();
                 r = Time(raw, stepsPerBlock);
             }
             else
             {
+                beforeRaw?.Invoke();
                 r = Time(raw, stepsPerBlock);
+                beforeOurs?.Invoke();
                 o = Time(ours, stepsPerBlock);
             }
             ratios.Add(o / r);

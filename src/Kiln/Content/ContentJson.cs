@@ -22,10 +22,10 @@ internal readonly struct ContentJson : IDisposable
     public JsonDocument Document { get; }
 
     /// <summary>
-    /// Reads <paramref name="fullPath"/>; throws a <see cref="TemplateException"/> naming <paramref name="file"/> when
-    /// it is not JSON, and what the file system throws when it cannot be read.
+    /// Reads <paramref name="fullPath"/>; throws a <see cref="TemplateException"/> naming the file (as
+    /// <see cref="Resources.Relative"/> gives it) when it is not JSON, and what the file system throws when it cannot be read.
     /// </summary>
-    public static ContentJson Read(string file, string fullPath)
+    public static ContentJson Read(string fullPath)
     {
         byte[] buffer;
         int length;
@@ -34,7 +34,7 @@ internal readonly struct ContentJson : IDisposable
             long size = RandomAccess.GetLength(handle);
             if (size > Array.MaxLength)
             {
-                return FromText(file, fullPath);
+                return FromText(fullPath);
             }
             buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, (int)size));
             length = 0;
@@ -61,7 +61,7 @@ internal readonly struct ContentJson : IDisposable
         {
             // Text in another encoding than UTF-8: read as text, as any other reader would.
             ArrayPool<byte>.Shared.Return(buffer);
-            return FromText(file, fullPath);
+            return FromText(fullPath);
         }
         if (length >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF)
         {
@@ -71,7 +71,7 @@ internal readonly struct ContentJson : IDisposable
         {
             // Damaged bytes read as replacement characters, as in any text reader, and the file goes on loading.
             ArrayPool<byte>.Shared.Return(buffer);
-            return FromText(file, fullPath);
+            return FromText(fullPath);
         }
         try
         {
@@ -81,11 +81,11 @@ internal readonly struct ContentJson : IDisposable
         {
             // A damaged file is said exactly as its text reads (invalid UTF-8 included): parse the text for the message.
             ArrayPool<byte>.Shared.Return(buffer);
-            return FromText(file, fullPath);
+            return FromText(fullPath);
         }
     }
 
-    private static ContentJson FromText(string file, string fullPath) => new(TemplateReader.Parse(file, File.ReadAllText(fullPath)), null);
+    private static ContentJson FromText(string fullPath) => new(TemplateReader.Parse(Resources.Relative(fullPath), File.ReadAllText(fullPath)), null);
 
     public void Dispose()
     {

@@ -147,7 +147,7 @@ public static class Resources
             if (typeof(DataAsset).IsAssignableFrom(type))
             {
                 var file = ResolveFile(path, ".json");
-                result = file == null ? null : TemplateReader.ReadDataAssetFile(Relative(file), file, type, LastSegment(path));
+                result = file == null ? null : TemplateReader.ReadDataAssetFile(file, type, LastSegment(path));
             }
             else if (type == typeof(TextAsset))
             {
@@ -193,6 +193,22 @@ public static class Resources
         }
     }
 
+    /// <summary>
+    /// The one string this engine's content uses for a short text it reads again and again (object names, mesh and
+    /// sound paths, tags): the stages name the same walls, meshes and materials, and each copy of the text was its
+    /// own string before.
+    /// </summary>
+    internal static string Intern(ReadOnlySpan<char> text)
+    {
+        var names = Slot.Value.names.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (!names.TryGetValue(text, out var s))
+        {
+            s = text.ToString();
+            names[s] = s;
+        }
+        return s;
+    }
+
     internal static bool HasLoader(Type type) => FindLoader(Slot.Value, type) != null;
 
     private static Func<string, object?>? FindLoader(Store store, Type type)
@@ -208,10 +224,10 @@ public static class Resources
     }
 
     /// <summary>The template root at <paramref name="path"/>; throws a <see cref="TemplateException"/> when it is missing or malformed.</summary>
-    internal static SceneObject LoadTemplateOrThrow(string path, string? fromFile, string? at) =>
-        LoadTemplateOrThrow(path, fromFile, at, missingIsNull: false)!;
+    internal static SceneObject LoadTemplateOrThrow(string path, TemplateReader? from, TemplatePath? at) =>
+        LoadTemplateOrThrow(path, from, at, missingIsNull: false)!;
 
-    private static SceneObject? LoadTemplateOrThrow(string path, string? fromFile, string? at, bool missingIsNull)
+    private static SceneObject? LoadTemplateOrThrow(string path, TemplateReader? from, TemplatePath? at, bool missingIsNull)
     {
         var store = Slot.Value;
         var templates = store.templates;
@@ -226,15 +242,15 @@ public static class Resources
             {
                 return null;
             }
-            throw new TemplateException(fromFile ?? path, at ?? "$", $"no template at \"{path}\"");
+            throw new TemplateException(from?.FileName ?? path, at?.ToString() ?? "$", $"no template at \"{path}\"");
         }
         if (!store.loading.Add(path))
         {
-            throw new TemplateException(fromFile ?? path, at ?? "$", $"template \"{path}\" contains itself");
+            throw new TemplateException(from?.FileName ?? path, at?.ToString() ?? "$", $"template \"{path}\" contains itself");
         }
         try
         {
-            var root = TemplateReader.ReadTemplateFile(Relative(file), file, r => templates[path] = r);
+            var root = TemplateReader.ReadTemplateFile(file, r => templates[path] = r);
             templates[path] = root;
             return root;
         }
@@ -314,5 +330,8 @@ public static class Resources
         // Why a resource whose file is there could not be read, kept so that every template field naming it can say so.
         public readonly Dictionary<(Type, string), string> damage = new();
         public string contentRoot = "";
+
+        // Short texts read from content, one string each (see Intern).
+        public readonly Dictionary<string, string> names = new(StringComparer.Ordinal);
     }
 }

@@ -44,7 +44,7 @@ public static class Scenes
         }
         try
         {
-            var roots = TemplateReader.ReadSceneFile(Resources.Relative(file), file);
+            var roots = TemplateReader.ReadSceneFile(file);
             cache[name] = roots;
             return roots;
         }

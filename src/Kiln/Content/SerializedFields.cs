@@ -10,6 +10,9 @@ internal static class SerializedFields
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
 
+    // The public instance properties of a type, or null when two share a name (asked for by name, as before).
+    private static readonly ConcurrentDictionary<Type, PropertyInfo[]?> Properties = new();
+
     public static FieldInfo[] Of(Type type) => Cache.GetOrAdd(type, Collect);
 
     public static FieldInfo? Find(Type type, string name)
@@ -22,6 +25,54 @@ internal static class SerializedFields
             }
         }
         return null;
+    }
+
+    /// <summary>The field a template key names, matched without making a string of the key.</summary>
+    public static FieldInfo? Find(Type type, System.Text.Json.JsonProperty key)
+    {
+        foreach (var f in Of(type))
+        {
+            if (key.NameEquals(f.Name))
+            {
+                return f;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The public instance property a template key names, matched without making a string of the key; false when
+    /// the type has two properties of one name, which only a lookup by name decides (and complains about).
+    /// </summary>
+    public static bool TryFindProperty(Type type, System.Text.Json.JsonProperty key, out PropertyInfo? property)
+    {
+        property = null;
+        var all = Properties.GetOrAdd(type, static t =>
+        {
+            var found = t.GetProperties(BindingFlags.Public | BindingFlags.Instance);
+            var names = new HashSet<string>(found.Length, StringComparer.Ordinal);
+            foreach (var p in found)
+            {
+                if (!names.Add(p.Name))
+                {
+                    return null;
+                }
+            }
+            return found;
+        });
+        if (all == null)
+        {
+            return false;
+        }
+        foreach (var p in all)
+        {
+            if (key.NameEquals(p.Name))
+            {
+                property = p;
+                break;
+            }
+        }
+        return true;
     }
 
     private static FieldInfo[] Collect(Type type)
@@ -41,11 +92,9 @@ internal static class SerializedFields
                 {
                     continue;
                 }
-                if (typeof(Delegate).IsAssignableFrom(f.FieldType))
-                {
-                    continue;
-                }
-                if (f.IsPublic || f.IsDefined(typeof(SerializedAttribute)))
+                // The field's type last: working it out costs the runtime a signature for each field, and most
+                // private fields are left out before it is needed.
+                if ((f.IsPublic || f.IsDefined(typeof(SerializedAttribute))) && !typeof(Delegate).IsAssignableFrom(f.FieldType))
                 {
                     result.Add(f);
                 }

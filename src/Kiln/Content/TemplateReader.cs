@@ -16,16 +16,25 @@ namespace Kiln;
 internal sealed class TemplateReader
 {
     internal static readonly JsonDocumentOptions DocOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
-    private static readonly HashSet<string> ObjectKeys = new() { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "$template", "comment" };
+    private static readonly string[] ObjectKeys = { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "$template", "comment" };
 
-    private readonly string file;
-    private readonly List<Action> fixups = new();
+    // Texts read into a buffer rather than made strings of: type names, colours, short names and paths.
+    private const int ShortText = 64;
+
+    // The file as messages name it ("Content/Prefabs/..."), worked out from its full path only when one is said.
+    private string? file;
+    private readonly string? fullPath;
+    private List<Action>? fixups;
     private SceneObject? root;
 
-    private TemplateReader(string file)
+    private TemplateReader(string? file, string? fullPath)
     {
         this.file = file;
+        this.fullPath = fullPath;
     }
+
+    /// <summary>The file being read, as messages name it.</summary>
+    internal string FileName => file ??= Resources.Relative(fullPath!);
 
     public static JsonDocument Parse(string file, string text)
     {
@@ -43,57 +52,58 @@ internal sealed class TemplateReader
     public static SceneObject ReadTemplate(string file, string text, Action<SceneObject>? onRootCreated = null)
     {
         using var doc = Parse(file, text);
-        return ReadTemplate(file, doc, onRootCreated);
+        return ReadTemplate(new TemplateReader(file, null), doc, onRootCreated);
     }
 
-    /// <summary>Reads the template in the content file <paramref name="fullPath"/>, named <paramref name="file"/> in messages.</summary>
-    public static SceneObject ReadTemplateFile(string file, string fullPath, Action<SceneObject>? onRootCreated)
+    /// <summary>Reads the template in the content file <paramref name="fullPath"/> (named by <see cref="Resources.Relative"/> in messages).</summary>
+    public static SceneObject ReadTemplateFile(string fullPath, Action<SceneObject>? onRootCreated)
     {
-        using var json = ContentJson.Read(file, fullPath);
-        return ReadTemplate(file, json.Document, onRootCreated);
+        using var json = ContentJson.Read(fullPath);
+        return ReadTemplate(new TemplateReader(null, fullPath), json.Document, onRootCreated);
     }
 
-    private static SceneObject ReadTemplate(string file, JsonDocument doc, Action<SceneObject>? onRootCreated)
+    private static SceneObject ReadTemplate(TemplateReader reader, JsonDocument doc, Action<SceneObject>? onRootCreated)
     {
-        var reader = new TemplateReader(file);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
-            throw new TemplateException(file, "$", "expected a template object");
+            throw new TemplateException(reader.FileName, "$", "expected a template object");
         }
-        var result = reader.ReadObject(doc.RootElement, null, "$", onRootCreated);
+        var result = reader.ReadObject(doc.RootElement, null, (TemplatePath)"$", onRootCreated);
         reader.RunFixups();
         return result;
     }
 
     /// <summary>Reads a scene: { "name": ..., "objects": [ nodes ] }.</summary>
-    public static List<SceneObject> ReadSceneFile(string file, string fullPath)
+    public static List<SceneObject> ReadSceneFile(string fullPath)
     {
-        using var json = ContentJson.Read(file, fullPath);
+        using var json = ContentJson.Read(fullPath);
         var el = json.Document.RootElement;
+        var named = new TemplateReader(null, fullPath);
         if (el.ValueKind != JsonValueKind.Object)
         {
-            throw new TemplateException(file, "$", "expected a scene object with \"objects\"");
+            throw new TemplateException(named.FileName, "$", "expected a scene object with \"objects\"");
         }
         var result = new List<SceneObject>();
+        var objects = ((TemplatePath)"$").Member("objects");
         foreach (var p in el.EnumerateObject())
         {
-            if (p.Name is "name" or "comment")
+            if (p.NameEquals("name") || p.NameEquals("comment"))
             {
                 continue;
             }
-            if (p.Name != "objects")
+            if (!p.NameEquals("objects"))
             {
-                throw new TemplateException(file, "$." + p.Name, "unknown scene key (expected name, objects)");
+                throw new TemplateException(named.FileName, "$." + p.Name, "unknown scene key (expected name, objects)");
             }
             if (p.Value.ValueKind != JsonValueKind.Array)
             {
-                throw new TemplateException(file, "$.objects", "expected an array of objects");
+                throw new TemplateException(named.FileName, "$.objects", "expected an array of objects");
             }
             int i = 0;
             foreach (var node in p.Value.EnumerateArray())
             {
-                var reader = new TemplateReader(file);
-                result.Add(reader.ReadObject(node, null, $"$.objects[{i}]", null));
+                var reader = new TemplateReader(null, fullPath);
+                result.Add(reader.ReadObject(node, null, objects.Item(i), null));
                 reader.RunFixups();
                 i++;
             }
@@ -102,11 +112,12 @@ internal sealed class TemplateReader
     }
 
     /// <summary>Reads a data asset of type <paramref name="expected"/> (or the one its "type" names).</summary>
-    public static DataAsset ReadDataAssetFile(string file, string fullPath, Type expected, string resourceName)
+    public static DataAsset ReadDataAssetFile(string fullPath, Type expected, string resourceName)
     {
-        using var json = ContentJson.Read(file, fullPath);
+        using var json = ContentJson.Read(fullPath);
         var el = json.Document.RootElement;
-        var reader = new TemplateReader(file);
+        var reader = new TemplateReader(null, fullPath);
+        string file = reader.FileName;
         if (el.ValueKind != JsonValueKind.Object)
         {
             throw new TemplateException(file, "$", $"expected a {expected.Name} object");
@@ -133,11 +144,11 @@ internal sealed class TemplateReader
         asset.name = resourceName;
         foreach (var p in el.EnumerateObject())
         {
-            if (p.Name is "type" or "comment")
+            if (p.NameEquals("type") || p.NameEquals("comment"))
             {
                 continue;
             }
-            reader.SetMember(asset, p.Name, p.Value, "$." + p.Name);
+            reader.SetMember(asset, p, (TemplatePath)"$");
         }
         reader.RunFixups();
         return asset;
@@ -145,6 +156,10 @@ internal sealed class TemplateReader
 
     private void RunFixups()
     {
+        if (fixups == null)
+        {
+            return;
+        }
         foreach (var f in fixups)
         {
             f();
@@ -152,28 +167,32 @@ internal sealed class TemplateReader
         fixups.Clear();
     }
 
+    private void AddFixup(Action fixup) => (fixups ??= new List<Action>()).Add(fixup);
+
     // ------------------------------------------------------------ objects
 
-    private SceneObject ReadObject(JsonElement node, Transform? parent, string path, Action<SceneObject>? onRootCreated)
+    private SceneObject ReadObject(JsonElement node, Transform? parent, TemplatePath path, Action<SceneObject>? onRootCreated)
     {
         if (node.ValueKind != JsonValueKind.Object)
         {
-            throw new TemplateException(file, path, "expected an object node");
+            throw new TemplateException(FileName, path.ToString(), "expected an object node");
         }
+        // Every key below is a step from here: one node for the object instead of one for each of them.
+        path = path.Pinned();
         SceneObject so;
         bool named = false;
         if (node.TryGetProperty("$template", out var tpl))
         {
-            var tplPath = tpl.GetString() ?? "";
-            var proto = Resources.LoadTemplateOrThrow(tplPath, file, path + ".$template");
+            var tplPath = tpl.ValueKind == JsonValueKind.String ? Text(tpl) : tpl.GetString() ?? "";
+            var proto = Resources.LoadTemplateOrThrow(tplPath, this, path.Member("$template"));
             so = Cloner.Clone(proto, parent, asAsset: true, null, null, false, out var ctx);
             ctx.Reset();
         }
         else
         {
             named = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String;
-            string objName = named ? n.GetString()! : "SceneObject";
-            so = new SceneObject(objName, asAsset: true);
+            string objName = named ? Text(n) : "SceneObject";
+            so = new SceneObject(objName, asAsset: true, rectTransform: HasRectTransform(node));
             if (parent != null)
             {
                 so.transform.SetParentRaw(parent);
@@ -186,22 +205,23 @@ internal sealed class TemplateReader
         }
         foreach (var p in node.EnumerateObject())
         {
-            var at = ((TemplatePath)path).Member(p.Name);
-            if (!ObjectKeys.Contains(p.Name))
+            var key = ObjectKey(p);
+            if (key == null)
             {
-                throw new TemplateException(file, at.ToString(), "unknown key (expected name, tag, layer, active, position, rotation, scale, components, children or $template)");
+                throw new TemplateException(FileName, path.Member(p.Name).ToString(), "unknown key (expected name, tag, layer, active, position, rotation, scale, components, children or $template)");
             }
-            switch (p.Name)
+            var at = path.Member(key);
+            switch (key)
             {
                 case "name":
                     if (!named)
                     {
                         // A plain node got its name when it was made; one made from another template takes it here.
-                        so.name = ExpectString(p.Value, at);
+                        so.name = ExpectText(p.Value, at);
                     }
                     break;
                 case "tag":
-                    so.tag = ExpectString(p.Value, at);
+                    so.tag = ExpectText(p.Value, at);
                     break;
                 case "layer":
                     so.layer = ReadLayer(p.Value, at);
@@ -224,31 +244,76 @@ internal sealed class TemplateReader
         }
         if (node.TryGetProperty("components", out var comps))
         {
+            var at = path.Member("components");
             if (comps.ValueKind != JsonValueKind.Array)
             {
-                throw new TemplateException(file, path + ".components", "expected an array of components");
+                throw new TemplateException(FileName, at.ToString(), "expected an array of components");
             }
             int i = 0;
             foreach (var c in comps.EnumerateArray())
             {
-                ReadComponent(so, c, $"{path}.components[{i}]");
+                ReadComponent(so, c, at.Item(i));
                 i++;
             }
         }
         if (node.TryGetProperty("children", out var kids))
         {
+            var at = path.Member("children");
             if (kids.ValueKind != JsonValueKind.Array)
             {
-                throw new TemplateException(file, path + ".children", "expected an array of child objects");
+                throw new TemplateException(FileName, at.ToString(), "expected an array of child objects");
             }
             int i = 0;
             foreach (var k in kids.EnumerateArray())
             {
-                ReadObject(k, so.transform, $"{path}.children[{i}]", null);
+                ReadObject(k, so.transform, at.Item(i), null);
                 i++;
             }
         }
         return so;
+    }
+
+    /// <summary>
+    /// Whether the node's components make it a UI rectangle (a RectTransform and no plain Transform): such an object
+    /// is made with its rectangle at once instead of a plain transform that the rectangle then replaces. Whatever
+    /// is wrong with the components is said when they are read.
+    /// </summary>
+    private static bool HasRectTransform(JsonElement node)
+    {
+        if (!node.TryGetProperty("components", out var comps) || comps.ValueKind != JsonValueKind.Array)
+        {
+            return false;
+        }
+        bool rect = false;
+        Span<char> buffer = stackalloc char[ShortText];
+        foreach (var c in comps.EnumerateArray())
+        {
+            if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String
+                || !TryChars(typeEl, buffer, out int length))
+            {
+                continue;
+            }
+            var type = TypeRegistry.Find(buffer[..length], typeof(Component), out _);
+            if (type == typeof(Transform))
+            {
+                return false;
+            }
+            rect |= type == typeof(UI.RectTransform);
+        }
+        return rect;
+    }
+
+    /// <summary>The object key <paramref name="p"/> names (one of <see cref="ObjectKeys"/>), or null for an unknown one.</summary>
+    private static string? ObjectKey(JsonProperty p)
+    {
+        foreach (var key in ObjectKeys)
+        {
+            if (p.NameEquals(key))
+            {
+                return key;
+            }
+        }
+        return null;
     }
 
     private int ReadLayer(JsonElement v, TemplatePath at)
@@ -259,65 +324,72 @@ internal sealed class TemplateReader
         }
         if (v.ValueKind == JsonValueKind.String)
         {
-            int l = Layers.NameToLayer(v.GetString()!);
+            int l = Layers.NameToLayer(Text(v));
             if (l >= 0)
             {
                 return l;
             }
-            throw new TemplateException(file, at.ToString(), $"unknown layer \"{v.GetString()}\" (expected a layer name or 0..31)");
+            throw new TemplateException(FileName, at.ToString(), $"unknown layer \"{v.GetString()}\" (expected a layer name or 0..31)");
         }
-        throw new TemplateException(file, at.ToString(), "expected a layer name or 0..31");
+        throw new TemplateException(FileName, at.ToString(), "expected a layer name or 0..31");
     }
 
-    private void ReadComponent(SceneObject so, JsonElement node, string path)
+    private void ReadComponent(SceneObject so, JsonElement node, TemplatePath path)
     {
         if (node.ValueKind != JsonValueKind.Object || !node.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
         {
-            throw new TemplateException(file, path, "expected a component object with a \"type\"");
+            throw new TemplateException(FileName, path.ToString(), "expected a component object with a \"type\"");
         }
-        var typeName = typeEl.GetString()!;
-        var type = TypeRegistry.Find(typeName, typeof(Component), out var problem);
+        Span<char> buffer = stackalloc char[ShortText];
+        var type = TryChars(typeEl, buffer, out int length)
+            ? TypeRegistry.Find(buffer[..length], typeof(Component), out var problem)
+            : TypeRegistry.Find(typeEl.GetString()!, typeof(Component), out problem);
         if (type == null)
         {
-            throw new TemplateException(file, path + ".type", problem ?? $"unknown component type \"{typeName}\"");
+            throw new TemplateException(FileName, path.Member("type").ToString(), problem ?? $"unknown component type \"{typeEl.GetString()}\"");
         }
         // For a transform node AddComponent hands back the object's own transform (a RectTransform node turns a
         // plain one into a rect); the node then sets its fields.
         var target = so.AddComponent(type);
         foreach (var p in node.EnumerateObject())
         {
-            if (p.Name is "type" or "comment")
+            if (p.NameEquals("type") || p.NameEquals("comment"))
             {
                 continue;
             }
-            var at = ((TemplatePath)path).Member(p.Name);
-            if (p.Name == "enabled" && target is Behaviour b)
+            if (target is Behaviour b && p.NameEquals("enabled"))
             {
-                b.SetEnabledRaw(ExpectBool(p.Value, at));
+                b.SetEnabledRaw(ExpectBool(p.Value, path.Member("enabled")));
                 continue;
             }
-            SetMember(target, p.Name, p.Value, at);
+            SetMember(target, p, path);
         }
     }
 
     // ------------------------------------------------------------ members
 
-    private void SetMember(object target, string member, JsonElement value, TemplatePath at)
+    /// <summary>Sets the field or property the key <paramref name="p"/> names on <paramref name="target"/>; <paramref name="parent"/> is where the object sits.</summary>
+    private void SetMember(object target, JsonProperty p, TemplatePath parent)
     {
         var type = target.GetType();
-        var field = SerializedFields.Find(type, member);
+        var value = p.Value;
+        var field = SerializedFields.Find(type, p);
         if (field != null)
         {
-            SetField(target, field, value, at);
+            SetField(target, field, value, parent.Member(field.Name));
             return;
         }
-        var prop = type.GetProperty(member, BindingFlags.Public | BindingFlags.Instance);
+        if (!SerializedFields.TryFindProperty(type, p, out var prop))
+        {
+            prop = type.GetProperty(p.Name, BindingFlags.Public | BindingFlags.Instance);
+        }
+        string member = prop?.Name ?? p.Name;
+        var at = parent.Member(member);
         if (prop != null && prop.CanWrite && prop.SetMethod!.IsPublic && prop.GetIndexParameters().Length == 0)
         {
             if (IsReference(value))
             {
-                var pt = prop.PropertyType;
-                fixups.Add(() => prop.SetValue(target, ResolveReference(value, pt, at)));
+                AddPropertyFixup(target, prop, value, at);
             }
             else
             {
@@ -326,15 +398,26 @@ internal sealed class TemplateReader
             return;
         }
         var names = SerializedFields.Of(type).Select(f => f.Name).ToList();
-        throw new TemplateException(file, at.ToString(), $"unknown field \"{member}\" on {type.Name} (expected one of: {(names.Count == 0 ? "no fields" : string.Join(", ", names))})");
+        throw new TemplateException(FileName, at.ToString(), $"unknown field \"{member}\" on {type.Name} (expected one of: {(names.Count == 0 ? "no fields" : string.Join(", ", names))})");
     }
+
+    // The fix-ups are made in methods of their own: a lambda in SetMember or SetField would have the compiler make
+    // its captured state for every call of them, reference or not.
+    private void AddPropertyFixup(object target, PropertyInfo prop, JsonElement value, TemplatePath at) =>
+        AddFixup(() => prop.SetValue(target, ResolveReference(value, prop.PropertyType, at)));
+
+    private void AddFieldFixup(object target, FieldInfo field, JsonElement value, TemplatePath at) =>
+        AddFixup(() => field.SetValue(target, ResolveReference(value, field.FieldType, at)));
+
+    private void AddItemFixup(IList list, int index, JsonElement item, Type element, TemplatePath at) =>
+        AddFixup(() => list[index] = ResolveReference(item, element, at));
 
     private void SetField(object target, FieldInfo field, JsonElement value, TemplatePath at)
     {
         var ft = field.FieldType;
         if (IsReference(value))
         {
-            fixups.Add(() => field.SetValue(target, ResolveReference(value, ft, at)));
+            AddFieldFixup(target, field, value, at);
             return;
         }
         var el = SerializedFields.ListElement(ft);
@@ -355,16 +438,14 @@ internal sealed class TemplateReader
             foreach (var item in value.EnumerateArray())
             {
                 int idx = k++;
-                var itemAt = at.Item(idx);
                 // Fix-ups run before the document is let go, so the element needs no copy of its own.
-                var captured = item;
-                if (IsReference(captured))
+                if (IsReference(item))
                 {
-                    fixups.Add(() => list[idx] = ResolveReference(captured, el, itemAt));
+                    AddItemFixup(list, idx, item, el, at.Item(idx));
                 }
                 else
                 {
-                    list[idx] = Convert(captured, el, itemAt);
+                    list[idx] = Convert(item, el, at.Item(idx));
                 }
             }
             return;
@@ -383,21 +464,22 @@ internal sealed class TemplateReader
             var refPath = r.GetString() ?? "";
             if (root == null)
             {
-                throw new TemplateException(file, at.ToString(), "$ref outside a template");
+                throw new TemplateException(FileName, at.ToString(), "$ref outside a template");
             }
             var t = refPath is "" or "." ? root.transform : root.transform.Find(refPath);
             if (t == null)
             {
-                throw new TemplateException(file, at.Member("$ref").ToString(), $"no child \"{refPath}\" in this template");
+                throw new TemplateException(FileName, at.Member("$ref").ToString(), $"no child \"{refPath}\" in this template");
             }
             target = t.sceneObject;
         }
         else
         {
-            var path = v.GetProperty("$template").GetString() ?? "";
+            var tpl = v.GetProperty("$template");
+            var path = tpl.ValueKind == JsonValueKind.String ? Text(tpl) : tpl.GetString() ?? "";
             try
             {
-                target = Resources.LoadTemplateOrThrow(path, file, at.Member("$template").ToString());
+                target = Resources.LoadTemplateOrThrow(path, this, at.Member("$template"));
             }
             catch (TemplateException e)
             {
@@ -420,7 +502,7 @@ internal sealed class TemplateReader
         {
             if (!fieldType.IsInstanceOfType(target.transform))
             {
-                throw new TemplateException(file, at.ToString(), $"expected a {fieldType.Name}, \"{target.name}\" has a {target.transform.GetType().Name}");
+                throw new TemplateException(FileName, at.ToString(), $"expected a {fieldType.Name}, \"{target.name}\" has a {target.transform.GetType().Name}");
             }
             return target.transform;
         }
@@ -433,9 +515,9 @@ internal sealed class TemplateReader
                     return c;
                 }
             }
-            throw new TemplateException(file, at.ToString(), $"expected \"{target.name}\" to carry a {fieldType.Name}");
+            throw new TemplateException(FileName, at.ToString(), $"expected \"{target.name}\" to carry a {fieldType.Name}");
         }
-        throw new TemplateException(file, at.ToString(), $"a reference cannot fill a field of type {fieldType.Name}");
+        throw new TemplateException(FileName, at.ToString(), $"a reference cannot fill a field of type {fieldType.Name}");
     }
 
     /// <summary>
@@ -448,7 +530,7 @@ internal sealed class TemplateReader
         if (asset == null)
         {
             var why = damage ?? $"no {t.Name} resource at \"{path}\"";
-            Log.Error(new TemplateException(file, at.ToString(), why + "; left empty").Message);
+            Log.Error(new TemplateException(FileName, at.ToString(), why + "; left empty").Message);
         }
         return asset;
     }
@@ -464,7 +546,7 @@ internal sealed class TemplateReader
         }
         if (t == typeof(string))
         {
-            return v.ValueKind == JsonValueKind.Null ? null : ExpectString(v, at);
+            return v.ValueKind == JsonValueKind.Null ? null : ExpectText(v, at);
         }
         if (t == typeof(bool))
         {
@@ -513,7 +595,9 @@ internal sealed class TemplateReader
         {
             if (v.ValueKind == JsonValueKind.String)
             {
-                return Color.TryParseHex(v.GetString()!, out var c) ? c : throw Fail(at, "expected a colour \"#RRGGBB\" or \"#RRGGBBAA\"", v);
+                Span<char> hex = stackalloc char[ShortText];
+                bool parsed = TryChars(v, hex, out int length) ? Color.TryParseHex(hex[..length], out var c) : Color.TryParseHex(v.GetString()!, out c);
+                return parsed ? c : throw Fail(at, "expected a colour \"#RRGGBB\" or \"#RRGGBBAA\"", v);
             }
             int n = Floats(v, at, 3, 4, nums);
             return new Color(nums[0], nums[1], nums[2], n == 4 ? nums[3] : 1f);
@@ -526,14 +610,14 @@ internal sealed class TemplateReader
             }
             if (v.ValueKind == JsonValueKind.String && !typeof(SceneObject).IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t))
             {
-                return LoadAsset(t, v.GetString()!, at);
+                return LoadAsset(t, Text(v), at);
             }
             throw Fail(at, $"expected {{\"$ref\": ...}}, {{\"$template\": ...}} or null for a {t.Name}", v);
         }
         if (v.ValueKind == JsonValueKind.String && t.IsClass && t != typeof(string) && Resources.HasLoader(t))
         {
             // Resources that are not engine objects (audio clips) are named by their resource path too.
-            return LoadAsset(t, v.GetString()!, at);
+            return LoadAsset(t, Text(v), at);
         }
         var el = SerializedFields.ListElement(t);
         if (el != null)
@@ -577,13 +661,13 @@ internal sealed class TemplateReader
             object obj = t.IsValueType ? Activator.CreateInstance(t)! : TypeRegistry.CreateObject(t);
             foreach (var p in v.EnumerateObject())
             {
-                var f = SerializedFields.Find(t, p.Name);
+                var f = SerializedFields.Find(t, p);
                 if (f == null)
                 {
                     var names = SerializedFields.Of(t).Select(x => x.Name);
-                    throw new TemplateException(file, at.Member(p.Name).ToString(), $"unknown field \"{p.Name}\" on {t.Name} (expected one of: {string.Join(", ", names)})");
+                    throw new TemplateException(FileName, at.Member(p.Name).ToString(), $"unknown field \"{p.Name}\" on {t.Name} (expected one of: {string.Join(", ", names)})");
                 }
-                f.SetValue(obj, Convert(p.Value, f.FieldType, at.Member(p.Name)));
+                f.SetValue(obj, Convert(p.Value, f.FieldType, at.Member(f.Name)));
             }
             return obj;
         }
@@ -595,7 +679,7 @@ internal sealed class TemplateReader
         bool flags = t.IsDefined(typeof(FlagsAttribute), false);
         if (v.ValueKind == JsonValueKind.String)
         {
-            var s = v.GetString()!;
+            var s = Text(v);
             if (Enum.IsDefined(t, s))
             {
                 return Enum.Parse(t, s);
@@ -655,8 +739,38 @@ internal sealed class TemplateReader
         return i;
     }
 
-    private string ExpectString(JsonElement v, TemplatePath at) =>
-        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Fail(at, "expected a string", v);
+    private string ExpectText(JsonElement v, TemplatePath at) =>
+        v.ValueKind == JsonValueKind.String ? Text(v) : throw Fail(at, "expected a string", v);
+
+    /// <summary>
+    /// A string value: a short one is this engine's one copy of that text (<see cref="Resources.Intern"/>), a long
+    /// one (a paragraph of a screen) a string of its own.
+    /// </summary>
+    private static string Text(JsonElement v)
+    {
+        Span<char> buffer = stackalloc char[ShortText];
+        return TryChars(v, buffer, out int length) ? Resources.Intern(buffer[..length]) : v.GetString()!;
+    }
+
+    /// <summary>
+    /// The characters of the string value <paramref name="v"/> in <paramref name="buffer"/>, read straight from the
+    /// file's bytes; false for a text too long for it or written with escapes, which the caller reads as a string.
+    /// </summary>
+    private static bool TryChars(JsonElement v, Span<char> buffer, out int length)
+    {
+        length = 0;
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(v);
+        if (raw.Length < 2 || raw.Length - 2 > buffer.Length)
+        {
+            return false;
+        }
+        raw = raw[1..^1];
+        if (raw.Contains((byte)'\\'))
+        {
+            return false;
+        }
+        return System.Text.Unicode.Utf8.ToUtf16(raw, buffer, out _, out length) == System.Buffers.OperationStatus.Done;
+    }
 
     private bool ExpectBool(JsonElement v, TemplatePath at) => v.ValueKind switch
     {
@@ -672,6 +786,6 @@ internal sealed class TemplateReader
         {
             text = text[..40] + "...";
         }
-        return new TemplateException(file, at.ToString(), $"{expectation}, got {text}");
+        return new TemplateException(FileName, at.ToString(), $"{expectation}, got {text}");
     }
 }

@@ -32,11 +32,14 @@ public static class TypeRegistry
     }
 
     /// <summary>The type named <paramref name="name"/> (simple or full name) that is assignable to <paramref name="baseType"/>.</summary>
-    public static Type? Find(string name, Type baseType, out string? problem)
+    public static Type? Find(string name, Type baseType, out string? problem) => Find(name.AsSpan(), baseType, out problem);
+
+    /// <summary>As <see cref="Find(string, Type, out string?)"/>, for a name read into a buffer: no string is made for it unless the lookup fails.</summary>
+    internal static Type? Find(ReadOnlySpan<char> name, Type baseType, out string? problem)
     {
         problem = null;
         var map = Map();
-        if (!map.TryGetValue(name, out var list))
+        if (!map.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var list))
         {
             problem = $"no type named \"{name}\" (the host registers the assemblies templates may name with TypeRegistry.Register)";
             return null;

@@ -35,6 +35,51 @@ public abstract class Behaviour : Component
 
     internal override bool EnabledFlag => enabledSelf;
 
+    /// <summary>True while <see cref="SuspendUpdates"/> keeps this component out of the update phases.</summary>
+    public bool updatesSuspended => suspendedUpdates;
+
+    /// <summary>
+    /// Leaves this component out of the frame's <c>Update</c>, <c>FixedUpdate</c> and <c>LateUpdate</c> until
+    /// <see cref="ResumeUpdates"/>, or with <paramref name="untilMoved"/> also until its object's placement changes
+    /// (its own move, a parent's, the physics moving a body that woke). Nothing else changes: it stays enabled and
+    /// keeps its routines, collisions, triggers and pointer events. For a component with nothing to do frame by frame
+    /// for a while (an effect that has played out, an enemy at rest), so that it costs nothing in the meantime.
+    /// </summary>
+    public void SuspendUpdates(bool untilMoved = false)
+    {
+        if (untilMoved && !resumeWhenMoved && owner != null)
+        {
+            resumeWhenMoved = true;
+            owner.transform.moveWaiters++;
+        }
+        if (suspendedUpdates)
+        {
+            return;
+        }
+        suspendedUpdates = true;
+        Engine.CurrentOrNull?.SetUpdatesCalled(this, false);
+    }
+
+    /// <summary>Brings a component back into the update phases after <see cref="SuspendUpdates"/>; in the middle of a
+    /// phase it is still called there if its turn has not come yet.</summary>
+    public void ResumeUpdates()
+    {
+        if (resumeWhenMoved)
+        {
+            resumeWhenMoved = false;
+            if (owner != null && owner.transform.moveWaiters > 0)
+            {
+                owner.transform.moveWaiters--;
+            }
+        }
+        if (!suspendedUpdates)
+        {
+            return;
+        }
+        suspendedUpdates = false;
+        Engine.CurrentOrNull?.SetUpdatesCalled(this, true);
+    }
+
     internal void SetEnabledRaw(bool value) => enabledSelf = value;
 
     internal override void CloneFrom(Component source, CloneContext context)

@@ -49,14 +49,17 @@ public struct Color : IEquatable<Color>
     public readonly Vector4 ToVector4() => new(r, g, b, a);
 
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>
-    public static bool TryParseHex(string text, out Color color)
+    public static bool TryParseHex(string text, out Color color) => TryParseHex(text.AsSpan(), out color);
+
+    /// <summary>Parses "#RRGGBB" or "#RRGGBBAA" from characters that need not be a string of their own.</summary>
+    internal static bool TryParseHex(ReadOnlySpan<char> text, out Color color)
     {
         color = default;
-        if (string.IsNullOrEmpty(text) || text[0] != '#' || (text.Length != 7 && text.Length != 9))
+        if (text.IsEmpty || text[0] != '#' || (text.Length != 7 && text.Length != 9))
         {
             return false;
         }
-        if (!uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v))
+        if (!uint.TryParse(text[1..], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v))
         {
             return false;
         }

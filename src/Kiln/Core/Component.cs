@@ -30,6 +30,13 @@ public abstract class Component : EngineObject
     internal bool startQueued;
     internal bool inUpdateLists;
     internal ComponentTypeInfo? typeInfo;
+    // Where the component stands in the engine's update lists (-1: not in that one), and whether the update phases
+    // leave it out for now (Behaviour.SuspendUpdates), until its object's placement changes if resumeWhenMoved.
+    internal int fixedUpdateIndex = -1;
+    internal int updateIndex = -1;
+    internal int lateUpdateIndex = -1;
+    internal bool suspendedUpdates;
+    internal bool resumeWhenMoved;
 
     public SceneObject sceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
 
@@ -64,6 +71,9 @@ public abstract class Component : EngineObject
         started = false;
         startQueued = false;
         inUpdateLists = false;
+        fixedUpdateIndex = updateIndex = lateUpdateIndex = -1;
+        suspendedUpdates = false;
+        resumeWhenMoved = false;
     }
 
     internal void Attach(SceneObject so)

@@ -13,6 +13,14 @@ internal sealed class ComponentTypeInfo
     public readonly bool HasUpdate;
     public readonly bool HasFixedUpdate;
     public readonly bool HasLateUpdate;
+
+    /// <summary>The class whose Update the type runs (Component itself when it has none).</summary>
+    public readonly Type UpdateOwner;
+
+    /// <summary>What the UI pass asks of every component it walks, answered once per type instead of by a cast each time.</summary>
+    public readonly bool IsGraphic;
+    public readonly bool IsRectMask;
+    public readonly bool LaysOut;
     public readonly Action<Component, Component, CloneContext> Copier;
 
     private ComponentTypeInfo(Type type)
@@ -21,6 +29,10 @@ internal sealed class ComponentTypeInfo
         HasUpdate = Overrides(type, nameof(Component.Update));
         HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate));
         HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
+        UpdateOwner = type.GetMethod(nameof(Component.Update), BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)?.DeclaringType ?? typeof(Component);
+        IsGraphic = typeof(UI.Graphic).IsAssignableFrom(type);
+        IsRectMask = typeof(UI.RectMask).IsAssignableFrom(type);
+        LaysOut = typeof(UI.LayoutGroup).IsAssignableFrom(type) || typeof(UI.ContentSizeFitter).IsAssignableFrom(type);
         Copier = FieldCopier.For(type);
     }
 

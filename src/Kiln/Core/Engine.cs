@@ -39,9 +39,9 @@ public sealed class Engine
     private readonly List<SceneObject> objects = new(256);
     private readonly List<Component> startQueue = new(64);
     private readonly List<Component> startBatch = new(64);
-    private readonly List<Component> fixedUpdaters = new(64);
-    private readonly List<Component> updaters = new(256);
-    private readonly List<Component> lateUpdaters = new(64);
+    private readonly UpdateList fixedUpdaters = new(64);
+    private readonly UpdateList updaters = new(256);
+    private readonly UpdateList lateUpdaters = new(64);
     private List<EngineObject> destroyQueue = new(32);
     private List<EngineObject> destroyBatch = new(32);
     private readonly List<(EngineObject obj, double at)> delayedDestroys = new();
@@ -268,7 +268,7 @@ public sealed class Engine
             for (int s = 0; s < steps; s++)
             {
                 Clock.inFixedStep = true;
-                Broadcast.Each(fixedUpdaters, static c => c.FixedUpdate(), "FixedUpdate");
+                fixedUpdaters.Each(static c => c.FixedUpdate(), "FixedUpdate");
                 for (int i = 0; i < modules.Count; i++)
                 {
                     var m = modules[i];
@@ -283,7 +283,7 @@ public sealed class Engine
                 }
                 Clock.inFixedStep = false;
             }
-            Broadcast.Each(updaters, static c => c.Update(), "Update");
+            updaters.Each(static c => c.Update(), "Update");
             Routines.Advance(Clock);
             for (int i = 0; i < modules.Count; i++)
             {
@@ -293,7 +293,7 @@ public sealed class Engine
             {
                 Guard(modules[i], static m => m.OnTweens());
             }
-            Broadcast.Each(lateUpdaters, static c => c.LateUpdate(), "LateUpdate");
+            lateUpdaters.Each(static c => c.LateUpdate(), "LateUpdate");
             for (int i = 0; i < modules.Count; i++)
             {
                 Guard(modules[i], static m => m.OnLayout());
@@ -354,15 +354,15 @@ public sealed class Engine
                 var info = c.typeInfo!;
                 if (info.HasFixedUpdate)
                 {
-                    fixedUpdaters.Add(c);
+                    c.fixedUpdateIndex = fixedUpdaters.Add(c);
                 }
                 if (info.HasUpdate)
                 {
-                    updaters.Add(c);
+                    c.updateIndex = updaters.Add(c);
                 }
                 if (info.HasLateUpdate)
                 {
-                    lateUpdaters.Add(c);
+                    c.lateUpdateIndex = lateUpdaters.Add(c);
                 }
             }
         }
@@ -423,9 +423,52 @@ public sealed class Engine
     private void Compact()
     {
         listsDirty = false;
-        fixedUpdaters.RemoveAll(static c => c.destroyed);
-        updaters.RemoveAll(static c => c.destroyed);
-        lateUpdaters.RemoveAll(static c => c.destroyed);
+        fixedUpdaters.RemoveDestroyed(static (c, i) => c.fixedUpdateIndex = i);
+        updaters.RemoveDestroyed(static (c, i) => c.updateIndex = i);
+        lateUpdaters.RemoveDestroyed(static (c, i) => c.lateUpdateIndex = i);
+    }
+
+    /// <summary>A component was destroyed: the update lists it stands in drop it at the end of the frame.</summary>
+    internal void NoteDestroyed(Component c)
+    {
+        if (!c.inUpdateLists)
+        {
+            return;
+        }
+        if (c.fixedUpdateIndex >= 0)
+        {
+            fixedUpdaters.NoteDestroyed(c.fixedUpdateIndex);
+        }
+        if (c.updateIndex >= 0)
+        {
+            updaters.NoteDestroyed(c.updateIndex);
+        }
+        if (c.lateUpdateIndex >= 0)
+        {
+            lateUpdaters.NoteDestroyed(c.lateUpdateIndex);
+        }
+        listsDirty = true;
+    }
+
+    /// <summary>Sets whether the update phases call <paramref name="c"/> (see <see cref="Behaviour.SuspendUpdates"/>).</summary>
+    internal void SetUpdatesCalled(Component c, bool called)
+    {
+        if (!c.inUpdateLists || c.destroyed)
+        {
+            return;
+        }
+        if (c.fixedUpdateIndex >= 0)
+        {
+            fixedUpdaters.Set(c.fixedUpdateIndex, called);
+        }
+        if (c.updateIndex >= 0)
+        {
+            updaters.Set(c.updateIndex, called);
+        }
+        if (c.lateUpdateIndex >= 0)
+        {
+            lateUpdaters.Set(c.lateUpdateIndex, called);
+        }
     }
 
     // ------------------------------------------------------------ scenes

@@ -176,6 +176,7 @@ internal static class Lifecycle
             foreach (var c in so.components)
             {
                 c.destroyed = true;
+                engine?.NoteDestroyed(c);
             }
             so.MarkDestroyed();
             // Subscriptions bound to the object end with it, after every OnDestroy of the subtree has run.
@@ -212,6 +213,7 @@ internal static class Lifecycle
             }
         }
         c.destroyed = true;
+        Engine.CurrentOrNull?.NoteDestroyed(c);
         c.DisposeLifetime();
     }
 }

@@ -220,9 +220,9 @@ public sealed class SceneObject : EngineObject
 
     public T[] GetComponents<T>() where T : class
     {
-        var result = new List<T>();
+        var result = Lookup.Scratch<T>.Take();
         GetComponents(result);
-        return result.ToArray();
+        return Lookup.Scratch<T>.ToArrayAndGiveBack(result);
     }
 
     public void GetComponents<T>(List<T> result) where T : class
@@ -241,9 +241,9 @@ public sealed class SceneObject : EngineObject
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
-        var result = new List<T>();
+        var result = Lookup.Scratch<T>.Take();
         Lookup.AllInChildren(this, includeInactive, result);
-        return result.ToArray();
+        return Lookup.Scratch<T>.ToArrayAndGiveBack(result);
     }
 
     public void GetComponentsInChildren<T>(bool includeInactive, List<T> result) where T : class =>

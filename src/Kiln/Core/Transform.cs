@@ -24,6 +24,15 @@ public class Transform : Component
     /// <summary>Counts every change to this transform's world placement (its own or an ancestor's).</summary>
     internal int poseVersion;
 
+    /// <summary>The physics keeps a body or a static collider in step with this transform: it hears of every move.</summary>
+    internal bool physicsWatched;
+
+    /// <summary>The physics has this transform on its list of moves to look at before the next step.</summary>
+    internal bool physicsMoveQueued;
+
+    /// <summary>How many components of this object wait, updates suspended, for it to move (Behaviour.SuspendUpdates).</summary>
+    internal int moveWaiters;
+
     /// <summary>Set whenever the world placement changes; readers clear it.</summary>
     public bool hasChanged { get; set; }
 
@@ -57,9 +66,16 @@ public class Transform : Component
         children.Add(child);
     }
 
-    /// <summary>Room for <paramref name="count"/> children at once (a clone knows how many it gets).</summary>
-    internal void ReserveChildren(int count)
+    /// <summary>
+    /// Room for <paramref name="count"/> children at once (a clone knows how many it gets, and so does a component
+    /// that is about to add a known number), instead of the list doubling its way up to them.
+    /// </summary>
+    public void ReserveChildren(int count)
     {
+        if (count <= 0)
+        {
+            return;
+        }
         if (ReferenceEquals(children, NoChildren))
         {
             children = new List<Transform>(count);
@@ -371,15 +387,41 @@ public class Transform : Component
 
     // ------------------------------------------------------------ internals
 
-    internal void Touch()
+    internal void Touch() => Touch(true);
+
+    /// <summary>The placement changed: flags, versions and listeners of this transform and everything below it;
+    /// the physics hears of it unless it made the change itself (<paramref name="tellPhysics"/> false).</summary>
+    private void Touch(bool tellPhysics)
     {
         hasChanged = true;
         poseVersion++;
         for (int i = 0; i < children.Count; i++)
         {
-            children[i].Touch();
+            children[i].Touch(true);
         }
         OnPoseChanged();
+        if (physicsWatched && tellPhysics)
+        {
+            Physics.PhysicsModule.TransformMoved(this);
+        }
+        if (moveWaiters > 0)
+        {
+            ResumeMoveWaiters();
+        }
+    }
+
+    /// <summary>Brings back into the update phases the components of this object that wait for it to move.</summary>
+    private void ResumeMoveWaiters()
+    {
+        moveWaiters = 0;
+        var so = sceneObject;
+        for (int i = 0; i < so.ComponentCount; i++)
+        {
+            if (so.GetComponentAt(i) is Behaviour b && b.resumeWhenMoved)
+            {
+                b.ResumeUpdates();
+            }
+        }
     }
 
     internal virtual void OnPoseChanged()
@@ -399,7 +441,7 @@ public class Transform : Component
             localRot = Normalized(Quaternion.Inverse(parentTransform.rotation) * worldRotation);
             localPos = parentTransform.InverseTransformPoint(worldPosition);
         }
-        Touch();
+        Touch(false);
     }
 
     internal override void CloneFrom(Component source, CloneContext context)
@@ -431,6 +473,9 @@ public class Transform : Component
         }
         old.children = NoChildren;
         old.parentTransform = null;
+        physicsWatched |= old.physicsWatched;
+        moveWaiters += old.moveWaiters;
+        old.moveWaiters = 0;
     }
 
     private static Quaternion Normalized(Quaternion q)

@@ -5,15 +5,32 @@ namespace Kiln.Physics;
 
 /// <summary>
 /// Base of every collider shape. A collider belongs to the nearest rigid body on its object or above it;
-/// without one it is static. Settings are fields so that templates set them and clones copy them.
+/// without one it is static. Templates set the settings and clones copy them.
 /// </summary>
 public abstract class Collider : Behaviour
 {
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 center;
 
+    [Serialized] private bool m_IsTrigger;
+
     /// <summary>A trigger reports overlaps and never pushes anything.</summary>
-    public bool isTrigger;
+    public bool isTrigger
+    {
+        get => m_IsTrigger;
+        set
+        {
+            if (m_IsTrigger == value)
+            {
+                return;
+            }
+            m_IsTrigger = value;
+            if (registered)
+            {
+                PhysicsModule.CurrentOrNull?.TriggerChanged(this);
+            }
+        }
+    }
 
     /// <summary>Friction coefficient; a touching pair uses the larger of both.</summary>
     public float friction = 0.2f;
@@ -28,6 +45,8 @@ public abstract class Collider : Behaviour
     internal bool registered;
     internal bool reportedBad;
     internal int syncedPoseVersion = -1;
+    internal long joinOrder;
+    internal bool staticMoveQueued;
 
     /// <summary>The rigid body this collider moves with, if any.</summary>
     public RigidBody? attachedRigidBody => ownerBody;

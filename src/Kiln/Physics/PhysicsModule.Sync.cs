@@ -35,26 +35,89 @@ public sealed partial class PhysicsModule
                 }
             }
         }
-        for (int i = 0; i < colliders.Count; i++)
+        TakeMovedTransforms();
+        if (movedStatics.Count > 0)
         {
-            var c = colliders[i];
-            var sb = c.staticBody;
-            if (sb != null && c.syncedPoseVersion != c.transform.poseVersion)
+            if (movedStatics.Count > 1)
             {
-                c.syncedPoseVersion = c.transform.poseVersion;
-                sb.Position = Conv.ToJ(c.transform.position);
-                sb.Orientation = Conv.ToJ(c.transform.rotation);
+                movedStatics.Sort(collidersByJoinOrder);
+            }
+            for (int i = 0; i < movedStatics.Count; i++)
+            {
+                var c = movedStatics[i];
+                c.staticMoveQueued = false;
+                var sb = c.staticBody;
+                if (sb != null && c.registered && c.syncedPoseVersion != c.transform.poseVersion)
+                {
+                    c.syncedPoseVersion = c.transform.poseVersion;
+                    sb.Position = Conv.ToJ(c.transform.position);
+                    sb.Orientation = Conv.ToJ(c.transform.rotation);
+                }
+            }
+            movedStatics.Clear();
+        }
+        if (dt != pushedDt)
+        {
+            // A new step length changes every body's damping.
+            pushedDt = dt;
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                QueuePush(bodies[i]);
             }
         }
-        for (int i = 0; i < bodies.Count; i++)
+        if (pushes.Count == 0)
         {
-            var rb = bodies[i];
+            return;
+        }
+        // In the order the bodies joined, as a pass over all of them would hand their changes to the library.
+        if (pushes.Count > 1)
+        {
+            pushes.Sort(bodiesByJoinOrder);
+        }
+        for (int i = 0; i < pushes.Count; i++)
+        {
+            var rb = pushes[i];
+            rb.pushQueued = false;
+            if (rb.body == null)
+            {
+                continue;
+            }
             if (rb.TakeShapesDirty())
             {
                 Rebuild(rb);
             }
             rb.PushToBody(dt);
+            if (rb.EndsMoveAfterStep)
+            {
+                endMoves.Add(rb);
+            }
         }
+        pushes.Clear();
+    }
+
+    /// <summary>Turns the transforms that moved into the bodies and static colliders that follow them.</summary>
+    private void TakeMovedTransforms()
+    {
+        for (int i = 0; i < movedTransforms.Count; i++)
+        {
+            var t = movedTransforms[i];
+            t.physicsMoveQueued = false;
+            var so = t.sceneObject;
+            for (int k = 0; k < so.ComponentCount; k++)
+            {
+                switch (so.GetComponentAt(k))
+                {
+                    case RigidBody rb when rb.body != null:
+                        QueuePush(rb);
+                        break;
+                    case Collider c when c.staticBody != null && !c.staticMoveQueued:
+                        c.staticMoveQueued = true;
+                        movedStatics.Add(c);
+                        break;
+                }
+            }
+        }
+        movedTransforms.Clear();
     }
 
     private static RigidBody? FindOwner(Collider c)
@@ -116,6 +179,7 @@ public sealed partial class PhysicsModule
         c.shape = shape;
         c.staticBody = sb;
         c.syncedPoseVersion = t.poseVersion;
+        t.physicsWatched = true;
     }
 
     /// <summary>Gives a body the shapes of its colliders again, placed about its centre of mass.</summary>

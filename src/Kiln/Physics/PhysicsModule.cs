@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Jitter2;
 using Jitter2.Collision;
@@ -12,15 +13,42 @@ namespace Kiln.Physics;
 /// with the components (<see cref="Flush"/>, in PhysicsModule.Sync.cs), step the library world, write the moved
 /// bodies back to their transforms, tell the objects about new contacts (<see cref="ContactReports"/>), then
 /// about triggers entered and left (<see cref="TriggerOverlaps"/>). Ray casts are in PhysicsModule.Queries.cs.
+/// A step's own work scales with what changed and what is awake, not with the number of bodies: a body is handed
+/// its settings and pose only when one of them changed (a setting set, its transform moved, a move asked for), only
+/// awake bodies are written back to their transforms, and only triggers are looked up, so bodies at rest cost the
+/// step nothing beyond what the library itself spends on them.
 /// </summary>
 public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
 {
+    private static readonly EngineValue<PhysicsModule?> Live = new(null);
+
     private readonly World world;
     private readonly List<RigidBody> bodies = new(64);
     private readonly List<Collider> colliders = new(64);
+    // Registered colliders that are triggers, in the order they registered (the order of `colliders`).
+    private readonly List<Collider> triggerColliders = new(16);
+    // Bodies to hand their settings and pose at the next step, and transforms that moved since it (see Flush).
+    private readonly List<RigidBody> pushes = new(64);
+    private readonly List<Transform> movedTransforms = new(64);
+    private readonly List<Collider> movedStatics = new(16);
+    // Bodies whose one-step kinematic move ends after the next step.
+    private readonly List<RigidBody> endMoves = new(8);
+    // The bodies the library holds awake, in the order they joined: the ones written back after a step. Made again
+    // only when that set changes (awakeRound tells which bodies were counted in the current list).
+    private readonly List<RigidBody> awake = new(64);
+    private int awakeRoundNumber;
+    private bool awakeStale = true;
+    private long joinCounter;
+    private float pushedDt = float.NaN;
+    // Made with the module, so that the first sort in play allocates nothing.
+    private readonly Comparison<RigidBody> bodiesByJoinOrder = static (a, b) => a.joinOrder.CompareTo(b.joinOrder);
+    private readonly Comparison<Collider> collidersByJoinOrder = static (a, b) => a.joinOrder.CompareTo(b.joinOrder);
     private readonly ContactReports contacts = new();
     private readonly TriggerOverlaps triggers = new();
+    private readonly LibraryPools pools;
     private bool structureDirty;
+    // Bodies came or went since the library's pools were last sized for them.
+    private bool poolsDue;
     private float lastDt = 1f / 60f;
 
     public PhysicsModule()
@@ -28,7 +56,9 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
         world = new World();
         world.SolveMode = SolveMode.Deterministic;
         world.BroadPhaseFilter = this;
+        pools = new LibraryPools(world);
         rayPre = RayPre;
+        Live.Value = this;
     }
 
     /// <summary>The module of the running engine, created on first use.</summary>
@@ -36,10 +66,35 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
 
     internal static PhysicsModule? CurrentOrNull => Engine.CurrentOrNull?.FindModule<PhysicsModule>();
 
+    /// <summary>A transform that a body or a static collider follows moved (other than by the step's own write-back).</summary>
+    internal static void TransformMoved(Transform t)
+    {
+        var m = Live.Value;
+        if (m != null && !t.physicsMoveQueued)
+        {
+            t.physicsMoveQueued = true;
+            m.movedTransforms.Add(t);
+        }
+    }
+
+    /// <summary>The body is handed its settings and pose at the next step (or query).</summary>
+    internal void QueuePush(RigidBody rb)
+    {
+        if (!rb.pushQueued)
+        {
+            rb.pushQueued = true;
+            pushes.Add(rb);
+        }
+    }
+
     /// <summary>The library world, for benchmarks and diagnostics.</summary>
     internal World World => world;
 
     public int BodyCount => bodies.Count;
+
+    /// <summary>Whether the library's contact pools are sized ahead of play (see <see cref="LibraryPools"/>); off
+    /// only to show that they change nothing of the simulation.</summary>
+    internal bool ReservesLibraryPools { get; set; } = true;
 
     private long worldStepTicks;
 
@@ -61,8 +116,13 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
         b.Orientation = Conv.ToJ(rb.transform.rotation);
         Subscribe(b);
         rb.Bind(b);
+        rb.joinOrder = ++joinCounter;
+        rb.transform.physicsWatched = true;
         bodies.Add(rb);
+        QueuePush(rb);
+        awakeStale = true;
         structureDirty = true;
+        poolsDue = true;
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -76,7 +136,9 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
         world.Remove(b);
         rb.Unbind();
         bodies.Remove(rb);
+        awakeStale = true;
         structureDirty = true;
+        poolsDue = true;
     }
 
     internal void AddCollider(Collider c)
@@ -86,8 +148,37 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
             return;
         }
         c.registered = true;
+        c.joinOrder = ++joinCounter;
         colliders.Add(c);
+        if (c.isTrigger)
+        {
+            triggerColliders.Add(c);
+        }
         structureDirty = true;
+        poolsDue = true;
+    }
+
+    /// <summary>A registered collider became a trigger or stopped being one: the trigger scan follows at the next step.</summary>
+    internal void TriggerChanged(Collider c)
+    {
+        if (!c.registered)
+        {
+            return;
+        }
+        int at = triggerColliders.IndexOf(c);
+        if (c.isTrigger && at < 0)
+        {
+            int i = triggerColliders.Count;
+            while (i > 0 && triggerColliders[i - 1].joinOrder > c.joinOrder)
+            {
+                i--;
+            }
+            triggerColliders.Insert(i, c);
+        }
+        else if (!c.isTrigger && at >= 0)
+        {
+            triggerColliders.RemoveAt(at);
+        }
     }
 
     internal void RemoveCollider(Collider c)
@@ -98,8 +189,10 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
         }
         c.registered = false;
         colliders.Remove(c);
+        triggerColliders.Remove(c);
         Detach(c);
         structureDirty = true;
+        poolsDue = true;
     }
 
     private void Detach(Collider c)
@@ -163,6 +256,11 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
         }
         lastDt = dt;
         Flush(dt);
+        if (poolsDue && ReservesLibraryPools)
+        {
+            poolsDue = false;
+            pools.Reserve(bodies.Count);
+        }
         var g = Physics.Gravity;
         if (Mathf.IsFinite(g))
         {
@@ -171,11 +269,58 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
         long before = WallClock.Timestamp;
         world.Step(dt, Physics.Multithreaded);
         worldStepTicks += WallClock.Timestamp - before;
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < endMoves.Count; i++)
         {
-            bodies[i].TakeStepResult();
+            endMoves[i].EndStepMoves();
+        }
+        endMoves.Clear();
+        RefreshAwake();
+        for (int i = 0; i < awake.Count; i++)
+        {
+            awake[i].TakeStepPose();
         }
         contacts.Dispatch();
-        triggers.Update(world, colliders);
+        triggers.Update(world, triggerColliders);
+    }
+
+    /// <summary>
+    /// Makes <see cref="awake"/> the bodies the library now holds awake, in the order they joined the world. The
+    /// library's active set is walked every step (it is what the step simulated); the list is sorted again only when
+    /// that set changed, which a body falling asleep, waking, joining or leaving does.
+    /// </summary>
+    private void RefreshAwake()
+    {
+        var active = world.RigidBodies.Active;
+        if (!awakeStale && active.Length == awake.Count)
+        {
+            bool same = true;
+            for (int i = 0; i < active.Length; i++)
+            {
+                if (active[i].Tag is not RigidBody rb || rb.awakeRound != awakeRoundNumber)
+                {
+                    same = false;
+                    break;
+                }
+            }
+            if (same)
+            {
+                return;
+            }
+        }
+        awakeStale = false;
+        awakeRoundNumber++;
+        awake.Clear();
+        for (int i = 0; i < active.Length; i++)
+        {
+            if (active[i].Tag is RigidBody rb && rb.body == active[i])
+            {
+                rb.awakeRound = awakeRoundNumber;
+                awake.Add(rb);
+            }
+        }
+        if (awake.Count > 1)
+        {
+            awake.Sort(bodiesByJoinOrder);
+        }
     }
 }

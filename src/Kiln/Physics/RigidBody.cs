@@ -7,27 +7,82 @@ using Jitter2.LinearMath;
 namespace Kiln.Physics;
 
 /// <summary>
-/// A dynamic or kinematic body that moves its object. Settings are fields (templates set them, clones copy them)
-/// and take effect at the next physics step. Velocities are in world units per second; angular velocity is in
-/// radians per second about world axes.
+/// A dynamic or kinematic body that moves its object. Settings take effect at the next physics step (templates set
+/// them, clones copy them); setting one tells the physics, which looks again only at bodies that changed, moved or
+/// are awake. Velocities are in world units per second; angular velocity is in radians per second about world axes.
 /// </summary>
 public sealed class RigidBody : Component
 {
+    [Serialized] private float m_Mass = 1f;
+    [Serialized] private float m_Drag;
+    [Serialized] private float m_AngularDrag = 0.05f;
+    [Serialized] private bool m_UseGravity = true;
+    [Serialized] private bool m_IsKinematic;
+    [Serialized] private RigidBodyConstraints m_Constraints;
+
     /// <summary>Kilograms; zero, negative or non-finite values are refused and the last good mass is kept.</summary>
-    public float mass = 1f;
+    public float mass
+    {
+        get => m_Mass;
+        set
+        {
+            m_Mass = value;
+            Changed();
+        }
+    }
 
     /// <summary>Linear drag per second: the speed falls by a factor exp(-drag) each second.</summary>
-    public float drag;
+    public float drag
+    {
+        get => m_Drag;
+        set
+        {
+            m_Drag = value;
+            Changed();
+        }
+    }
 
     /// <summary>Angular drag per second, like <see cref="drag"/>.</summary>
-    public float angularDrag = 0.05f;
+    public float angularDrag
+    {
+        get => m_AngularDrag;
+        set
+        {
+            m_AngularDrag = value;
+            Changed();
+        }
+    }
 
-    public bool useGravity = true;
+    public bool useGravity
+    {
+        get => m_UseGravity;
+        set
+        {
+            m_UseGravity = value;
+            Changed();
+        }
+    }
 
     /// <summary>A kinematic body moves only by its velocity or by code, pushes dynamic bodies and is never pushed.</summary>
-    public bool isKinematic;
+    public bool isKinematic
+    {
+        get => m_IsKinematic;
+        set
+        {
+            m_IsKinematic = value;
+            Changed();
+        }
+    }
 
-    public RigidBodyConstraints constraints;
+    public RigidBodyConstraints constraints
+    {
+        get => m_Constraints;
+        set
+        {
+            m_Constraints = value;
+            Changed();
+        }
+    }
 
     [Serialized] private Vector3 comOffset;
     [Serialized] private bool customCom;
@@ -53,6 +108,20 @@ public sealed class RigidBody : Component
     private Quaternion rotateTarget;
     private bool clearVelocityAfterStep;
     private bool clearAngularAfterStep;
+    // The physics module's bookkeeping: the order the body joined the world in, whether it waits to be handed its
+    // settings and pose at the next step, and in which round of the module's awake list it was last counted.
+    internal long joinOrder;
+    internal bool pushQueued;
+    internal int awakeRound = -1;
+
+    /// <summary>A setting changed: the body is looked at in the next step even if it sleeps.</summary>
+    private void Changed()
+    {
+        if (body != null)
+        {
+            PhysicsModule.CurrentOrNull?.QueuePush(this);
+        }
+    }
 
     /// <summary>
     /// Centre of mass in the object's local space (unscaled). By default it lies at the volume-weighted centre of the
@@ -71,6 +140,7 @@ public sealed class RigidBody : Component
             comOffset = value;
             customCom = true;
             shapesDirty = true;
+            Changed();
         }
     }
 
@@ -220,6 +290,7 @@ public sealed class RigidBody : Component
         }
         hasMoveTarget = true;
         moveTarget = worldPosition;
+        Changed();
     }
 
     /// <summary>Turns a kinematic body to a world rotation over the next step; sets a dynamic one at once.</summary>
@@ -237,6 +308,7 @@ public sealed class RigidBody : Component
         }
         hasRotateTarget = true;
         rotateTarget = Quaternion.Normalize(worldRotation);
+        Changed();
     }
 
     public override void OnEnable() => PhysicsModule.Current.AddBody(this);
@@ -274,6 +346,7 @@ public sealed class RigidBody : Component
     {
         colliders.Add(c);
         shapesDirty = true;
+        Changed();
     }
 
     /// <summary>A collider no longer moves with this body.</summary>
@@ -281,6 +354,7 @@ public sealed class RigidBody : Component
     {
         colliders.Remove(c);
         shapesDirty = true;
+        Changed();
     }
 
     /// <summary>Whether the shapes must be built again (colliders or centre of mass changed); answers once.</summary>
@@ -396,10 +470,17 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>After a step: ends one-step kinematic moves and moves the transform to where the world put the body.</summary>
-    internal void TakeStepResult()
+    /// <summary>Whether a one-step kinematic move handed over by <see cref="PushToBody"/> waits to be ended after the step.</summary>
+    internal bool EndsMoveAfterStep => clearVelocityAfterStep || clearAngularAfterStep;
+
+    /// <summary>After a step: ends one-step kinematic moves.</summary>
+    internal void EndStepMoves()
     {
-        var b = body!;
+        var b = body;
+        if (b == null)
+        {
+            return;
+        }
         if (clearVelocityAfterStep)
         {
             clearVelocityAfterStep = false;
@@ -410,7 +491,13 @@ public sealed class RigidBody : Component
             clearAngularAfterStep = false;
             b.AngularVelocity = default;
         }
-        if (!b.IsActive || b.MotionType == Jitter2.Dynamics.MotionType.Static)
+    }
+
+    /// <summary>After a step: moves the transform to where the world put the body, if it is awake.</summary>
+    internal void TakeStepPose()
+    {
+        var b = body;
+        if (b == null || !b.IsActive || b.MotionType == Jitter2.Dynamics.MotionType.Static)
         {
             return;
         }

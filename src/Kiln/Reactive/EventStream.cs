@@ -19,6 +19,9 @@ public sealed class EventStream<T> : Observable<T>, ISubject<T>, IDisposable
     /// <summary>Calls <paramref name="onNext"/> for every value pushed from now on.</summary>
     public Subscription Subscribe(Action<T> onNext) => new(ObservableSubscribeExtensions.Subscribe(subject, onNext));
 
+    /// <summary>As <see cref="Subscribe(Action{T})"/>, with <paramref name="state"/> handed to a static callback instead of captured by a closure.</summary>
+    public Subscription Subscribe<TState>(TState state, Action<T, TState> onNext) => new(ObservableSubscribeExtensions.Subscribe(subject, state, onNext));
+
     // The outer observer already holds this subscription; the subject gets a relay of its own.
     protected override IDisposable SubscribeCore(Observer<T> observer) => subject.Subscribe(new Relay(observer));
 

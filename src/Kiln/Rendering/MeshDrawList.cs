@@ -10,7 +10,8 @@ namespace Kiln;
 /// material (a built-in shader and an opaque colour, nothing else) go into one batch, drawn with one
 /// instanced call; any other renderer is drawn alone in its place. Batches keep the place of their first
 /// renderer and their renderers' order. A batch of a solid mesh that nothing mirrors skips the faces turned away
-/// (<see cref="MeshBatch.cullBackFaces"/>). Nothing is allocated once the lists have grown to the scene.
+/// (<see cref="MeshBatch.cullBackFaces"/>). Renderers a <see cref="StaticMeshMerge"/> holds are left out: their
+/// merged mesh draws them. Nothing is allocated once the lists have grown to the scene.
 /// </summary>
 public sealed class MeshDrawList
 {
@@ -31,7 +32,7 @@ public sealed class MeshDrawList
         for (int i = 0; i < renderers.Count; i++)
         {
             var mr = renderers[i];
-            if ((cullingMask & (1 << mr.sceneObject.layer)) == 0 || !mr.sceneObject.activeInHierarchy)
+            if ((cullingMask & (1 << mr.sceneObject.layer)) == 0 || !mr.sceneObject.activeInHierarchy || mr.mergedIn != null)
             {
                 continue;
             }
@@ -70,7 +71,7 @@ public sealed class MeshDrawList
         for (int i = 0; i < renderers.Count; i++)
         {
             var mr = renderers[i];
-            if (!mr.castShadows || !mr.sceneObject.activeInHierarchy)
+            if (!mr.castShadows || !mr.sceneObject.activeInHierarchy || mr.mergedIn != null)
             {
                 continue;
             }

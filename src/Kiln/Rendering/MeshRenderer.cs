@@ -22,6 +22,13 @@ public sealed class MeshRenderer : Behaviour
     public bool receiveShadows = true;
     private bool ownsMaterial;
 
+    /// <summary>The merged meshes that draw this renderer while it stands still (the draw list skips it then).</summary>
+    internal MergedMesh? mergedIn;
+
+    internal MergedMesh? mergedCaster;
+
+    internal StaticMeshMerge.Watched merge;
+
     /// <summary>This renderer's own material: copied from the shared one on first use, so changes stay here.</summary>
     public Material material
     {

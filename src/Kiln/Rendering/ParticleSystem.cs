@@ -93,9 +93,24 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Seconds into the current cycle.</summary>
     public float time => cycleTime;
 
-    public override void Awake()
+    public override void Awake() => Reseed();
+
+    /// <summary>
+    /// Seeds this system's own generator from the shared one, as waking up does: an owner that keeps a played-out
+    /// system to play it again calls this where a fresh copy would have woken, so the shared sequence, and with
+    /// it everything else drawn from it, goes on exactly as with a fresh copy.
+    /// </summary>
+    public void Reseed()
     {
-        random = new GameRandom(unchecked((int)GameRandom.Shared.NextUInt()));
+        int seed = unchecked((int)GameRandom.Shared.NextUInt());
+        if (random == null)
+        {
+            random = new GameRandom(seed);
+        }
+        else
+        {
+            random.Reseed(seed);
+        }
     }
 
     public override void OnEnable()
@@ -158,6 +173,12 @@ public sealed class ParticleSystem : Behaviour
     public void Emit(int n)
     {
         EnsureCapacity();
+        // A burst gets room for all of its particles at once, not a buffer doubled (and copied) on the way there.
+        int wanted = Math.Min(Math.Max(1, maxParticles), count + Math.Max(0, n));
+        if (wanted > particles.Length)
+        {
+            Resize(Math.Max(wanted, Math.Min(Math.Max(1, maxParticles), Math.Max(16, particles.Length * 2))));
+        }
         for (int i = 0; i < n; i++)
         {
             Spawn();

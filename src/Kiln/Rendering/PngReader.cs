@@ -133,44 +133,9 @@ public static class PngReader
                 rows[dst + x] = (byte)v;
             }
         }
-        var tex = new Texture2D(width, height);
-        var pixels = tex.WritablePixels;
-        const float k = 1f / 255f;
-        for (int y = 0; y < height; y++)
-        {
-            // PNG rows run top to bottom; textures keep the bottom row first.
-            int outRow = (height - 1 - y) * width;
-            for (int x = 0; x < width; x++)
-            {
-                int i = y * rowStride + 1 + x * channels;
-                Color col;
-                switch (type)
-                {
-                    case 0:
-                        col = new Color(rows[i] * k, rows[i] * k, rows[i] * k, 1f);
-                        break;
-                    case 4:
-                        col = new Color(rows[i] * k, rows[i] * k, rows[i] * k, rows[i + 1] * k);
-                        break;
-                    case 2:
-                        col = new Color(rows[i] * k, rows[i + 1] * k, rows[i + 2] * k, 1f);
-                        break;
-                    case 6:
-                        col = new Color(rows[i] * k, rows[i + 1] * k, rows[i + 2] * k, rows[i + 3] * k);
-                        break;
-                    default:
-                        int p = rows[i];
-                        if (palette == null || p * 3 + 2 >= palette.Length)
-                        {
-                            throw new InvalidDataException("PNG palette index out of range");
-                        }
-                        float alpha = paletteAlpha != null && p < paletteAlpha.Length ? paletteAlpha[p] * k : 1f;
-                        col = new Color(palette[p * 3] * k, palette[p * 3 + 1] * k, palette[p * 3 + 2] * k, alpha);
-                        break;
-                }
-                pixels[outRow + x] = col;
-            }
-        }
+        var image = new DecodedImage(rows, rowStride, type, channels, palette, paletteAlpha);
+        image.CheckPalette(width, height);
+        var tex = new Texture2D(width, height, image);
         tex.Apply();
         return tex;
     }
@@ -182,5 +147,82 @@ public static class PngReader
         int pb = Math.Abs(p - b);
         int pc = Math.Abs(p - c);
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    /// <summary>An image's unfiltered rows as the file has them (top row first), spread into pixels when first used.</summary>
+    internal sealed class DecodedImage
+    {
+        private readonly byte[] rows;
+        private readonly int rowStride;
+        private readonly int type;
+        private readonly int channels;
+        private readonly byte[]? palette;
+        private readonly byte[]? paletteAlpha;
+
+        public DecodedImage(byte[] rows, int rowStride, int type, int channels, byte[]? palette, byte[]? paletteAlpha)
+        {
+            this.rows = rows;
+            this.rowStride = rowStride;
+            this.type = type;
+            this.channels = channels;
+            this.palette = palette;
+            this.paletteAlpha = paletteAlpha;
+        }
+
+        /// <summary>Every palette index names a colour: a damaged image is said when it is read, not when it is drawn.</summary>
+        public void CheckPalette(int width, int height)
+        {
+            if (type != 3)
+            {
+                return;
+            }
+            for (int y = 0; y < height; y++)
+            {
+                for (int x = 0; x < width; x++)
+                {
+                    int p = rows[y * rowStride + 1 + x * channels];
+                    if (palette == null || p * 3 + 2 >= palette.Length)
+                    {
+                        throw new InvalidDataException("PNG palette index out of range");
+                    }
+                }
+            }
+        }
+
+        public void CopyTo(Span<Color> pixels, int width, int height)
+        {
+            const float k = 1f / 255f;
+            for (int y = 0; y < height; y++)
+            {
+                // PNG rows run top to bottom; textures keep the bottom row first.
+                int outRow = (height - 1 - y) * width;
+                for (int x = 0; x < width; x++)
+                {
+                    int i = y * rowStride + 1 + x * channels;
+                    Color col;
+                    switch (type)
+                    {
+                        case 0:
+                            col = new Color(rows[i] * k, rows[i] * k, rows[i] * k, 1f);
+                            break;
+                        case 4:
+                            col = new Color(rows[i] * k, rows[i] * k, rows[i] * k, rows[i + 1] * k);
+                            break;
+                        case 2:
+                            col = new Color(rows[i] * k, rows[i + 1] * k, rows[i + 2] * k, 1f);
+                            break;
+                        case 6:
+                            col = new Color(rows[i] * k, rows[i + 1] * k, rows[i + 2] * k, rows[i + 3] * k);
+                            break;
+                        default:
+                            int p = rows[i];
+                            float alpha = paletteAlpha != null && p < paletteAlpha.Length ? paletteAlpha[p] * k : 1f;
+                            col = new Color(palette![p * 3] * k, palette[p * 3 + 1] * k, palette[p * 3 + 2] * k, alpha);
+                            break;
+                    }
+                    pixels[outRow + x] = col;
+                }
+            }
+        }
     }
 }

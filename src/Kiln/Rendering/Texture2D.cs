@@ -8,10 +8,17 @@ public enum FilterMode
     Bilinear,
 }
 
-/// <summary>A readable texture: pixels live in memory (bottom row first); <see cref="Apply"/> marks them for upload.</summary>
+/// <summary>
+/// A readable texture: pixels live in memory (bottom row first); <see cref="Apply"/> marks them for upload. A texture
+/// read from an image file keeps the file's decoded bytes until something reads or writes a pixel (drawing, most
+/// often, which never happens headless): about four bytes a pixel instead of sixteen.
+/// </summary>
 public sealed class Texture2D : EngineObject
 {
-    private Color[] pixels;
+    private Color[]? pixels;
+
+    // The image's decoded bytes, until the pixels are first used.
+    private PngReader.DecodedImage? decoded;
 
     public Texture2D(int width, int height)
     {
@@ -22,6 +29,26 @@ public sealed class Texture2D : EngineObject
         this.width = width;
         this.height = height;
         pixels = new Color[width * height];
+    }
+
+    /// <summary>A texture of an image file's decoded bytes, spread into pixels on first use.</summary>
+    internal Texture2D(int width, int height, PngReader.DecodedImage image)
+    {
+        this.width = width;
+        this.height = height;
+        decoded = image;
+    }
+
+    // The pixels, spread from the image's bytes the first time they are needed.
+    private Color[] Px => pixels ?? Spread();
+
+    private Color[] Spread()
+    {
+        var spread = new Color[width * height];
+        decoded!.CopyTo(spread, width, height);
+        decoded = null;
+        pixels = spread;
+        return spread;
     }
 
     /// <summary>A blank texture of a given format; <paramref name="mipChain"/> asks for mip levels, which Kiln does not keep.</summary>
@@ -48,7 +75,7 @@ public sealed class Texture2D : EngineObject
     {
         x = Math.Clamp(x, 0, width - 1);
         y = Math.Clamp(y, 0, height - 1);
-        return pixels[y * width + x];
+        return Px[y * width + x];
     }
 
     public void SetPixel(int x, int y, Color c)
@@ -57,7 +84,7 @@ public sealed class Texture2D : EngineObject
         {
             return;
         }
-        pixels[y * width + x] = c;
+        Px[y * width + x] = c;
     }
 
     /// <summary>Bilinear sample at normalised coordinates (0..1, clamped).</summary>
@@ -74,23 +101,21 @@ public sealed class Texture2D : EngineObject
         return Color.LerpUnclamped(a, b, ty);
     }
 
-    public Color[] GetPixels() => (Color[])pixels.Clone();
+    public Color[] GetPixels() => (Color[])Px.Clone();
 
-    /// <summary>The pixels themselves, for a loader that fills a new texture without a copy on the side.</summary>
-    internal Span<Color> WritablePixels => pixels;
-
-    public ReadOnlySpan<Color> Pixels => pixels;
+    public ReadOnlySpan<Color> Pixels => Px;
 
     public void SetPixels(ReadOnlySpan<Color> colors)
     {
-        if (colors.Length != pixels.Length)
+        var px = Px;
+        if (colors.Length != px.Length)
         {
-            throw new ArgumentException($"expected {pixels.Length} pixels, got {colors.Length}");
+            throw new ArgumentException($"expected {px.Length} pixels, got {colors.Length}");
         }
-        colors.CopyTo(pixels);
+        colors.CopyTo(px);
     }
 
-    public void Fill(Color c) => Array.Fill(pixels, c);
+    public void Fill(Color c) => Array.Fill(Px, c);
 
     public void Resize(int newWidth, int newHeight)
     {
@@ -101,6 +126,7 @@ public sealed class Texture2D : EngineObject
         width = newWidth;
         height = newHeight;
         pixels = new Color[width * height];
+        decoded = null;
     }
 
     public void Apply() => version++;
@@ -138,7 +164,7 @@ public sealed class Texture2D : EngineObject
         {
             for (int row = 0; row < h; row++)
             {
-                Array.Fill(pixels, default, (destY + row) * width + destX, w);
+                Array.Fill(Px, default, (destY + row) * width + destX, w);
             }
         }
         if (format == TextureFormat.RGB24)
@@ -148,7 +174,7 @@ public sealed class Texture2D : EngineObject
                 int o = (destY + row) * width + destX;
                 for (int i = 0; i < w; i++)
                 {
-                    pixels[o + i].a = 1f;
+                    Px[o + i].a = 1f;
                 }
             }
         }

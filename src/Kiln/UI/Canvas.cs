@@ -17,6 +17,8 @@ public sealed class Canvas : Behaviour
     [Serialized] private float m_ScaleFactor = 1f;
 
     internal readonly List<Graphic> drawList = new(64);
+    // The graphics of drawList that take pointer hits, in drawing order: what a hit test walks.
+    internal readonly List<Graphic> raycastTargets = new(16);
     internal readonly List<RectTransform> rects = new(64);
     internal int creationIndex;
     internal bool isRoot;

@@ -9,8 +9,22 @@ public abstract class Graphic : Behaviour
 
     /// <summary>An optional material whose properties effects may animate (for example a shine sweep).</summary>
     public Material? material;
+    [Serialized] private bool m_RaycastTarget = true;
+
     /// <summary>Hit by the pointer: the topmost raycast target under the pointer receives its events.</summary>
-    public bool raycastTarget = true;
+    public bool raycastTarget
+    {
+        get => m_RaycastTarget;
+        set
+        {
+            if (m_RaycastTarget == value)
+            {
+                return;
+            }
+            m_RaycastTarget = value;
+            UIModule.RaycastTargetsChanged();
+        }
+    }
 
     /// <summary>Colour multiplier set by widget feedback (tint on hover and press); not saved.</summary>
     internal Color tint = Color.White;

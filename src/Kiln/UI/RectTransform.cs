@@ -183,19 +183,18 @@ public class RectTransform : Transform
         return UIModule.ScreenBounds(this);
     }
 
-    // The screen-to-local matrix, worked out when a hit test first asks for it: most rectangles are never hit-tested.
-    private Matrix4x4 uiInverse;
-    private byte uiInverseState;
-
     /// <summary>The UI pass placed this rectangle on screen with <paramref name="m"/> (local to screen pixels).</summary>
     internal void PlaceOnScreen(Matrix4x4 m)
     {
         uiMatrix = m;
         uiPlaced = true;
-        uiInverseState = 0;
     }
 
-    /// <summary>Screen pixels to local coordinates as placed by the last UI pass; false when not placed or flattened to nothing.</summary>
+    /// <summary>
+    /// Screen pixels to local coordinates as placed by the last UI pass; false when not placed or flattened to nothing.
+    /// Worked out when a hit test asks, not kept: most rectangles are never hit-tested, and a kept inverse made every
+    /// rectangle of every screen copy 64 bytes larger for the few that are.
+    /// </summary>
     internal bool TryScreenToLocal(out Matrix4x4 inverse)
     {
         if (!uiPlaced)
@@ -203,12 +202,7 @@ public class RectTransform : Transform
             inverse = default;
             return false;
         }
-        if (uiInverseState == 0)
-        {
-            uiInverseState = Matrix4x4.Invert(uiMatrix, out uiInverse) ? (byte)1 : (byte)2;
-        }
-        inverse = uiInverse;
-        return uiInverseState == 1;
+        return Matrix4x4.Invert(uiMatrix, out inverse);
     }
 
     // ------------------------------------------------------------ placement

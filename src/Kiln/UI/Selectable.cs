@@ -159,6 +159,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         tintFrom = targetGraphic!.tint;
         tintTo = target;
         tintTime = 0f;
+        ResumeUpdates();
     }
 
     public override void Update()
@@ -167,6 +168,12 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         {
             tintTime = Math.Min(1f, tintTime + Time.UnscaledDeltaTime / Math.Max(fadeDuration, 1e-4f));
             targetGraphic!.SetTint(Color.Lerp(tintFrom, tintTo, tintTime));
+        }
+        if (tintTime >= 1f && typeInfo!.UpdateOwner == typeof(Selectable) && !typeInfo.HasFixedUpdate && !typeInfo.HasLateUpdate)
+        {
+            // The fade is over and nothing else of this widget runs frame by frame: no update until the next fade
+            // (a slider on every health bar would otherwise cost a call a frame each).
+            SuspendUpdates();
         }
     }
 }

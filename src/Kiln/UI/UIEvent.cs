@@ -6,22 +6,24 @@ namespace Kiln.UI;
 /// <summary>A widget event with listeners added at run time (a button's click).</summary>
 public sealed class UIEvent
 {
-    private readonly List<Action> listeners = new(2);
+    // Made with the first listener: most widgets' events never get one (a button heard through its click stream, a
+    // health bar's slider), and every copy of a screen has one per widget.
+    private List<Action>? listeners;
     private Action[] snapshot = Array.Empty<Action>();
     private bool changed;
 
-    public int ListenerCount => listeners.Count;
+    public int ListenerCount => listeners?.Count ?? 0;
 
     public void AddListener(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        listeners.Add(action);
+        (listeners ??= new List<Action>(2)).Add(action);
         changed = true;
     }
 
     public void RemoveListener(Action action)
     {
-        if (listeners.Remove(action))
+        if (listeners != null && listeners.Remove(action))
         {
             changed = true;
         }
@@ -29,7 +31,7 @@ public sealed class UIEvent
 
     public void RemoveAllListeners()
     {
-        listeners.Clear();
+        listeners?.Clear();
         changed = true;
     }
 
@@ -38,7 +40,7 @@ public sealed class UIEvent
     {
         if (changed)
         {
-            snapshot = listeners.ToArray();
+            snapshot = listeners is { Count: > 0 } ? listeners.ToArray() : Array.Empty<Action>();
             changed = false;
         }
         foreach (var a in snapshot)

@@ -6,22 +6,24 @@ namespace Kiln.UI;
 /// <summary>A widget event carrying a value (a toggle's state, a slider's value).</summary>
 public sealed class UIEvent<T>
 {
-    private readonly List<Action<T>> listeners = new(2);
+    // Made with the first listener: most widgets' events never get one (a button heard through its click stream, a
+    // health bar's slider), and every copy of a screen has one per widget.
+    private List<Action<T>>? listeners;
     private Action<T>[] snapshot = Array.Empty<Action<T>>();
     private bool changed;
 
-    public int ListenerCount => listeners.Count;
+    public int ListenerCount => listeners?.Count ?? 0;
 
     public void AddListener(Action<T> action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        listeners.Add(action);
+        (listeners ??= new List<Action<T>>(2)).Add(action);
         changed = true;
     }
 
     public void RemoveListener(Action<T> action)
     {
-        if (listeners.Remove(action))
+        if (listeners != null && listeners.Remove(action))
         {
             changed = true;
         }
@@ -29,7 +31,7 @@ public sealed class UIEvent<T>
 
     public void RemoveAllListeners()
     {
-        listeners.Clear();
+        listeners?.Clear();
         changed = true;
     }
 
@@ -37,7 +39,7 @@ public sealed class UIEvent<T>
     {
         if (changed)
         {
-            snapshot = listeners.ToArray();
+            snapshot = listeners is { Count: > 0 } ? listeners.ToArray() : Array.Empty<Action<T>>();
             changed = false;
         }
         foreach (var a in snapshot)

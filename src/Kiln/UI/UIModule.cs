@@ -23,6 +23,9 @@ public sealed class UIModule : EngineModule
     private int canvasCounter;
     private bool dirty = true;
     private bool inPass;
+    // The canvases' lists of raycast targets are made again before the next hit test: after a pass, or when a
+    // graphic started or stopped taking hits.
+    private bool targetsStale = true;
 
     public UIModule()
     {
@@ -85,6 +88,16 @@ public sealed class UIModule : EngineModule
         return g != null && g.isActiveAndEnabled;
     }
 
+    /// <summary>A graphic started or stopped taking pointer hits.</summary>
+    internal static void RaycastTargetsChanged()
+    {
+        var m = ActiveSlot.Value;
+        if (m != null)
+        {
+            m.targetsStale = true;
+        }
+    }
+
     /// <summary>Brings layout and hit-test data up to date now (before reading screen rectangles).</summary>
     public static void EnsureLayout() => ActiveSlot.Value?.Refresh();
 
@@ -135,6 +148,7 @@ public sealed class UIModule : EngineModule
             return;
         }
         dirty = false;
+        targetsStale = true;
         ClearMoved();
         PassCount++;
         sorted.Clear();
@@ -289,8 +303,7 @@ public sealed class UIModule : EngineModule
         {
             for (int k = 0; k < so.ComponentCount; k++)
             {
-                var comp = so.GetComponentAt(k);
-                if (comp is LayoutGroup || comp is ContentSizeFitter)
+                if (so.GetComponentAt(k).typeInfo!.LaysOut)
                 {
                     into.Add(rt);
                     break;
@@ -326,8 +339,10 @@ public sealed class UIModule : EngineModule
         for (int k = 0; k < so.ComponentCount; k++)
         {
             var comp = so.GetComponentAt(k);
-            if (comp is Graphic g)
+            var info = comp.typeInfo!;
+            if (info.IsGraphic)
             {
+                var g = (Graphic)comp;
                 if (g.isActiveAndEnabled && rt != null)
                 {
                     g.canvasRef = canvas;
@@ -341,7 +356,7 @@ public sealed class UIModule : EngineModule
                     g.depth = -1;
                 }
             }
-            else if (comp is RectMask mask && mask.isActiveAndEnabled && rt != null)
+            else if (info.IsRectMask && comp.isActiveAndEnabled && rt != null)
             {
                 var r = ScreenBounds(rt);
                 childClip = childClipped ? Rect.Intersect(childClip, r) : r;
@@ -382,9 +397,10 @@ public sealed class UIModule : EngineModule
     /// <summary>The topmost raycast-target graphic under a screen point, across canvases front to back.</summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
+        RefreshTargets();
         for (int i = sorted.Count - 1; i >= 0; i--)
         {
-            var list = sorted[i].drawList;
+            var list = sorted[i].raycastTargets;
             for (int k = list.Count - 1; k >= 0; k--)
             {
                 var g = list[k];
@@ -400,15 +416,42 @@ public sealed class UIModule : EngineModule
     /// <summary>Every raycast-target graphic under a screen point, topmost first.</summary>
     public void RaycastAll(Vector2 screenPoint, List<Graphic> results)
     {
+        RefreshTargets();
         for (int i = sorted.Count - 1; i >= 0; i--)
         {
-            var list = sorted[i].drawList;
+            var list = sorted[i].raycastTargets;
             for (int k = list.Count - 1; k >= 0; k--)
             {
                 var g = list[k];
                 if (g.raycastTarget && g.isActiveAndEnabled && g.HitTest(screenPoint))
                 {
                     results.Add(g);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Keeps, for each canvas, the graphics of its draw list that take hits: a HUD of many bars that take none
+    /// (every enemy's health bar) then costs a hit test nothing per bar.
+    /// </summary>
+    private void RefreshTargets()
+    {
+        if (!targetsStale)
+        {
+            return;
+        }
+        targetsStale = false;
+        for (int i = 0; i < sorted.Count; i++)
+        {
+            var c = sorted[i];
+            c.raycastTargets.Clear();
+            var list = c.drawList;
+            for (int k = 0; k < list.Count; k++)
+            {
+                if (list[k].raycastTarget)
+                {
+                    c.raycastTargets.Add(list[k]);
                 }
             }
         }

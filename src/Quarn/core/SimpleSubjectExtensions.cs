@@ -18,7 +18,7 @@ public static class SimpleSubjectExtensions
     public static SimpleSubject OnClickAsSimpleSubject(this Button button)
     {
         var subject = new SimpleSubject();
-        button.OnClickAsObservable().Subscribe(_ => subject.OnNext()).AddTo(button.sceneObject);
+        button.OnClickAsObservable().Subscribe(subject, static (_, s) => s.OnNext()).AddTo(button.sceneObject);
         return subject;
     }
 }

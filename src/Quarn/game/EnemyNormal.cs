@@ -7,7 +7,9 @@ using Quarn.Core.Sound;
 
 /// <summary>
 /// An enemy: a weighted toy that rights itself, loses health when the body strikes it (with a short cool-down
-/// after each hit), shows a floating health bar and dies when its health is gone.
+/// after each hit), shows a floating health bar and dies when its health is gone. An enemy at rest (its body asleep,
+/// its cool-down over, its bar in place) has nothing to do frame by frame: it leaves the update phases until it
+/// moves or is struck, and the HUD places its bar if the view changes meanwhile.
 /// </summary>
 public class EnemyNormal : Behaviour, IDamagable
 {
@@ -20,6 +22,9 @@ public class EnemyNormal : Behaviour, IDamagable
     private RigidBody? rb;
     private bool isDied;
     private EnemyFeel? feel;
+
+    /// <summary>Where the HUD keeps this enemy among those at rest (-1: not there); the HUD's own bookkeeping.</summary>
+    internal int restSlot = -1;
 
     public float Health => HP;
 
@@ -51,10 +56,28 @@ public class EnemyNormal : Behaviour, IDamagable
             return;
         }
         curCoolDown -= Time.DeltaTime;
-        if (InGameUI.Instance.Exists())
+        var ui = InGameUI.Instance;
+        if (ui.Exists())
         {
-            InGameUI.Instance!.UpdateHealthBar(this);
+            ui!.UpdateHealthBar(this);
+            RestIfIdle(ui);
         }
+    }
+
+    /// <summary>
+    /// Leaves the update phases while nothing can happen here: the body sleeps (so FixedUpdate has nothing to right),
+    /// the cool-down is over (counting it further changes nothing) and the bar stands where this frame put it. A move
+    /// of the enemy (the physics waking it, a push, a script) brings it back at once, a hit does too, and the HUD,
+    /// told of it, places its bar when the view changes.
+    /// </summary>
+    private void RestIfIdle(InGameUI ui)
+    {
+        if (rb == null || !rb.IsSleeping() || !(curCoolDown < 0f) || transform.hasChanged || !ui.isActiveAndEnabled)
+        {
+            return;
+        }
+        SuspendUpdates(untilMoved: true);
+        ui.Rest(this);
     }
 
     public override void FixedUpdate()
@@ -87,6 +110,7 @@ public class EnemyNormal : Behaviour, IDamagable
         {
             return;
         }
+        ResumeUpdates();
         SoundManager.PlayLocalSound("Hit");
         HP -= damage;
         feel?.Struck(damage);
@@ -135,6 +159,7 @@ public class EnemyNormal : Behaviour, IDamagable
 
     public override void OnDestroy()
     {
+        InGameUI.Instance?.Forget(this);
         if (healthBar.Exists())
         {
             Destroy(healthBar!.sceneObject);

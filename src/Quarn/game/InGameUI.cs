@@ -24,6 +24,11 @@ public class InGameUI : Behaviour
     [Serialized] private Image? heartPref;
     [RuntimeOnly] public List<Image> heartList = new();
 
+    // Enemies at rest, their updates suspended: their bars are placed from here when the view changes (each one's
+    // place in the list is its restSlot).
+    private readonly List<EnemyNormal> resting = new(64);
+    private int restingPlacedForView = -1;
+
     public IReadOnlyList<Image> Hearts => heartList;
 
     public override void Awake()
@@ -38,6 +43,82 @@ public class InGameUI : Behaviour
     }
 
     public HealthBar CreateHealthBar() => Instantiate(healthBarPref!, transform);
+
+    /// <summary>An enemy went to rest: while its updates are suspended, the HUD places its bar when the view changes.</summary>
+    public void Rest(EnemyNormal enemy)
+    {
+        if (enemy.restSlot >= 0 && enemy.restSlot < resting.Count && resting[enemy.restSlot] == enemy)
+        {
+            return;
+        }
+        enemy.restSlot = resting.Count;
+        resting.Add(enemy);
+        var bar = enemy.healthBar;
+        if (bar.Exists() && bar!.placedForView != viewVersion)
+        {
+            // Its bar was not placed through the view of now (there was none to place it by): the next usable view places it.
+            restingPlacedForView = -1;
+        }
+    }
+
+    /// <summary>An enemy left the stage: the HUD no longer keeps it among those at rest.</summary>
+    public void Forget(EnemyNormal enemy)
+    {
+        int i = enemy.restSlot;
+        if (i >= 0 && i < resting.Count && resting[i] == enemy)
+        {
+            RemoveResting(i);
+        }
+    }
+
+    private void RemoveResting(int i)
+    {
+        resting[i].restSlot = -1;
+        int last = resting.Count - 1;
+        if (i != last)
+        {
+            resting[i] = resting[last];
+            resting[i].restSlot = i;
+        }
+        resting.RemoveAt(last);
+    }
+
+    /// <summary>
+    /// The bars of enemies at rest follow a change of the view as their own updates would have: placed in the update
+    /// phase, through the view of this frame. An enemy that came back to its updates places its own bar again.
+    /// </summary>
+    public override void Update()
+    {
+        if (resting.Count == 0 || _tutorialCanvas == null || !LookAtView() || restingPlacedForView == viewVersion)
+        {
+            return;
+        }
+        restingPlacedForView = viewVersion;
+        for (int i = resting.Count - 1; i >= 0; i--)
+        {
+            var enemy = resting[i];
+            if (!enemy.Exists() || !enemy.updatesSuspended)
+            {
+                RemoveResting(i);
+                continue;
+            }
+            UpdateHealthBar(enemy);
+        }
+    }
+
+    /// <summary>Without the HUD's updates nobody would place the resting enemies' bars: they go back to their own.</summary>
+    public override void OnDisable()
+    {
+        for (int i = resting.Count - 1; i >= 0; i--)
+        {
+            var enemy = resting[i];
+            RemoveResting(i);
+            if (enemy.Exists())
+            {
+                enemy.ResumeUpdates();
+            }
+        }
+    }
 
     public void UpdateHealthBar(EnemyNormal enemy)
     {

@@ -234,6 +234,25 @@ public class PlayerView : AbstractView
         OnDied.OnNext();
     }
 
+    /// <summary>Goes with its stage; the aim guide's dots stay behind for the next body.</summary>
+    public override void Dispose()
+    {
+        ReleaseAimDots();
+        base.Dispose();
+    }
+
+    /// <summary>
+    /// The stage is taken down: the aim guide's dots leave at once for the next stage's body, which may start
+    /// before this one is gone at the end of the frame.
+    /// </summary>
+    internal void ReleaseAimDots()
+    {
+        if (this.Exists() && GetComponent<AimGuide>() is { } guide && guide.Exists())
+        {
+            guide.ReleaseDots();
+        }
+    }
+
     public override void OnCollisionEnter(Collision collision)
     {
         if (!isAlive || isLocked || !collision.sceneObject.CompareTag("Enemy"))

@@ -198,4 +198,27 @@ public class TemplateTests
         Assert.NotNull(SceneObject.Find("C"));
         Assert.True(keep.Exists());
     }
+
+    /// <summary>
+    /// A UI node is made with its rectangle at once: where its components list the rectangle, and whatever the node
+    /// set before it, the copy is the same rectangle with the same place, size and components.
+    /// </summary>
+    [Theory]
+    [InlineData("[ { \"type\": \"RectTransform\", \"sizeDelta\": [10, 20] }, { \"type\": \"Kiln.UI.Image\" } ]")]
+    [InlineData("[ { \"type\": \"Kiln.UI.Image\" }, { \"type\": \"Kiln.UI.RectTransform\", \"sizeDelta\": [10, 20] } ]")]
+    public void AUiNodeIsOneRectangleWhereverItsComponentsNameIt(string components)
+    {
+        using var t = new TestEngine();
+        t.WriteContent("Prefabs/Panel.json", "{ \"name\": \"Panel\", \"children\": [ { \"name\": \"Box\", \"position\": [1, 2, 0], \"scale\": 2, \"components\": " + components + " } ] }");
+        var copy = EngineObject.Instantiate(Resources.Load<SceneObject>("Prefabs/Panel")!);
+        var box = copy.transform.Find("Box")!;
+        var rect = Assert.IsType<Kiln.UI.RectTransform>(box);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 0), rect.localPosition);
+        Assert.Equal(new System.Numerics.Vector3(2, 2, 2), rect.localScale);
+        Assert.Equal(new System.Numerics.Vector2(10, 20), rect.sizeDelta);
+        Assert.Equal(2, box.sceneObject.ComponentCount);
+        Assert.Same(rect, box.sceneObject.GetComponent<Transform>());
+        Assert.NotNull(box.sceneObject.GetComponent<Kiln.UI.Image>());
+        Assert.Same(copy.transform, rect.parent);
+    }
 }

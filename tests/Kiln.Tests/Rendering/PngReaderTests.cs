@@ -84,7 +84,7 @@ public class PngReaderTests
     private const float K = 1f / 255f;
 
     /// <summary>An 8-bit PNG (grey+alpha, RGB or RGBA) whose row y uses filter y % 5.</summary>
-    private static byte[] Png(byte[,] image, int width, int height, int channels)
+    private static byte[] Png(byte[,] image, int width, int height, int channels, byte[]? palette = null, byte[]? paletteAlpha = null)
     {
         int stride = width * channels;
         var filtered = new MemoryStream();
@@ -118,8 +118,16 @@ public class PngReaderTests
         }
         var png = new MemoryStream();
         png.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
-        byte type = channels switch { 4 => 6, 3 => 2, _ => 4 };
+        byte type = palette != null ? (byte)3 : channels switch { 4 => (byte)6, 3 => (byte)2, _ => (byte)4 };
         Chunk(png, "IHDR", new byte[] { 0, 0, 0, (byte)width, 0, 0, 0, (byte)height, 8, type, 0, 0, 0 });
+        if (palette != null)
+        {
+            Chunk(png, "PLTE", palette);
+        }
+        if (paletteAlpha != null)
+        {
+            Chunk(png, "tRNS", paletteAlpha);
+        }
         Chunk(png, "IDAT", z.ToArray());
         Chunk(png, "IEND", Array.Empty<byte>());
         return png.ToArray();
@@ -140,5 +148,50 @@ public class PngReaderTests
     public void DamagedFilesAreRejected(byte[] bytes)
     {
         Assert.Throws<InvalidDataException>(() => PngReader.Decode(bytes));
+    }
+
+    [Fact]
+    public void PaletteImagesReadTheirColoursAndABadIndexIsSaidWhenTheFileIsRead()
+    {
+        // Two colours, the second half transparent; index 2 names no colour.
+        byte[] palette = { 255, 0, 0, 0, 0, 255 };
+        byte[] alpha = { 255, 128 };
+        var image = new byte[2, 3] { { 0, 1, 0 }, { 1, 1, 0 } };
+        var tex = PngReader.Decode(Png(image, 3, 2, 1, palette, alpha));
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), tex.GetPixel(0, 1));
+        Assert.Equal(new Color(0f, 0f, 1f, 128 * K), tex.GetPixel(1, 1));
+        Assert.Equal(new Color(0f, 0f, 1f, 128 * K), tex.GetPixel(0, 0));
+        image[1, 2] = 2;
+        var e = Assert.Throws<InvalidDataException>(() => PngReader.Decode(Png(image, 3, 2, 1, palette, alpha)));
+        Assert.Contains("palette index out of range", e.Message);
+    }
+
+    [Fact]
+    public void ADecodedTextureKeepsWhatIsWrittenToIt()
+    {
+        // The file's bytes become pixels on first use, whichever use comes first: a write must not be lost to it.
+        var image = new byte[2, 8];
+        for (int x = 0; x < 8; x++)
+        {
+            image[0, x] = (byte)(x * 30);
+            image[1, x] = (byte)(255 - x * 30);
+        }
+        var written = PngReader.Decode(Png(image, 2, 2, 4));
+        var red = new Color(1f, 0f, 0f, 1f);
+        written.SetPixel(1, 0, red);
+        var read = PngReader.Decode(Png(image, 2, 2, 4));
+        for (int i = 0; i < 4; i++)
+        {
+            var expected = i == 1 ? red : read.Pixels[i];
+            Assert.Equal(expected, written.Pixels[i]);
+        }
+        Assert.Equal(new Color(0f, 30 * K, 60 * K, 90 * K), read.GetPixel(0, 1));
+        var filled = PngReader.Decode(Png(image, 2, 2, 4));
+        filled.Fill(red);
+        Assert.All(filled.GetPixels(), c => Assert.Equal(red, c));
+        var resized = PngReader.Decode(Png(image, 2, 2, 4));
+        resized.Resize(3, 1);
+        Assert.Equal(3, resized.Pixels.Length);
+        Assert.All(resized.GetPixels(), c => Assert.Equal(default, c));
     }
 }

@@ -80,6 +80,29 @@ public class EventRoutingTests
     }
 
     [Fact]
+    public void AGraphicThatStartsOrStopsTakingHitsDoesSoAtTheNextPressWithNothingElseChanged()
+    {
+        using var t = new TestEngine();
+        var canvas = Ui.Canvas();
+        int clicks = 0;
+        var button = Ui.Button("Button", canvas.transform, 0, 0, 200, 200);
+        button.onClick.AddListener(() => clicks++);
+        var overlay = Ui.Image("Overlay", canvas.transform, 0, 0, 1000, 1000);
+        overlay.color = Color.Clear;
+        overlay.raycastTarget = false;
+        t.Host.Step(3);
+        var ui = UIModule.Get();
+        int passes = ui.PassCount;
+        t.Host.Click(button);
+        overlay.raycastTarget = true;
+        t.Host.Click(button);
+        overlay.raycastTarget = false;
+        t.Host.Click(button);
+        Assert.Equal(2, clicks);
+        Assert.Equal(passes, ui.PassCount);
+    }
+
+    [Fact]
     public void InactiveAndDisabledThingsAreNotHit()
     {
         using var t = new TestEngine();

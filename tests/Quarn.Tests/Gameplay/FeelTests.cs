@@ -4,6 +4,7 @@ using System.Numerics;
 using Kiln;
 using Kiln.Audio;
 using Kiln.UI;
+using Project.Game;
 using Project.Screen.Settings;
 using Project.Screen.Title.View;
 using Project.Screen.Win.View;
@@ -238,6 +239,86 @@ public class FeelTests : StageTest
         Step();
         Assert.Equal(0, guide.ShownDots);
         Assert.DoesNotContain(Body.GetComponentsInChildren<SpriteRenderer>(), r => r.sceneObject.name == "Guide Dot" && r.enabled);
+    }
+
+    private SpriteRenderer[] GuideDots() => Body.GetComponentsInChildren<SpriteRenderer>().Where(r => r.sceneObject.name == "Guide Dot").ToArray();
+
+    /// <summary>
+    /// Plays stage 1, takes it down as the win and fail screens do and aims in the title's next stage once its body
+    /// rests: where each dot shown by a full pull lies and how strong it is, the state of every dot before the pull,
+    /// and whether they are the first body's dots. Without <paramref name="keepDots"/> the kept dots are destroyed
+    /// before the next body starts, so it makes its own, as it always did.
+    /// </summary>
+    private static ((Vector3 at, float alpha)[] shown, string before, bool sameDots) NextStageGuide(bool keepDots)
+    {
+        using var game = new FeelTests();
+        game.Play(1);
+        var firstBody = game.Body;
+        var firstDots = game.GuideDots();
+        Assert.Equal(40, firstDots.Length);
+        // The first body's dots have been shown (moved, turned and faded) and hidden again; no launch.
+        game.Aim(new Vector2(0f, -600f));
+        Assert.True(firstBody.GetComponent<AimGuide>()!.ShownDots > 8);
+        game.Host.Pointer.MoveTo(game.Host.ScreenWidth / 2f, game.Host.ScreenHeight / 2f);
+        game.Step();
+        game.Release();
+        Assert.False(firstBody.IsMoving());
+        GameEvent.GoHome.OnNext();
+        Quarn.Core.ScreenManager.Instance.Root();
+        Assert.Equal(40, AimGuide.SpareDotCount);
+        if (!keepDots)
+        {
+            foreach (var d in firstDots)
+            {
+                EngineObject.DestroyImmediate(d.sceneObject);
+            }
+        }
+        game.Step();
+        Assert.True(game.Host.StepUntil(() => game.Host.Find<Project.Game.Stage.View.StageView>()?.state == Project.Game.Stage.View.StageState.Ingame, 30));
+        Assert.True(game.StepUntilRest());
+        Assert.False(firstBody.Exists());
+        Assert.NotSame(firstBody, game.Body);
+        var dots = game.GuideDots();
+        Assert.Equal(40, dots.Length);
+        Assert.Equal(0, AimGuide.SpareDotCount);
+        var guide = game.Body.GetComponent<AimGuide>()!;
+        // Under the new body as a new dot is: hidden, at its centre, looking as a new one does.
+        string before = string.Join(" ", dots.Select(d =>
+            $"{d.enabled}/{d.sceneObject.activeInHierarchy}/{ReferenceEquals(d.transform.parent, game.Body.transform)}/{d.transform.localPosition}/{d.transform.localRotation}/" +
+            $"{d.transform.localScale}/{ReferenceEquals(d.sprite, guide.dot)}/{d.size}/{d.color}/{d.drawMode}"));
+        game.Aim(new Vector2(0f, -600f));
+        var shown = game.GuideDots().Where(d => d.enabled).Select(d => (d.transform.position, d.color.a)).ToArray();
+        return (shown, before, firstDots.ToHashSet().SetEquals(dots));
+    }
+
+    [Fact]
+    public void TheNextBodyTakesTheDotsOfTheLastOneAndShowsTheSameGuideAsWithNewDots()
+    {
+        var kept = NextStageGuide(keepDots: true);
+        var made = NextStageGuide(keepDots: false);
+        Assert.True(kept.sameDots);
+        Assert.False(made.sameDots);
+        Assert.Equal(made.before, kept.before);
+        Assert.True(made.shown.Length > 8);
+        Assert.Equal(made.shown, kept.shown);
+    }
+
+    [Fact]
+    public void TheDotsKeptForTheNextBodyGoWithTheirSceneAndTheNextSceneMakesItsOwn()
+    {
+        Play(1);
+        var firstDots = GuideDots();
+        GameEvent.GoHome.OnNext();
+        Step();
+        Assert.Equal(40, AimGuide.SpareDotCount);
+        Assert.All(firstDots, d => Assert.True(d.Exists() && !d.sceneObject.activeInHierarchy));
+
+        Play(1);
+        Assert.All(firstDots, d => Assert.False(d.Exists()));
+        var dots = GuideDots();
+        Assert.Equal(40, dots.Length);
+        Assert.All(dots, d => Assert.True(d.Exists()));
+        Assert.Empty(dots.Intersect(firstDots));
     }
 
     [Fact]

@@ -110,6 +110,72 @@ public class HitTests : StageTest
     }
 
     [Fact]
+    public void APlayedOutBurstWaitsOutOfSightAndTheNextHitPlaysItAgainLikeAFreshOne()
+    {
+        Play(1);
+        var master = StageMaster.Instance!;
+        var template = Resources.Load<SceneObject>("Prefabs/Game/HitParticle")!;
+        var first = master.CreateHitParticle();
+        first.transform.position = new Vector3(3f, 1f, 2f);
+        Step();
+        Assert.True(first.particleCount > 0);
+        Host.StepSeconds(1.5);
+        // Played out: nothing of it is seen or found, and it is kept for the next hit.
+        Assert.True(first.Exists());
+        Assert.False(first.sceneObject.activeInHierarchy);
+        Assert.Empty(Host.FindAll<ParticleAutoDestruct>());
+        Assert.Equal(1, master.SpareHitParticles);
+
+        var again = master.CreateHitParticle();
+        Assert.Same(first, again);
+        Assert.Equal(0, master.SpareHitParticles);
+        Assert.True(again.sceneObject.activeInHierarchy);
+        Assert.Equal(template.transform.position, again.transform.position);
+        Assert.Equal(template.transform.rotation, again.transform.rotation);
+        Assert.True(again.isPlaying);
+        Assert.Equal(0, again.particleCount);
+        Step();
+        Assert.Equal(40, again.particleCount);
+        Host.StepSeconds(1.5);
+        Assert.Equal(1, master.SpareHitParticles);
+        Assert.Empty(Host.FindAll<ParticleAutoDestruct>());
+    }
+
+    /// <summary>
+    /// The particles of a burst played again and the shared generator after it, against the same hit with a fresh
+    /// copy: the parked burst is destroyed in the second run (as a scene change would), so the catalogue makes one.
+    /// </summary>
+    private (Vector3 firstParticle, uint sharedAfter, bool sameObject) SecondBurst(bool destroyParked)
+    {
+        using var game = new StageTest();
+        game.Play(1);
+        var master = StageMaster.Instance!;
+        var first = master.CreateHitParticle();
+        game.Host.StepSeconds(1.5);
+        if (destroyParked)
+        {
+            EngineObject.DestroyImmediate(first.sceneObject);
+        }
+        var second = master.CreateHitParticle();
+        second.transform.position = new Vector3(1f, 2f, 3f);
+        game.Step();
+        Assert.True(second.Exists());
+        Assert.True(second.sceneObject.activeInHierarchy);
+        return (second.Particles[0].position, GameRandom.Shared.NextUInt(), ReferenceEquals(first, second));
+    }
+
+    [Fact]
+    public void ABurstPlayedAgainDrawsFromTheSharedGeneratorExactlyAsAFreshCopyAndADestroyedOneIsNeverHandedOut()
+    {
+        var reused = SecondBurst(destroyParked: false);
+        var fresh = SecondBurst(destroyParked: true);
+        Assert.True(reused.sameObject);
+        Assert.False(fresh.sameObject);
+        Assert.Equal(fresh.firstParticle, reused.firstParticle);
+        Assert.Equal(fresh.sharedAfter, reused.sharedAfter);
+    }
+
+    [Fact]
     public void AFullLaunchStraightAtTheFirstStageEnemyKillsItWithOneHitAndWinsTheStage()
     {
         Play(1);

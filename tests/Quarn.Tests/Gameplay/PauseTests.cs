@@ -232,6 +232,86 @@ public class PauseTests : StageTest
         Assert.DoesNotContain(sources, s => s.isPlaying && s.clip!.name.Contains("Hit", StringComparison.Ordinal));
     }
 
+    /// <summary>The active children of the play bar's slot, in drawing order, by name.</summary>
+    private string SlotOrder() => string.Join(",", Enumerable.Range(0, Pause.Bar!.transform.parent!.childCount)
+        .Select(i => Pause.Bar.transform.parent!.GetChild(i).sceneObject)
+        .Where(o => o.activeSelf || o == Pause.Bar.sceneObject)
+        .Select(o => o.name));
+
+    [Fact]
+    public void ALaterStagePlaysWithTheBarOfAnEarlierOneAsIfItWereNew()
+    {
+        Play(4, 250);
+        var fresh = Pause.Bar!;
+        Assert.False(fresh.sceneObject.activeSelf);
+        string freshOrder = SlotOrder();
+        string templateText = fresh.stageText!.text;
+        Host.Click(Host.Find<TitleScreenView>()!.startButton!);
+        Assert.Equal("Stage 4", fresh.stageText!.text);
+        var bars = new System.Collections.Generic.List<PlayBarView> { fresh };
+        for (int round = 0; round < 3; round++)
+        {
+            // Paused by the bar's own button (which it then holds as selected), then restarted from the panel.
+            Host.Click(Pause.Bar!.pauseButton!);
+            Assert.True(Pause.IsPaused);
+            Host.Click(Pause.Panel!.restartButton!);
+            Host.StepUntil(() => Host.FindAll<StageView>().Length == 1 && Stage.state == StageState.Ingame, 30);
+            bars.Add(Pause.Bar!);
+        }
+        // From the third stage on, each plays with the bar of the stage before last; one waits, hidden, meanwhile.
+        Assert.Same(bars[0], bars[2]);
+        Assert.Same(bars[1], bars[3]);
+        Assert.Equal(1, PlayBarView.SpareCount);
+        Assert.False(bars[2].sceneObject.activeSelf);
+
+        // The reused bar: where a new one goes in its slot, nothing selected, unpressed, one pause per click.
+        var bar = Pause.Bar!;
+        Assert.True(bar.sceneObject.activeSelf);
+        Assert.Equal("Stage 4", bar.stageText!.text);
+        Assert.Null(EventSystem.current!.currentSelectedGameObject);
+        Assert.Equal(1f, ((RectTransform)bar.pauseButton!.transform).feedbackScale);
+        Host.Click(bar.pauseButton!);
+        Assert.True(Pause.IsPaused);
+        Assert.Single(Host.FindAll<Project.Screen.Pause.View.PauseScreenView>());
+        Host.Click(Pause.Panel!.resumeButton!);
+        Assert.False(Pause.IsPaused);
+
+        // Pressed and let go off the button: no pause, but the button is selected as the stage goes, and two stages
+        // later, with this bar back, nothing is selected, as with a new bar.
+        var centre = ((RectTransform)bar.pauseButton!.transform).GetScreenRect().center;
+        Host.Pointer.MoveTo(centre.X, centre.Y);
+        Host.Pointer.Press(centre.X, centre.Y);
+        Step();
+        Host.Pointer.MoveTo(centre.X, centre.Y + 400f);
+        Step();
+        Host.Pointer.Release();
+        Step();
+        Assert.False(Pause.IsPaused);
+        Assert.Same(bar.pauseButton.sceneObject, EventSystem.current!.currentSelectedGameObject);
+        for (int round = 0; round < 2; round++)
+        {
+            Project.Game.GameEvent.GoHome.OnNext();
+            Quarn.Core.ScreenManager.Instance.Root();
+            Step();
+            Host.StepUntil(() => Host.FindAll<StageView>().Length == 1 && Stage.state == StageState.Ingame, 30);
+            // Into play without a press anywhere (a press would move the selection): what START does.
+            Host.Find<TitleScreenView>()!.StartStage();
+            Step();
+        }
+        Assert.Same(bar, Pause.Bar);
+        Assert.True(bar.sceneObject.activeSelf);
+        Assert.Null(EventSystem.current!.currentSelectedGameObject);
+
+        // Home: the title's new stage gets a parked bar, hidden and with the template's text until play begins.
+        Host.Click(bar.pauseButton!);
+        Host.Click(Pause.Panel!.homeButton!);
+        Host.StepUntil(() => Host.FindAll<StageView>().Length == 1 && Stage.state == StageState.Ingame, 30);
+        Assert.Contains(Pause.Bar!, bars);
+        Assert.False(Pause.Bar!.sceneObject.activeSelf);
+        Assert.Equal(templateText, Pause.Bar.stageText!.text);
+        Assert.Equal(freshOrder, SlotOrder());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

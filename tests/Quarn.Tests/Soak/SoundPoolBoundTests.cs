@@ -1,3 +1,4 @@
+using System;
 using Quarn.Core.Sound;
 using Quarn.Tests.Sound;
 using Xunit;
@@ -29,6 +30,32 @@ public class SoundPoolBoundTests
         var newest = SoundManager.GetAudio(last);
         Assert.NotNull(newest);
         Assert.True(newest!.Pooled);
+    }
+
+    [Fact]
+    public void SoundAfterSoundAllocatesNothingWhenThePoolFirstFillsUp()
+    {
+        // Every frame of play may start a sound; the frames where the pool reaches its bound and starts dropping
+        // the oldest entries, minutes into a session, must cost as little as the ones before.
+        using var fx = new SoundFixture();
+        for (int i = 0; i < 16; i++)
+        {
+            SoundManager.PlayLocalSound("Hit");
+            fx.Step(2);
+        }
+        fx.StepSeconds(1);
+        Assert.True(SoundManager.PoolEntries.Count < SoundManager.MaxPooled);
+        int ids = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < SoundManager.MaxPooled + 40; i++)
+        {
+            ids += SoundManager.PlayLocalSound("Hit");
+            fx.Step(2);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(SoundManager.MaxPooled, SoundManager.PoolEntries.Count);
+        Assert.True(ids > 0);
     }
 
     [Fact]

@@ -440,9 +440,9 @@ public class SoundManager : Behaviour
     private static List<Audio> Snap(Dictionary<int, Audio> map)
     {
         var list = new List<Audio>(map.Count);
-        foreach (var a in map.Values)
+        foreach (var kv in map)
         {
-            list.Add(a);
+            list.Add(kv.Value);
         }
         return list;
     }
@@ -585,20 +585,20 @@ public class SoundManager : Behaviour
 
     private static Audio? GetAudio(Audio.AudioType type, bool usePool, AudioClip? clip)
     {
-        foreach (var a in MapOf(type).Values)
+        foreach (var kv in MapOf(type))
         {
-            if (a.Clip == clip && a.Type == type)
+            if (kv.Value.Clip == clip && kv.Value.Type == type)
             {
-                return a;
+                return kv.Value;
             }
         }
         if (usePool)
         {
-            foreach (var a in S.audioPool.Values)
+            foreach (var kv in S.audioPool)
             {
-                if (a.Clip == clip && a.Type == type)
+                if (kv.Value.Clip == clip && kv.Value.Type == type)
                 {
-                    return a;
+                    return kv.Value;
                 }
             }
         }
@@ -629,6 +629,8 @@ public class SoundManager : Behaviour
         UpdateKind(S.UISoundsAudio);
     }
 
+    // The maps are walked as pairs, never through their Keys or Values: a dictionary makes each of those views the
+    // first time it is asked for, and the pool's first trim (its 129th finished sound) comes well into a session.
     private static void UpdateKind(Dictionary<int, Audio> map)
     {
         if (map.Count == 0)
@@ -636,9 +638,9 @@ public class SoundManager : Behaviour
             return;
         }
         S.Snapshot.Clear();
-        foreach (var id in map.Keys)
+        foreach (var kv in map)
         {
-            S.Snapshot.Add(id);
+            S.Snapshot.Add(kv.Key);
         }
         foreach (var id in S.Snapshot)
         {
@@ -672,9 +674,9 @@ public class SoundManager : Behaviour
         while (S.audioPool.Count > MaxPooled)
         {
             int oldest = int.MaxValue;
-            foreach (var id in S.audioPool.Keys)
+            foreach (var kv in S.audioPool)
             {
-                oldest = System.Math.Min(oldest, id);
+                oldest = System.Math.Min(oldest, kv.Key);
             }
             if (S.audioPool.Remove(oldest, out var gone))
             {

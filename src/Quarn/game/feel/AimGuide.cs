@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
 using Kiln;
 using Kiln.Physics;
@@ -48,15 +49,48 @@ public class AimGuide : Behaviour
 
     private const int Hittable = Layers.AllLayers & ~(1 << 8) & ~(1 << 11);
 
+    // The dots of bodies that have gone with their stage, kept (inactive, under one holder) for the next body: a
+    // stage set-up would otherwise make forty new ones. The current engine's; a scene change takes them with it.
+    private static readonly EngineLocal<SpareDots> Spares = new(static () => new SpareDots());
+
+    private sealed class SpareDots
+    {
+        public SceneObject? holder;
+        public readonly Stack<SpriteRenderer> dots = new();
+    }
+
+    /// <summary>Dots of earlier bodies waiting for the next one (tests).</summary>
+    internal static int SpareDotCount => Spares.Value.dots.Count;
+
     public override void Start()
     {
         body = GetComponent<PlayerView>();
         dots = new SpriteRenderer[maxDots];
+        transform.ReserveChildren(transform.childCount + maxDots);
+        var spare = Spares.Value;
         for (int i = 0; i < maxDots; i++)
         {
-            var o = new SceneObject("Guide Dot");
-            o.transform.SetParent(transform, false);
-            var s = o.AddComponent<SpriteRenderer>();
+            SpriteRenderer? s = null;
+            while (s == null && spare.dots.Count > 0)
+            {
+                var kept = spare.dots.Pop();
+                s = kept.Exists() ? kept : null;
+            }
+            if (s == null)
+            {
+                var o = new SceneObject("Guide Dot");
+                o.transform.SetParent(transform, false);
+                s = o.AddComponent<SpriteRenderer>();
+            }
+            else
+            {
+                // Placed under the body as a new dot is: at its centre, unturned, unscaled.
+                var t = s.transform;
+                t.SetParent(transform, false);
+                t.localPosition = Vector3.Zero;
+                t.localRotation = Quaternion.Identity;
+                t.localScale = Vector3.One;
+            }
             s.sprite = dot;
             s.drawMode = SpriteDrawMode.Sliced;
             s.size = new Vector2(dotSize, dotSize);
@@ -64,6 +98,42 @@ public class AimGuide : Behaviour
             s.enabled = false;
             dots[i] = s;
         }
+    }
+
+    /// <summary>
+    /// The body is going with its stage: its dots leave it, hidden, for the next body to take. From here on this
+    /// guide shows nothing.
+    /// </summary>
+    internal void ReleaseDots()
+    {
+        // Not when the whole scene goes (an ancestor is already gone): the dots go with it.
+        for (var p = transform.parent; p != null; p = p.parent)
+        {
+            if (!p.Exists())
+            {
+                return;
+            }
+        }
+        var spare = Spares.Value;
+        if (!spare.holder.Exists())
+        {
+            spare.dots.Clear();
+            spare.holder = new SceneObject("Spare Guide Dots");
+            spare.holder.SetActive(false);
+        }
+        for (int i = 0; i < dots.Length; i++)
+        {
+            var d = dots[i];
+            if (!d.Exists() || d.sceneObject.transform.parent != transform)
+            {
+                continue;
+            }
+            d.enabled = false;
+            d.transform.SetParent(spare.holder!.transform, false);
+            spare.dots.Push(d);
+        }
+        dots = Array.Empty<SpriteRenderer>();
+        shown = 0;
     }
 
     public override void LateUpdate()

@@ -8,7 +8,7 @@ using Quarn.Core.Sound;
 /// <summary>
 /// How a hit on an enemy feels: a white flash and a squash that wobbles out, a freeze of a few frames scaled by the
 /// damage, a small camera shake on strong hits; and on the knock-out, the enemy's look pops up and tumbles away as a
-/// separate short-lived object while the enemy itself goes at once.
+/// separate short-lived object while the enemy itself goes at once. Between hits it costs no update.
 /// </summary>
 public class EnemyFeel : Behaviour
 {
@@ -54,6 +54,7 @@ public class EnemyFeel : Behaviour
     /// <summary>A hit that counted: <paramref name="damage"/> was taken.</summary>
     public void Struck(float damage)
     {
+        ResumeUpdates();
         flashLeft = flashSeconds;
         squashAge = 0f;
         squashAmount = Mathf.Clamp(0.1f + 0.06f * damage, 0.1f, 0.34f);
@@ -123,6 +124,11 @@ public class EnemyFeel : Behaviour
                 // A squash that springs back past round and settles: flatter first, then a little tall.
                 Squash(squashAmount * (1f - k) * (1f - k) * MathF.Cos(k * MathF.PI * 2.5f));
             }
+        }
+        if (!(flashLeft > 0f) && squashAge < 0f)
+        {
+            // Played out: nothing to do until the next hit.
+            SuspendUpdates();
         }
     }
 

@@ -24,7 +24,10 @@ public class StageFactory
 
     public static ControllerView CreateControllerView() => ScreenLoader.Load<ControllerView>("Prefabs/Game/Stage/ControllerView", 3)!;
 
-    public static PlayBarView CreatePlayBarView() => ScreenLoader.Load<PlayBarView>("Prefabs/Game/Stage/PlayBarView", 3)!;
+    private const string PlayBarPath = "Prefabs/Game/Stage/PlayBarView";
+
+    /// <summary>The play bar, hidden: one parked by an earlier stage when there is one, else a new copy.</summary>
+    public static PlayBarView CreatePlayBarView() => PlayBarView.TakeSpare(PlayBarPath, 3) ?? ScreenLoader.Load<PlayBarView>(PlayBarPath, 3)!;
 
     public static CameraView CreateCameraView() => Theater.Load<CameraView>("Prefabs/Game/Stage/CameraView");
 

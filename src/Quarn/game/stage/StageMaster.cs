@@ -40,12 +40,52 @@ public class StageMaster : Singleton<StageMaster>
     /// <summary>The template index that stage number <paramref name="stage"/> plays.</summary>
     public int IndexOf(int stage) => stages.Count == 0 ? -1 : (Math.Max(stage, 1) - 1) % stages.Count;
 
+    // Bursts that have played out, parked inactive for the next hit: a burst a hit costs would otherwise be a new
+    // copy and a new particle buffer on a frame of play.
+    private readonly Stack<ParticleAutoDestruct> spareBursts = new();
+
+    /// <summary>Played-out bursts waiting for the next hit (tests).</summary>
+    public int SpareHitParticles => spareBursts.Count;
+
+    /// <summary>
+    /// A burst at the template's place, playing from its start. One that has played out before is used again
+    /// exactly as a fresh copy would start: placed and turned as the template, seeded from the shared generator
+    /// where a copy would wake, then enabled (which plays it).
+    /// </summary>
     public ParticleSystem CreateHitParticle()
     {
         if (hitParticleTemplate == null)
         {
             throw new InvalidOperationException("StageMaster has no hit particle template");
         }
-        return Instantiate(hitParticleTemplate);
+        while (spareBursts.Count > 0)
+        {
+            var spare = spareBursts.Pop();
+            var particles = spare.Exists() ? spare.Particles : null;
+            if (particles == null || !particles.Exists())
+            {
+                continue;
+            }
+            var t = hitParticleTemplate.transform;
+            spare.transform.SetPositionAndRotation(t.position, t.rotation);
+            spare.transform.localScale = t.localScale;
+            particles.Reseed();
+            spare.sceneObject.SetActive(true);
+            return particles;
+        }
+        var burst = Instantiate(hitParticleTemplate);
+        var keeper = burst.GetComponent<ParticleAutoDestruct>();
+        if (keeper != null)
+        {
+            keeper.owner = this;
+        }
+        return burst;
+    }
+
+    /// <summary>Takes back a burst of ours that has played out: it waits, inactive, for the next hit.</summary>
+    internal void Park(ParticleAutoDestruct burst)
+    {
+        burst.sceneObject.SetActive(false);
+        spareBursts.Push(burst);
     }
 }

@@ -56,12 +56,13 @@ public class StagePause : Behaviour
         stage = GetComponent<StageView>();
         Current = this;
         // Loaded after the stage's touch panel, into the same slot: it lies over the panel and under the title.
+        // The bar outlives this stage (it is parked for a later one when the stage goes): what this stage hangs on
+        // it is bound to the stage, not to the bar.
         bar = StageFactory.CreatePlayBarView();
-        bar.AddTo(sceneObject);
         bar.Show(false);
         if (bar.pauseButton.Exists())
         {
-            bar.pauseButton!.OnClickAsSimpleSubject().Subscribe(() => Pause()).AddTo(sceneObject);
+            bar.pauseButton!.SimpleSubscribe(() => Pause()).AddTo(sceneObject);
         }
         GameEvent.Start.Subscribe(Begin).AddTo(sceneObject);
         stage?.OnPlay.Subscribe(Begin).AddTo(sceneObject);
@@ -278,5 +279,10 @@ public class StagePause : Behaviour
         {
             Current = null;
         }
+        if (bar.Exists())
+        {
+            bar!.Park();
+        }
+        bar = null;
     }
 }

@@ -158,6 +158,10 @@ public class StageView : AbstractView
     public override void Dispose()
     {
         cleared = true;
+        if (player.Exists())
+        {
+            player!.ReleaseAimDots();
+        }
         base.Dispose();
     }
 

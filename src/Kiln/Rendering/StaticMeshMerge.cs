@@ -1,0 +1,408 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Kiln.Physics;
+
+namespace Kiln;
+
+/// <summary>
+/// Combines the still pieces of a board (floor, walls, fixed obstacles) into a few meshes in world space, so each
+/// is drawn with one call in the camera's pass and one in the shadow map's, and the draw list skips them.
+/// <para>
+/// A renderer joins once it is still: its plain material (<see cref="MeshDrawList.IsPlain"/>), its placement
+/// (<see cref="Transform"/>'s pose version, which moves with any change to it or an ancestor), layer, activity,
+/// mesh and shadow flags have all stayed the same for <see cref="SettleFrames"/> frames, no rigid body sits on it
+/// or above it (the engine's mark of what physics or code moves), and its placement can be inverted. What never
+/// stops moving (a spinner, a floating block, a rotating tooth) never joins. A member that changes in any of
+/// those ways, or is disabled, deactivated or destroyed, leaves at the next refresh, before anything is drawn, so
+/// it is drawn as it is now; its mesh is rebuilt without it (dropped when empty), and it must stay still twice as
+/// long before it may join again.
+/// </para>
+/// <para>
+/// Members of one mesh share the layer, built-in shader, shadow receiving and face culling; their colours ride on
+/// the vertices, so a board of many colours is still one call. Meshes are capped at 65535 vertices (16-bit indices).
+/// A refresh with nothing changed allocates nothing, and a rebuild reuses its arrays once they have grown.
+/// </para>
+/// </summary>
+public sealed class StaticMeshMerge
+{
+    /// <summary>How many frames a renderer must stay unchanged before it joins (half a second at 60 frames a second).</summary>
+    public const int SettleFrames = 30;
+
+    /// <summary>The most vertices one mesh holds: 16-bit indices.</summary>
+    public const int MaxVertices = 65535;
+
+    private const int MaxSettle = SettleFrames << 6;
+
+    private readonly List<MergedMesh> meshes = new();
+    private readonly List<MergedMesh> spare = new();
+    private readonly List<object> released = new();
+    private int stamp;
+
+    /// <summary>The merged meshes, camera ones and shadow ones, in the order they were made.</summary>
+    public IReadOnlyList<MergedMesh> Meshes => meshes;
+
+    /// <summary>GPU copies of meshes dropped since the backend last emptied this list, for it to free.</summary>
+    public List<object> Released => released;
+
+    /// <summary>
+    /// Brings the meshes up to date with <paramref name="renderers"/> (the enabled ones) on frame
+    /// <paramref name="frame"/>: members that changed or went leave, renderers still long enough join, and every
+    /// mesh that lost or gained a member is rebuilt. Call it before each gathering of draws.
+    /// </summary>
+    public void Refresh(List<MeshRenderer> renderers, int frame, IMeshGeometry geometry)
+    {
+        stamp++;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var mr = renderers[i];
+            ref var w = ref mr.merge;
+            w.seen = stamp;
+            if (!Unchanged(mr, ref w))
+            {
+                bool wasMember = mr.mergedIn != null;
+                Leave(mr);
+                Watch(mr, ref w, frame);
+                if (wasMember)
+                {
+                    w.settle = Math.Min(w.settle * 2, MaxSettle);
+                }
+                continue;
+            }
+            if (mr.mergedIn != null || w.rejected || frame - w.stillSince < w.settle)
+            {
+                continue;
+            }
+            if (!Eligible(mr))
+            {
+                w.rejected = true;
+                continue;
+            }
+            Join(mr, geometry);
+        }
+        for (int m = 0; m < meshes.Count; m++)
+        {
+            var members = meshes[m].members;
+            for (int k = members.Count - 1; k >= 0; k--)
+            {
+                // Not in the list any more: disabled, deactivated or destroyed.
+                if (members[k].merge.seen != stamp)
+                {
+                    Leave(members[k]);
+                }
+            }
+        }
+        for (int m = meshes.Count - 1; m >= 0; m--)
+        {
+            var mesh = meshes[m];
+            if (!mesh.dirty)
+            {
+                continue;
+            }
+            mesh.dirty = false;
+            if (mesh.members.Count == 0)
+            {
+                Drop(m);
+            }
+            else
+            {
+                Build(mesh, geometry);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Lets every member go (the draw list draws them again) and hands every GPU copy back. With
+    /// <paramref name="forget"/> false what was seen of them is kept, so still pieces join again at the next refresh.
+    /// </summary>
+    public void Clear(bool forget = true)
+    {
+        for (int m = meshes.Count - 1; m >= 0; m--)
+        {
+            var members = meshes[m].members;
+            for (int k = members.Count - 1; k >= 0; k--)
+            {
+                var mr = members[k];
+                mr.mergedIn = null;
+                mr.mergedCaster = null;
+                if (forget)
+                {
+                    mr.merge = default;
+                }
+            }
+            members.Clear();
+            Drop(m);
+        }
+    }
+
+    /// <summary>Whether the renderer may be merged once still: a plain material, an invertible placement, no rigid body on it or above it.</summary>
+    public static bool Eligible(MeshRenderer mr)
+    {
+        var so = mr.sceneObject;
+        if (!so.activeInHierarchy || !MeshDrawList.IsPlain(mr.sharedMaterial))
+        {
+            return false;
+        }
+        float det = mr.transform.localToWorldMatrix.GetDeterminant();
+        if (det == 0f || !float.IsFinite(det))
+        {
+            return false;
+        }
+        for (var t = mr.transform; t != null; t = t.parent)
+        {
+            if (t.sceneObject.GetComponent<RigidBody>() != null)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool Unchanged(MeshRenderer mr, ref Watched w)
+    {
+        var so = mr.sceneObject;
+        var mat = mr.sharedMaterial;
+        return w.known && w.pose == mr.transform.poseVersion && w.layer == so.layer && w.active == so.activeInHierarchy
+            && w.mesh == mr.mesh && w.cast == mr.castShadows && w.receive == mr.receiveShadows && ReferenceEquals(w.material, mat)
+            && (mat == null || (mat.version == w.materialVersion && mat.color == w.color && ReferenceEquals(mat.shader, w.shader)
+                && mat.floats.Count + mat.colors.Count + mat.textures.Count == w.properties));
+    }
+
+    private static void Watch(MeshRenderer mr, ref Watched w, int frame)
+    {
+        var so = mr.sceneObject;
+        var mat = mr.sharedMaterial;
+        if (!w.known)
+        {
+            w.settle = SettleFrames;
+        }
+        w.known = true;
+        w.pose = mr.transform.poseVersion;
+        w.layer = so.layer;
+        w.active = so.activeInHierarchy;
+        w.mesh = mr.mesh;
+        w.cast = mr.castShadows;
+        w.receive = mr.receiveShadows;
+        w.material = mat;
+        w.materialVersion = mat?.version ?? 0;
+        w.color = mat?.color ?? Color.White;
+        w.shader = mat?.shader;
+        w.properties = mat == null ? 0 : mat.floats.Count + mat.colors.Count + mat.textures.Count;
+        w.stillSince = frame;
+        w.rejected = false;
+    }
+
+    private void Join(MeshRenderer mr, IMeshGeometry geometry)
+    {
+        int vertices = geometry.Geometry(mr.mesh).VertexCount;
+        if (vertices > MaxVertices)
+        {
+            mr.merge.rejected = true;
+            return;
+        }
+        bool cull = MeshDrawList.IsSolid(mr.mesh);
+        string shader = string.Equals(mr.sharedMaterial?.shader, Shader.Unlit, StringComparison.Ordinal) ? Shader.Unlit : Shader.Lit;
+        int layer = mr.sceneObject.layer;
+        mr.merge.vertices = vertices;
+        mr.mergedIn = Find(false, layer, shader, mr.receiveShadows, cull, vertices);
+        mr.mergedIn.members.Add(mr);
+        mr.mergedIn.vertexBudget += vertices;
+        mr.mergedIn.dirty = true;
+        if (mr.castShadows)
+        {
+            mr.mergedCaster = Find(true, layer, shader, false, cull, vertices);
+            mr.mergedCaster.members.Add(mr);
+            mr.mergedCaster.vertexBudget += vertices;
+            mr.mergedCaster.dirty = true;
+        }
+    }
+
+    private static void Leave(MeshRenderer mr)
+    {
+        int vertices = mr.merge.vertices;
+        if (mr.mergedIn is { } view)
+        {
+            view.members.Remove(mr);
+            view.vertexBudget -= vertices;
+            view.dirty = true;
+            mr.mergedIn = null;
+        }
+        if (mr.mergedCaster is { } caster)
+        {
+            caster.members.Remove(mr);
+            caster.vertexBudget -= vertices;
+            caster.dirty = true;
+            mr.mergedCaster = null;
+        }
+    }
+
+    private MergedMesh Find(bool caster, int layer, string shader, bool receives, bool cull, int vertices)
+    {
+        for (int m = 0; m < meshes.Count; m++)
+        {
+            var mesh = meshes[m];
+            if (mesh.Matches(caster, layer, shader, receives, cull) && mesh.vertexBudget + vertices <= MaxVertices)
+            {
+                return mesh;
+            }
+        }
+        MergedMesh made;
+        if (spare.Count > 0)
+        {
+            made = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+        }
+        else
+        {
+            made = new MergedMesh();
+        }
+        made.caster = caster;
+        made.layer = layer;
+        made.shader = shader;
+        made.receiveShadows = receives;
+        made.cullBackFaces = cull;
+        made.vertexBudget = 0;
+        made.vertexCount = 0;
+        made.indexCount = 0;
+        meshes.Add(made);
+        return made;
+    }
+
+    private void Drop(int index)
+    {
+        var mesh = meshes[index];
+        meshes.RemoveAt(index);
+        if (mesh.gpu != null)
+        {
+            released.Add(mesh.gpu);
+            mesh.gpu = null;
+        }
+        mesh.dirty = false;
+        mesh.vertexBudget = 0;
+        spare.Add(mesh);
+    }
+
+    /// <summary>Writes every member's vertices in world space: its mesh's offset and placement applied, normals by the inverse transpose, mirrored triangles turned round.</summary>
+    internal static void Build(MergedMesh mesh, IMeshGeometry geometry)
+    {
+        int vertices = 0;
+        int indices = 0;
+        var members = mesh.members;
+        for (int k = 0; k < members.Count; k++)
+        {
+            var g = geometry.Geometry(members[k].mesh);
+            vertices += g.VertexCount;
+            indices += g.indices.Length;
+        }
+        Grow(ref mesh.positions, vertices * 3);
+        Grow(ref mesh.indices, indices);
+        if (!mesh.caster)
+        {
+            Grow(ref mesh.normals, vertices * 3);
+            Grow(ref mesh.uvs, vertices * 2);
+            Grow(ref mesh.colors, vertices * 4);
+        }
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        int v = 0;
+        int ix = 0;
+        for (int k = 0; k < members.Count; k++)
+        {
+            var mr = members[k];
+            var g = geometry.Geometry(mr.mesh);
+            mr.merge.vertices = g.VertexCount;
+            var model = geometry.Offset(mr.mesh) * mr.transform.localToWorldMatrix;
+            Matrix4x4.Invert(model, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            bool mirrored = model.GetDeterminant() < 0f;
+            var c = mr.sharedMaterial?.color ?? Color.White;
+            byte r = ToByte(c.r);
+            byte gr = ToByte(c.g);
+            byte b = ToByte(c.b);
+            byte a = ToByte(c.a);
+            for (int i = 0; i < g.VertexCount; i++)
+            {
+                var p = Vector3.Transform(g.positions[i], model);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+                int o = (v + i) * 3;
+                mesh.positions[o] = p.X;
+                mesh.positions[o + 1] = p.Y;
+                mesh.positions[o + 2] = p.Z;
+                if (mesh.caster)
+                {
+                    continue;
+                }
+                var n = Vector3.TransformNormal(g.normals[i], normalMatrix);
+                float len = n.Length();
+                n = len > 0f ? n / len : n;
+                mesh.normals[o] = n.X;
+                mesh.normals[o + 1] = n.Y;
+                mesh.normals[o + 2] = n.Z;
+                mesh.uvs[(v + i) * 2] = g.uvs[i].X;
+                mesh.uvs[(v + i) * 2 + 1] = g.uvs[i].Y;
+                int co = (v + i) * 4;
+                mesh.colors[co] = r;
+                mesh.colors[co + 1] = gr;
+                mesh.colors[co + 2] = b;
+                mesh.colors[co + 3] = a;
+            }
+            var src = g.indices;
+            for (int t = 0; t < src.Length; t += 3)
+            {
+                mesh.indices[ix++] = (ushort)(v + src[t]);
+                mesh.indices[ix++] = (ushort)(v + src[mirrored ? t + 2 : t + 1]);
+                mesh.indices[ix++] = (ushort)(v + src[mirrored ? t + 1 : t + 2]);
+            }
+            v += g.VertexCount;
+        }
+        mesh.vertexCount = vertices;
+        mesh.indexCount = indices;
+        mesh.vertexBudget = vertices;
+        mesh.centre = (min + max) * 0.5f;
+        float sq = 0f;
+        for (int i = 0; i < vertices; i++)
+        {
+            var p = new Vector3(mesh.positions[i * 3], mesh.positions[i * 3 + 1], mesh.positions[i * 3 + 2]);
+            sq = MathF.Max(sq, Vector3.DistanceSquared(p, mesh.centre));
+        }
+        // A hair over, as the built-in meshes' radii are, so a vertex on a plane is never culled by rounding.
+        mesh.radius = MathF.Sqrt(sq) * 1.001f + 1e-4f;
+        mesh.version++;
+    }
+
+    /// <summary>A colour channel as the backend rounds a material's colour for the GPU.</summary>
+    public static byte ToByte(float channel) => (byte)Math.Clamp((int)(channel * 255f + 0.5f), 0, 255);
+
+    private static void Grow<T>(ref T[] array, int length)
+    {
+        if (array.Length < length)
+        {
+            array = new T[Math.Max(length, array.Length * 2)];
+        }
+    }
+
+    /// <summary>What the merge last saw of one renderer, kept on the renderer so watching it allocates nothing.</summary>
+    internal struct Watched
+    {
+        public bool known;
+        public int seen;
+        public int pose;
+        public int layer;
+        public bool active;
+        public PrimitiveMesh mesh;
+        public bool cast;
+        public bool receive;
+        public Material? material;
+        public int materialVersion;
+        public Color color;
+        public string? shader;
+        public int properties;
+        public int stillSince;
+        public int settle;
+        public bool rejected;
+
+        /// <summary>The vertices it holds in its meshes while a member.</summary>
+        public int vertices;
+    }
+}
