@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -12,6 +13,9 @@ namespace Kiln.Raylib;
 public sealed unsafe partial class DesktopRenderer
 {
     private readonly StaticMeshMerge merge = new();
+
+    // GPU copies freed are kept for the next stage's meshes, so merging a board allocates nothing after the first.
+    private readonly List<GpuMerged> spareGpu = new();
 
     /// <summary>Mesh draw calls of the last frame (each instanced call and each merged mesh counts one), for the benches.</summary>
     internal int MeshDrawCalls { get; private set; }
@@ -59,7 +63,10 @@ public sealed unsafe partial class DesktopRenderer
         var released = merge.Released;
         for (int i = 0; i < released.Count; i++)
         {
-            RL.UnloadMesh(((GpuMerged)released[i]).mesh);
+            var g = (GpuMerged)released[i];
+            RL.UnloadMesh(g.mesh);
+            g.mesh = default;
+            spareGpu.Add(g);
             MergedMeshesOnGpu--;
         }
         released.Clear();
@@ -75,7 +82,15 @@ public sealed unsafe partial class DesktopRenderer
         }
         else
         {
-            g = new GpuMerged();
+            if (spareGpu.Count > 0)
+            {
+                g = spareGpu[^1];
+                spareGpu.RemoveAt(spareGpu.Count - 1);
+            }
+            else
+            {
+                g = new GpuMerged();
+            }
             merged.gpu = g;
             MergedMeshesOnGpu++;
         }

@@ -10,14 +10,15 @@ namespace Quarn.Core;
 public abstract class AbstractView : Behaviour, IModel
 {
     [RuntimeOnly] public ICommunicable communicable = new EmptyCommunicable();
-    private readonly DisposableBag bag = new();
+    // Made when the view first adds to it: most views never do.
+    private DisposableBag? bag;
     private readonly SimpleSubject onDispose = new();
 
     protected AbstractView()
     {
     }
 
-    public DisposableBag disposables => bag;
+    public DisposableBag disposables => bag ??= new DisposableBag();
 
     public SimpleSubject OnDispose => onDispose;
 
