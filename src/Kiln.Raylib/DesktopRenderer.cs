@@ -456,6 +456,8 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         }
     }
 
+    private const float ViewDetailPixels = 0.125f;
+
     private readonly MeshDrawList drawList = new();
     private readonly MeshShapes shapes = new();
     private Matrix4x4[] transposed = new Matrix4x4[16];
@@ -466,7 +468,8 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         lightingSet.Clear();
         var seen = new ViewVolume(view * cam.projectionMatrix);
         DrawMergedView(cam, seen);
-        drawList.GatherView(module.meshRenderers, seen, cam.cullingMask, shapes);
+        // A mesh may be drawn with fewer triangles where its outline moves by no more than a quarter of a pixel.
+        drawList.GatherView(module.meshRenderers, seen, cam.cullingMask, shapes, ScreenScale.Of(cam), ViewDetailPixels);
         for (int b = 0; b < drawList.Count; b++)
         {
             var batch = drawList[b];

@@ -25,8 +25,12 @@ public sealed class MeshDrawList
 
     public MeshBatch this[int index] => index < used ? batches[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
-    /// <summary>The camera's draws: renderers on a layer it sees, active, whose bounds touch its view.</summary>
-    public void GatherView(List<MeshRenderer> renderers, in ViewVolume view, int cullingMask, IMeshShapes shapes)
+    /// <summary>
+    /// The camera's draws: renderers on a layer it sees, active, whose bounds touch its view. With a
+    /// <paramref name="scale"/>, a renderer is drawn with the fewest triangles that keep its outline within
+    /// <paramref name="pixels"/> of the full mesh's on screen (<see cref="Detail"/>).
+    /// </summary>
+    public void GatherView(List<MeshRenderer> renderers, in ViewVolume view, int cullingMask, IMeshShapes shapes, in ScreenScale scale = default, float pixels = 0f)
     {
         Clear();
         for (int i = 0; i < renderers.Count; i++)
@@ -54,7 +58,13 @@ public sealed class MeshDrawList
             }
             string shader = mat?.shader ?? Shader.Lit;
             var color = mat?.color ?? Color.White;
-            Find(mr.mesh, shader, color, mr.receiveShadows, IsSolid(mr.mesh) && world.GetDeterminant() > 0f, 0).Add(model);
+            int detail = 0;
+            if (pixels > 0f && scale.PixelsPerMetre > 0f)
+            {
+                float radius = shapes.Radius(mr.mesh) * Stretch(world);
+                detail = Detail(mr.mesh, radius, pixels * scale.MetresPerPixel(world.Translation, radius), shapes);
+            }
+            Find(mr.mesh, shader, color, mr.receiveShadows, IsSolid(mr.mesh) && world.GetDeterminant() > 0f, detail).Add(model);
         }
     }
 
@@ -83,7 +93,8 @@ public sealed class MeshDrawList
                 continue;
             }
             // Depth keeps the nearest surface, which for a solid is always a face turned to the light, see-through or not.
-            Find(mr.mesh, Shader.Lit, Color.White, false, IsSolid(mr.mesh) && world.GetDeterminant() > 0f, Detail(mr.mesh, radius, tolerance, shapes)).Add(shapes.Offset(mr.mesh) * world);
+            int detail = tolerance > 0f ? Detail(mr.mesh, shapes.Radius(mr.mesh) * Stretch(world), tolerance, shapes) : 0;
+            Find(mr.mesh, Shader.Lit, Color.White, false, IsSolid(mr.mesh) && world.GetDeterminant() > 0f, detail).Add(shapes.Offset(mr.mesh) * world);
         }
     }
 
@@ -99,6 +110,23 @@ public sealed class MeshDrawList
             level = next;
         }
         return level;
+    }
+
+    /// <summary>
+    /// The most a placement lengthens anything (its largest singular value), or a little more: the square root of
+    /// the largest row sum of the magnitudes of its axes' dot products. Exact for rotations and scales along an
+    /// object's own axes, as most placements are; a shear between them only makes it larger.
+    /// </summary>
+    public static float Stretch(in Matrix4x4 world)
+    {
+        var x = new Vector3(world.M11, world.M12, world.M13);
+        var y = new Vector3(world.M21, world.M22, world.M23);
+        var z = new Vector3(world.M31, world.M32, world.M33);
+        float xy = MathF.Abs(Vector3.Dot(x, y));
+        float xz = MathF.Abs(Vector3.Dot(x, z));
+        float yz = MathF.Abs(Vector3.Dot(y, z));
+        float most = MathF.Max(x.LengthSquared() + xy + xz, MathF.Max(xy + y.LengthSquared() + yz, xz + yz + z.LengthSquared()));
+        return MathF.Sqrt(most);
     }
 
     /// <summary>Whether renderers with this material can be drawn together: only the colour and the built-in shader tell them apart.</summary>

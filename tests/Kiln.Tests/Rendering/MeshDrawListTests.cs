@@ -259,14 +259,14 @@ public sealed class MeshDrawListTests : IDisposable
         var lightBox = new ViewVolume(Matrix4x4.CreateTranslation(0, 0, 50) * Camera.Orthographic(100f, 1f, 0.1f, 100f));
         var big = Make("big", PrimitiveMesh.Sphere, Plain(Color.White), new Vector3(-2, 0, 10));
         big.transform.localScale = new Vector3(2, 2, 2);
-        var eye = Make("eye", PrimitiveMesh.Sphere, Plain(Color.White), new Vector3(0, 0, 10));
-        eye.transform.localScale = new Vector3(0.2f, 0.22f, 0.12f);
+        var egg = Make("egg", PrimitiveMesh.Sphere, Plain(Color.White), new Vector3(0, 0, 10));
+        egg.transform.localScale = new Vector3(0.4f, 0.44f, 0.24f);
         var bead = Make("bead", PrimitiveMesh.Sphere, Plain(Color.Blue), new Vector3(1, 0, 10));
         bead.transform.localScale = new Vector3(0.1f, 0.1f, 0.1f);
         Make("box", PrimitiveMesh.Cube, Plain(Color.White), new Vector3(2, 0, 10)).transform.localScale = new Vector3(0.1f, 0.1f, 0.1f);
 
-        // A texel of 4 cm, so 1 cm allowed: the eye's bounds (0.9 x |0.2, 0.22, 0.12| = 0.29) are 0.6 cm off at level 1
-        // and 1.2 cm at level 2; the bead's (0.16) 0.6 cm at level 2; the big sphere's (3.1) 6 cm already at level 1.
+        // A texel of 4 cm, so 1 cm allowed: the egg's radius (0.9 x its longest axis, 0.44) is 0.8 cm off at level 1
+        // and 1.6 cm at level 2; the bead's (0.09) 0.4 cm at level 2; the big sphere's (1.8) 3.6 cm already at level 1.
         list.GatherCasters(Renderers, lightBox, View, Vector3.Zero, shapes, 0.04f * 0.25f);
 
         Assert.Equal(4, list.Count);
@@ -278,7 +278,7 @@ public sealed class MeshDrawListTests : IDisposable
         Assert.Equal((PrimitiveMesh.Cube, 0), (list[3].mesh, list[3].detail));
 
         // The lists are reused: a batch that held coarse casters holds full meshes in the view, where the big
-        // sphere and the eye, in one colour, are one batch again.
+        // sphere and the egg, in one colour, are one batch again.
         list.GatherView(Renderers, View, ~0, shapes);
         Assert.Equal(3, list.Count);
         Assert.Equal((PrimitiveMesh.Sphere, 2), (list[0].mesh, list[0].count));
@@ -286,5 +286,67 @@ public sealed class MeshDrawListTests : IDisposable
         {
             Assert.Equal(0, list[b].detail);
         }
+    }
+
+    [Fact]
+    public void The_stretch_of_a_placement_is_its_longest_axis_when_they_are_square_and_never_less_than_the_truth()
+    {
+        var turned = Matrix4x4.CreateScale(0.2f, 0.22f, 0.12f) * Matrix4x4.CreateFromYawPitchRoll(0.7f, -0.3f, 1.1f) * Matrix4x4.CreateTranslation(5, 1, 2);
+        Assert.Equal(0.22f, MeshDrawList.Stretch(turned), 5);
+
+        // A squashed parent under a turned child: the axes are no longer square to each other.
+        var sheared = Matrix4x4.CreateRotationZ(0.6f) * Matrix4x4.CreateScale(3f, 1f, 1f);
+        var longest = 0f;
+        for (int k = 0; k < 360; k++)
+        {
+            float a = k * MathF.PI / 180f;
+            longest = MathF.Max(longest, Vector3.TransformNormal(new Vector3(MathF.Cos(a), MathF.Sin(a), 0f), sheared).Length());
+        }
+        Assert.InRange(MeshDrawList.Stretch(sheared), longest - 1e-4f, longest * 1.5f);
+    }
+
+    [Theory]
+    [InlineData(false, 10f, 0f, 0.01143f)] // 480 pixels over tan(30 degrees): 831 a metre at 1 m, the nearest point at 9.5 m
+    [InlineData(false, 40f, 0f, 0.04751f)]
+    [InlineData(false, 0.1f, 0f, 0.00036f)] // nearer than the near plane (0.3 m) counts as at it
+    [InlineData(true, 10f, 0f, 0.01042f)] // orthographic, 5 m half height: 96 pixels a metre anywhere
+    [InlineData(true, 40f, 3f, 0.01042f)]
+    public void A_pixel_spans_more_metres_farther_from_a_perspective_camera(bool orthographic, float z, float x, float metres)
+    {
+        // A camera at the origin looking along +z into a 540 x 960 target, as the game's window.
+        var so = new SceneObject("camera");
+        var cam = so.AddComponent<Camera>();
+        cam.orthographic = orthographic;
+        cam.targetTexture = new RenderTexture(540, 960);
+        var scale = ScreenScale.Of(cam);
+
+        Assert.Equal(metres, scale.MetresPerPixel(new Vector3(x, 0, z), 0.5f), 5);
+        Assert.Equal(0f, default(ScreenScale).MetresPerPixel(new Vector3(x, 0, z), 0.5f));
+    }
+
+    [Fact]
+    public void Small_spheres_far_off_are_drawn_coarser_in_the_view_and_near_ones_in_full()
+    {
+        // 480 pixels over the half height, 60 degrees high: 831 pixels a metre at one metre.
+        var scale = new ScreenScale(Vector3.Zero, Vector3.UnitZ, 480f / MathF.Tan(MathF.PI / 6f), false, 0.5f);
+        var near = Make("near bead", PrimitiveMesh.Sphere, Plain(Color.White), new Vector3(0, 0, 2));
+        near.transform.localScale = new Vector3(0.1f, 0.1f, 0.1f);
+        var far = Make("far bead", PrimitiveMesh.Sphere, Plain(Color.White), new Vector3(0, 0, 40));
+        far.transform.localScale = new Vector3(0.1f, 0.1f, 0.1f);
+        Make("far box", PrimitiveMesh.Cube, Plain(Color.White), new Vector3(1, 0, 40)).transform.localScale = new Vector3(0.1f, 0.1f, 0.1f);
+
+        // Near, the bead (0.09 m in radius) is 39 pixels at 1.9 m, 0.8 pixels off already at level 1. Far, 1.9 pixels:
+        // 0.08 off even at level 2.
+        list.GatherView(Renderers, View, ~0, shapes, scale, 0.25f);
+
+        Assert.Equal(3, list.Count);
+        Assert.Equal((0, new Vector3(0, 0, 2)), (list[0].detail, list[0].models[0].Translation));
+        Assert.Equal((2, new Vector3(0, 0, 40)), (list[1].detail, list[1].models[0].Translation));
+        Assert.Equal((PrimitiveMesh.Cube, 0), (list[2].mesh, list[2].detail));
+
+        // Without a scale or a tolerance, everything is drawn in full.
+        list.GatherView(Renderers, View, ~0, shapes);
+        Assert.Equal(2, list.Count);
+        Assert.Equal((PrimitiveMesh.Sphere, 0, 2), (list[0].mesh, list[0].detail, list[0].count));
     }
 }
