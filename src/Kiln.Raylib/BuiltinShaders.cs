@@ -155,6 +155,91 @@ internal static class BuiltinShaders
         }
         """;
 
+    // The lit shader for many copies of a solid in one plain colour, the faces turned away skipped: the only
+    // thing passed on from each corner is its place, as software GL sets up every value passed on for every
+    // triangle on the drawing thread. The colour needs no texture (a plain material has none), the face's normal
+    // comes from the screen derivatives and, as only faces turned to the eye are drawn, is turned towards the eye
+    // (viewPos: the eye, w 1, or for an orthographic camera the way back along its view, w 0), and the place in the
+    // shadow map is worked out where it is looked up.
+    public const string SolidLitInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string SolidLitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        uniform vec4 colDiffuse;
+        uniform int unlit;
+        uniform int pointCount;
+        uniform vec3 pointPosition[4];
+        uniform vec3 pointColor[4];
+        uniform float pointRange[4];
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float shadowStrength;
+        uniform int receiveShadows;
+        uniform sampler2D shadowMap;
+        uniform float shadowBias;
+        uniform float shadowTexel;
+        uniform mat4 lightVP;
+        uniform vec4 viewPos;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = colDiffuse;
+            if (unlit != 0)
+            {
+                finalColor = albedo;
+                return;
+            }
+            vec3 face = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
+            vec3 n = dot(face, viewPos.xyz - fragPosition * viewPos.w) < 0.0 ? -face : face;
+            vec3 l = -normalize(lightDir);
+            float diffuse = max(dot(n, l), 0.0);
+            float lit = 1.0;
+            if (receiveShadows != 0 && diffuse > 0.0)
+            {
+                vec4 fragLightPos = lightVP * vec4(fragPosition, 1.0);
+                vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
+                {
+                    float bias = shadowBias * (1.0 + 2.0 * (1.0 - diffuse));
+                    float hits = 0.0;
+                    for (int x = -1; x <= 1; x++)
+                    {
+                        for (int y = -1; y <= 1; y++)
+                        {
+                            float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                            hits += (p.z - bias > d) ? 1.0 : 0.0;
+                        }
+                    }
+                    lit = 1.0 - shadowStrength * hits / 9.0;
+                }
+            }
+            float sky = 0.85 + 0.15 * n.y;
+            vec3 light = ambient * sky + lightColor * diffuse * lit;
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = pointPosition[i] - fragPosition;
+                float dist = length(d);
+                float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
+            }
+            finalColor = vec4(albedo.rgb * light, albedo.a);
+        }
+        """;
+
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;

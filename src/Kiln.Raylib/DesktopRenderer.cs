@@ -60,6 +60,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
             return;
         }
         ready = true;
+        NativeHeap.KeepFreedMemory();
         drawMaterial = RL.LoadMaterialDefault();
         shadowSize = ShadowQualities.MapSize(ShadowQuality);
         shadowTarget = LoadShadowTarget(shadowSize);
@@ -351,7 +352,8 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         // the light as far as the box reaches, could fall into the camera's view can darken what is seen.
         var lightBox = new ViewVolume(lightViewProj);
         var seen = new ViewVolume(cam.worldToCameraMatrix * cam.projectionMatrix);
-        drawList.GatherCasters(module.meshRenderers, lightBox, seen, lightDir * (back * 2f), shapes);
+        // A caster may be drawn with fewer triangles where its outline moves by no more than a quarter of a texel.
+        drawList.GatherCasters(module.meshRenderers, lightBox, seen, lightDir * (back * 2f), shapes, texel * 0.25f);
         var depth = GpuResources.GetShader("Depth");
         var depthInstanced = GpuResources.GetInstancedShader("Depth");
         for (int b = 0; b < drawList.Count; b++)
@@ -419,6 +421,12 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
             Rlgl.ActiveTextureSlot(0);
         }
         SetFloat(s, "time", Time.SinceStart);
+        loc = s.Location("viewPos");
+        if (loc >= 0 && Camera.current is { } cam)
+        {
+            var eye = cam.orthographic ? new Vector4(-cam.transform.forward, 0f) : new Vector4(cam.transform.position, 1f);
+            RL.SetShaderValue(shader, loc, &eye, ShaderUniformDataType.Vec4);
+        }
     }
 
     private static void SetVec3(GpuResources.ShaderEntry s, string name, Vector3 v)
@@ -467,7 +475,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
             var s = GpuResources.GetShader(shaderName);
             if (batch.count > 1)
             {
-                var instanced = GpuResources.GetInstancedShader(shaderName);
+                var instanced = GpuResources.GetInstancedShader(batch.single == null && batch.cullBackFaces && shaderName == Kiln.Shader.Lit ? GpuResources.SolidLit : shaderName);
                 s = instanced.valid ? instanced : s;
             }
             if (!lightingSet.Contains(s))
@@ -493,7 +501,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
     /// <summary>One call for the whole batch when it has several copies and its shader is the instanced twin, else one call each.</summary>
     private void Draw(MeshBatch batch, GpuResources.ShaderEntry s)
     {
-        var mesh = GpuResources.GetMesh(batch.mesh, out _);
+        var mesh = GpuResources.GetMesh(batch.mesh, batch.detail);
         drawMaterial.Shader = s.shader;
         // Our world is left-handed, so on screen a solid's outer faces wind clockwise: the ones to skip are
         // those raylib calls front faces.

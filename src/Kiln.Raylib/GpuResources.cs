@@ -83,10 +83,55 @@ public static unsafe class GpuResources
                     MeshOffsets[i] = System.Numerics.Matrix4x4.CreateRotationX(MathF.PI / 2f);
                     break;
             }
+            // Each corner shaded once, not once for every triangle that meets there: software GL shades
+            // vertices on the drawing thread.
+            Meshes[i] = MeshBuilder.Indexed(Meshes[i]);
             MeshRadii[i] = Radius(Meshes[i], MeshOffsets[i]);
         }
         offset = MeshOffsets[i];
         return Meshes[i];
+    }
+
+    // The sphere with fewer triangles, for what is drawn so small that they cannot be told apart: rings from pole to
+    // pole and slices round, as the full sphere's 16 and 24.
+    private static readonly (int Rings, int Slices)[] CoarseSpheres = { (10, 16), (8, 12) };
+    private static readonly Mesh[] CoarseSphereMeshes = new Mesh[CoarseSpheres.Length];
+    private static readonly bool[] CoarseSphereLoaded = new bool[CoarseSpheres.Length];
+
+    /// <summary>The mesh for a built-in shape at a level of detail (0 the shape itself; see <see cref="DetailError"/>).</summary>
+    internal static Mesh GetMesh(PrimitiveMesh kind, int detail)
+    {
+        var full = GetMesh(kind, out _);
+        if (detail <= 0 || kind != PrimitiveMesh.Sphere || detail > CoarseSpheres.Length)
+        {
+            return full;
+        }
+        int i = detail - 1;
+        if (!CoarseSphereLoaded[i])
+        {
+            CoarseSphereLoaded[i] = true;
+            CoarseSphereMeshes[i] = MeshBuilder.Indexed(RL.GenMeshSphere(0.5f, CoarseSpheres[i].Rings, CoarseSpheres[i].Slices));
+        }
+        return CoarseSphereMeshes[i];
+    }
+
+    /// <summary>
+    /// How far the shape at a level of detail may lie from the full one, as a fraction of its radius: the round a
+    /// sphere of n slices cuts short by 1 - cos(pi / n) round it and of m rings by 1 - cos(pi / 2m) from pole to pole.
+    /// Both lie inside the round, so the coarser one's own shortfall bounds how far apart they are.
+    /// </summary>
+    internal static float DetailError(PrimitiveMesh kind, int detail)
+    {
+        if (detail == 0)
+        {
+            return 0f;
+        }
+        if (kind != PrimitiveMesh.Sphere || detail < 0 || detail > CoarseSpheres.Length)
+        {
+            return float.PositiveInfinity;
+        }
+        var (rings, slices) = CoarseSpheres[detail - 1];
+        return 1f - MathF.Cos(MathF.PI / Math.Min(slices, 2 * rings));
     }
 
     /// <summary>A managed copy of the built-in shape's vertices and triangles (an unindexed mesh gets indices in order), before its offset.</summary>
@@ -180,9 +225,12 @@ public static unsafe class GpuResources
         return e;
     }
 
+    /// <summary>The instanced lit shader for a batch of solids in a plain colour whose far faces are skipped.</summary>
+    internal const string SolidLit = "Lit (solid, instanced)";
+
     /// <summary>
-    /// The instanced twin of a built-in shader ("Lit", "Unlit" or "Depth"): the same fragment shader, the model
-    /// matrix per instance. raylib's instanced draw sends the matrices to the attribute at the model-matrix slot.
+    /// The instanced twin of a built-in shader ("Lit", "Unlit" or "Depth"; <see cref="SolidLit"/> is the lit one
+    /// cut down to what such a batch needs): the model matrix per instance. raylib's instanced draw sends the matrices to the attribute at the model-matrix slot.
     /// </summary>
     internal static ShaderEntry GetInstancedShader(string name)
     {
@@ -190,8 +238,13 @@ public static unsafe class GpuResources
         {
             return e;
         }
-        bool depth = name == "Depth";
-        e = new ShaderEntry { instanced = true, shader = RL.LoadShaderFromMemory(depth ? BuiltinShaders.DepthInstancedVertex : BuiltinShaders.LitInstancedVertex, depth ? BuiltinShaders.DepthFragment : BuiltinShaders.LitFragment) };
+        var (vs, fs) = name switch
+        {
+            "Depth" => (BuiltinShaders.DepthInstancedVertex, BuiltinShaders.DepthFragment),
+            SolidLit => (BuiltinShaders.SolidLitInstancedVertex, BuiltinShaders.SolidLitFragment),
+            _ => (BuiltinShaders.LitInstancedVertex, BuiltinShaders.LitFragment),
+        };
+        e = new ShaderEntry { instanced = true, shader = RL.LoadShaderFromMemory(vs, fs) };
         e.valid = e.shader.Id != Rlgl.GetShaderIdDefault();
         if (e.valid)
         {
@@ -345,6 +398,14 @@ public static unsafe class GpuResources
             }
         }
         InstancedShaders.Clear();
+        for (int i = 0; i < CoarseSphereMeshes.Length; i++)
+        {
+            if (CoarseSphereLoaded[i])
+            {
+                RL.UnloadMesh(CoarseSphereMeshes[i]);
+                CoarseSphereLoaded[i] = false;
+            }
+        }
         foreach (var s in MergedShaders.Values)
         {
             if (s.valid)

@@ -62,4 +62,48 @@ internal static unsafe class MeshBuilder
         RL.UploadMesh(ref mesh, false);
         return mesh;
     }
+
+    /// <summary>
+    /// The same triangles sharing their corners (see <see cref="MeshWeld"/>): raylib's sphere, cone, cylinder and
+    /// torus come with three vertices of their own for every triangle. The source mesh is unloaded; a mesh that is
+    /// indexed already, or too big for 16-bit indices, is returned as it is.
+    /// </summary>
+    public static Mesh Indexed(Mesh source)
+    {
+        if (source.Indices != null || source.Vertices == null || source.Normals == null || source.TexCoords == null)
+        {
+            return source;
+        }
+        int n = source.VertexCount;
+        var first = new System.Collections.Generic.List<int>();
+        var indices = MeshWeld.Weld(new ReadOnlySpan<float>(source.Vertices, n * 3), new ReadOnlySpan<float>(source.Normals, n * 3), new ReadOnlySpan<float>(source.TexCoords, n * 2), n, first);
+        if (indices == null)
+        {
+            return source;
+        }
+        int unique = first.Count;
+        var mesh = new Mesh { VertexCount = unique, TriangleCount = indices.Length / 3 };
+        mesh.Vertices = (float*)RL.MemAlloc((uint)(unique * 3 * sizeof(float)));
+        mesh.Normals = (float*)RL.MemAlloc((uint)(unique * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)RL.MemAlloc((uint)(unique * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)RL.MemAlloc((uint)(indices.Length * sizeof(ushort)));
+        for (int i = 0; i < indices.Length; i++)
+        {
+            mesh.Indices[i] = indices[i];
+        }
+        for (int i = 0; i < unique; i++)
+        {
+            int k = first[i];
+            for (int c = 0; c < 3; c++)
+            {
+                mesh.Vertices[i * 3 + c] = source.Vertices[k * 3 + c];
+                mesh.Normals[i * 3 + c] = source.Normals[k * 3 + c];
+            }
+            mesh.TexCoords[i * 2] = source.TexCoords[k * 2];
+            mesh.TexCoords[i * 2 + 1] = source.TexCoords[k * 2 + 1];
+        }
+        RL.UnloadMesh(source);
+        RL.UploadMesh(ref mesh, false);
+        return mesh;
+    }
 }

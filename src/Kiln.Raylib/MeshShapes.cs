@@ -7,6 +7,8 @@ internal sealed class MeshShapes : IMeshGeometry
 {
     public float Radius(PrimitiveMesh mesh) => GpuResources.GetMeshRadius(mesh);
 
+    public float DetailError(PrimitiveMesh mesh, int level) => GpuResources.DetailError(mesh, level);
+
     public Matrix4x4 Offset(PrimitiveMesh mesh)
     {
         GpuResources.GetMesh(mesh, out var offset);

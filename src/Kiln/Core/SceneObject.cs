@@ -138,7 +138,7 @@ public sealed class SceneObject : EngineObject
         }
         var c = TypeRegistry.Create(type);
         c.Attach(this);
-        components.Add(c);
+        Added(c);
         if (!isAsset && !constructing && hierarchyActive)
         {
             Lifecycle.Awaken(c);
@@ -154,10 +154,20 @@ public sealed class SceneObject : EngineObject
             throw new InvalidOperationException($"Cannot add {c.GetType().Name} to destroyed object \"{objectName}\"");
         }
         c.Attach(this);
-        components.Add(c);
+        Added(c);
         if (!isAsset && !constructing && hierarchyActive)
         {
             Lifecycle.Awaken(c);
+        }
+    }
+
+    /// <summary>Puts an attached component on the list, counting a layout component for the UI pass.</summary>
+    private void Added(Component c)
+    {
+        components.Add(c);
+        if (c.typeInfo!.LaysOut)
+        {
+            Transform.CountLayout(transformComponent, 1);
         }
     }
 
@@ -177,12 +187,13 @@ public sealed class SceneObject : EngineObject
     internal void AddClonedComponent(Component c)
     {
         c.Attach(this);
-        components.Add(c);
+        Added(c);
     }
 
     internal void ReplaceTransform(Transform t)
     {
         t.Attach(this);
+        t.layoutBelow += transformComponent.layoutBelow;
         transformComponent = t;
         components[0] = t;
     }
@@ -291,7 +302,10 @@ public sealed class SceneObject : EngineObject
             Lifecycle.DestroyComponent(c);
         }
         c.destroyed = true;
-        components.Remove(c);
+        if (components.Remove(c) && c.typeInfo!.LaysOut)
+        {
+            Transform.CountLayout(transformComponent, -1);
+        }
     }
 
     internal void MarkDestroyed()

@@ -33,6 +33,21 @@ public class Transform : Component
     /// <summary>How many components of this object wait, updates suspended, for it to move (Behaviour.SuspendUpdates).</summary>
     internal int moveWaiters;
 
+    /// <summary>
+    /// How many layout components (layout groups, size fitters) this object and everything below it hold: a UI pass
+    /// looks for them only in the parts of a canvas that have some, not among a thousand health bars.
+    /// </summary>
+    internal int layoutBelow;
+
+    /// <summary>Adds <paramref name="delta"/> layout components to <paramref name="from"/> and every transform above it.</summary>
+    internal static void CountLayout(Transform? from, int delta)
+    {
+        for (var t = from; t != null; t = t.parentTransform)
+        {
+            t.layoutBelow += delta;
+        }
+    }
+
     /// <summary>Set whenever the world placement changes; readers clear it.</summary>
     public bool hasChanged { get; set; }
 
@@ -284,6 +299,11 @@ public class Transform : Component
             wr = rotation;
             ws = lossyScale;
         }
+        if (layoutBelow != 0)
+        {
+            CountLayout(parentTransform, -layoutBelow);
+            CountLayout(newParent, layoutBelow);
+        }
         parentTransform?.children.Remove(this);
         parentTransform = newParent;
         newParent?.AddChild(this);
@@ -311,6 +331,10 @@ public class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
+        if (layoutBelow != 0)
+        {
+            CountLayout(parentTransform, -layoutBelow);
+        }
         parentTransform?.children.Remove(this);
         parentTransform = null;
     }
@@ -318,6 +342,11 @@ public class Transform : Component
     /// <summary>Low-level parenting for templates and clones: no callbacks, local placement kept.</summary>
     internal void SetParentRaw(Transform? newParent)
     {
+        if (layoutBelow != 0)
+        {
+            CountLayout(parentTransform, -layoutBelow);
+            CountLayout(newParent, layoutBelow);
+        }
         parentTransform?.children.Remove(this);
         parentTransform = newParent;
         newParent?.AddChild(this);
@@ -473,6 +502,9 @@ public class Transform : Component
         }
         old.children = NoChildren;
         old.parentTransform = null;
+        // Its place in the tree is this one's now, with what it counted below it.
+        layoutBelow += old.layoutBelow;
+        old.layoutBelow = 0;
         physicsWatched |= old.physicsWatched;
         moveWaiters += old.moveWaiters;
         old.moveWaiters = 0;

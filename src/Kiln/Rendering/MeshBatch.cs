@@ -26,6 +26,9 @@ public sealed class MeshBatch
     /// </summary>
     public bool cullBackFaces;
 
+    /// <summary>Which of the backend's versions of the mesh to draw: 0 the mesh itself, higher ones with fewer triangles (see <see cref="IMeshShapes.DetailError"/>).</summary>
+    public int detail;
+
     /// <summary>Model matrices (row vectors, the mesh's offset applied), the first <see cref="count"/> used, in the renderers' order.</summary>
     public Matrix4x4[] models = new Matrix4x4[4];
 
@@ -40,6 +43,6 @@ public sealed class MeshBatch
         models[count++] = model;
     }
 
-    internal bool Matches(PrimitiveMesh kind, string shaderName, in Color c, bool shadows, bool cull) =>
-        single == null && mesh == kind && receiveShadows == shadows && cullBackFaces == cull && color == c && string.Equals(shader, shaderName, StringComparison.Ordinal);
+    internal bool Matches(PrimitiveMesh kind, string shaderName, in Color c, bool shadows, bool cull, int level) =>
+        single == null && mesh == kind && detail == level && receiveShadows == shadows && cullBackFaces == cull && color == c && string.Equals(shader, shaderName, StringComparison.Ordinal);
 }

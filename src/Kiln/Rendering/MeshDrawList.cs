@@ -15,6 +15,9 @@ namespace Kiln;
 /// </summary>
 public sealed class MeshDrawList
 {
+    /// <summary>The most levels of detail looked at below a mesh's own.</summary>
+    public const int MaxDetail = 4;
+
     private readonly List<MeshBatch> batches = new();
     private int used;
 
@@ -51,16 +54,18 @@ public sealed class MeshDrawList
             }
             string shader = mat?.shader ?? Shader.Lit;
             var color = mat?.color ?? Color.White;
-            Find(mr.mesh, shader, color, mr.receiveShadows, IsSolid(mr.mesh) && world.GetDeterminant() > 0f).Add(model);
+            Find(mr.mesh, shader, color, mr.receiveShadows, IsSolid(mr.mesh) && world.GetDeterminant() > 0f, 0).Add(model);
         }
     }
 
     /// <summary>
-    /// The shadow map's draws, one batch per mesh whatever the material (depth has no colour): casters that are
-    /// active, inside the light's box, and whose shadow, cast along <paramref name="sweep"/>, could fall into the
-    /// camera's <paramref name="view"/>.
+    /// The shadow map's draws, one batch per mesh and level of detail whatever the material (depth has no colour):
+    /// casters that are active, inside the light's box, and whose shadow, cast along <paramref name="sweep"/>, could
+    /// fall into the camera's <paramref name="view"/>. A caster is drawn with the fewest triangles that keep its
+    /// outline within <paramref name="tolerance"/> (metres) of the full mesh's (<see cref="Detail"/>): the map
+    /// holds one depth per texel, so a quarter of a texel is a change no shadow shows.
     /// </summary>
-    public void GatherCasters(List<MeshRenderer> renderers, in ViewVolume lightBox, in ViewVolume view, Vector3 sweep, IMeshShapes shapes)
+    public void GatherCasters(List<MeshRenderer> renderers, in ViewVolume lightBox, in ViewVolume view, Vector3 sweep, IMeshShapes shapes, float tolerance = 0f)
     {
         Clear();
         for (int i = 0; i < renderers.Count; i++)
@@ -78,8 +83,22 @@ public sealed class MeshDrawList
                 continue;
             }
             // Depth keeps the nearest surface, which for a solid is always a face turned to the light, see-through or not.
-            Find(mr.mesh, Shader.Lit, Color.White, false, IsSolid(mr.mesh) && world.GetDeterminant() > 0f).Add(shapes.Offset(mr.mesh) * world);
+            Find(mr.mesh, Shader.Lit, Color.White, false, IsSolid(mr.mesh) && world.GetDeterminant() > 0f, Detail(mr.mesh, radius, tolerance, shapes)).Add(shapes.Offset(mr.mesh) * world);
         }
+    }
+
+    /// <summary>
+    /// The coarsest of the backend's versions of <paramref name="mesh"/> that lies within <paramref name="tolerance"/>
+    /// of it at a bounding radius of <paramref name="radius"/> (world units); 0, the mesh itself, when none does.
+    /// </summary>
+    public static int Detail(PrimitiveMesh mesh, float radius, float tolerance, IMeshShapes shapes)
+    {
+        int level = 0;
+        for (int next = 1; next <= MaxDetail && radius * shapes.DetailError(mesh, next) <= tolerance; next++)
+        {
+            level = next;
+        }
+        return level;
     }
 
     /// <summary>Whether renderers with this material can be drawn together: only the colour and the built-in shader tell them apart.</summary>
@@ -91,11 +110,11 @@ public sealed class MeshDrawList
     /// <summary>The closed built-in meshes; a plane or a quad is one sheet, seen from both sides.</summary>
     public static bool IsSolid(PrimitiveMesh mesh) => mesh != PrimitiveMesh.Plane && mesh != PrimitiveMesh.Quad;
 
-    private MeshBatch Find(PrimitiveMesh mesh, string shader, Color color, bool receiveShadows, bool cull)
+    private MeshBatch Find(PrimitiveMesh mesh, string shader, Color color, bool receiveShadows, bool cull, int detail)
     {
         for (int b = 0; b < used; b++)
         {
-            if (batches[b].Matches(mesh, shader, color, receiveShadows, cull))
+            if (batches[b].Matches(mesh, shader, color, receiveShadows, cull, detail))
             {
                 return batches[b];
             }
@@ -106,6 +125,7 @@ public sealed class MeshDrawList
         batch.color = color;
         batch.receiveShadows = receiveShadows;
         batch.cullBackFaces = cull;
+        batch.detail = detail;
         return batch;
     }
 
@@ -118,6 +138,7 @@ public sealed class MeshDrawList
         var b = batches[used++];
         b.single = null;
         b.count = 0;
+        b.detail = 0;
         return b;
     }
 

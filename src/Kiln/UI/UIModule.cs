@@ -295,7 +295,7 @@ public sealed class UIModule : EngineModule
     private static void Collect(Transform t, List<RectTransform> into)
     {
         var so = t.sceneObject;
-        if (!so.activeInHierarchy)
+        if (t.layoutBelow == 0 || !so.activeInHierarchy)
         {
             return;
         }

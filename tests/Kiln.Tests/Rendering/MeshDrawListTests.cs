@@ -26,6 +26,15 @@ public sealed class MeshDrawListTests : IDisposable
 
         // The cylinder stands on its base like the backend's, so its model matrix is not its transform's.
         public Matrix4x4 Offset(PrimitiveMesh mesh) => mesh == PrimitiveMesh.Cylinder ? Matrix4x4.CreateTranslation(0, 1f, 0) : Matrix4x4.Identity;
+
+        // Two coarser spheres, a fiftieth and a twenty-fifth of the radius off the full one; nothing else has any.
+        public float DetailError(PrimitiveMesh mesh, int level) => level switch
+        {
+            0 => 0f,
+            1 when mesh == PrimitiveMesh.Sphere => 0.02f,
+            2 when mesh == PrimitiveMesh.Sphere => 0.04f,
+            _ => float.PositiveInfinity,
+        };
     }
 
     private static List<MeshRenderer> Renderers => RenderingModule.Instance.meshRenderers;
@@ -232,4 +241,50 @@ public sealed class MeshDrawListTests : IDisposable
     [InlineData(0f, 0f, 10f, 0f, 0f, 0f, true)] // no sweep: the sphere itself
     public void A_swept_sphere_touches_the_view_when_any_point_of_its_path_could(float x, float y, float z, float sx, float sy, float sz, bool touches) =>
         Assert.Equal(touches, View.TouchesSwept(new Vector3(x, y, z), 0.5f, new Vector3(sx, sy, sz)));
+
+    [Theory]
+    [InlineData(PrimitiveMesh.Sphere, 1f, 0.05f, 2)] // both coarser spheres are close enough: the coarsest
+    [InlineData(PrimitiveMesh.Sphere, 1f, 0.04f, 2)] // exactly at the tolerance still counts
+    [InlineData(PrimitiveMesh.Sphere, 1f, 0.03f, 1)]
+    [InlineData(PrimitiveMesh.Sphere, 2f, 0.03f, 0)] // twice as big, twice as far off: the full sphere
+    [InlineData(PrimitiveMesh.Sphere, 0.5f, 0.01f, 1)]
+    [InlineData(PrimitiveMesh.Sphere, 1f, 0f, 0)] // no tolerance: always the mesh itself
+    [InlineData(PrimitiveMesh.Cube, 0.01f, 1f, 0)] // no coarser cube, however small
+    public void The_level_of_detail_is_the_coarsest_within_the_tolerance_at_that_size(PrimitiveMesh mesh, float radius, float tolerance, int level) =>
+        Assert.Equal(level, MeshDrawList.Detail(mesh, radius, tolerance, shapes));
+
+    [Fact]
+    public void Small_shadow_casters_batch_apart_with_fewer_triangles_and_the_view_always_draws_full_meshes()
+    {
+        var lightBox = new ViewVolume(Matrix4x4.CreateTranslation(0, 0, 50) * Camera.Orthographic(100f, 1f, 0.1f, 100f));
+        var big = Make("big", PrimitiveMesh.Sphere, Plain(Color.White), new Vector3(-2, 0, 10));
+        big.transform.localScale = new Vector3(2, 2, 2);
+        var eye = Make("eye", PrimitiveMesh.Sphere, Plain(Color.White), new Vector3(0, 0, 10));
+        eye.transform.localScale = new Vector3(0.2f, 0.22f, 0.12f);
+        var bead = Make("bead", PrimitiveMesh.Sphere, Plain(Color.Blue), new Vector3(1, 0, 10));
+        bead.transform.localScale = new Vector3(0.1f, 0.1f, 0.1f);
+        Make("box", PrimitiveMesh.Cube, Plain(Color.White), new Vector3(2, 0, 10)).transform.localScale = new Vector3(0.1f, 0.1f, 0.1f);
+
+        // A texel of 4 cm, so 1 cm allowed: the eye's bounds (0.9 x |0.2, 0.22, 0.12| = 0.29) are 0.6 cm off at level 1
+        // and 1.2 cm at level 2; the bead's (0.16) 0.6 cm at level 2; the big sphere's (3.1) 6 cm already at level 1.
+        list.GatherCasters(Renderers, lightBox, View, Vector3.Zero, shapes, 0.04f * 0.25f);
+
+        Assert.Equal(4, list.Count);
+        Assert.Equal((PrimitiveMesh.Sphere, 0, 1), (list[0].mesh, list[0].detail, list[0].count));
+        Assert.Equal((PrimitiveMesh.Sphere, 1, 1), (list[1].mesh, list[1].detail, list[1].count));
+        Assert.Equal(new Vector3(0, 0, 10), list[1].models[0].Translation);
+        Assert.Equal((PrimitiveMesh.Sphere, 2, 1), (list[2].mesh, list[2].detail, list[2].count));
+        Assert.Equal(new Vector3(1, 0, 10), list[2].models[0].Translation);
+        Assert.Equal((PrimitiveMesh.Cube, 0), (list[3].mesh, list[3].detail));
+
+        // The lists are reused: a batch that held coarse casters holds full meshes in the view, where the big
+        // sphere and the eye, in one colour, are one batch again.
+        list.GatherView(Renderers, View, ~0, shapes);
+        Assert.Equal(3, list.Count);
+        Assert.Equal((PrimitiveMesh.Sphere, 2), (list[0].mesh, list[0].count));
+        for (int b = 0; b < list.Count; b++)
+        {
+            Assert.Equal(0, list[b].detail);
+        }
+    }
 }
