@@ -6,6 +6,18 @@ namespace Kiln;
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class SerializedAttribute : Attribute
 {
+    public SerializedAttribute()
+    {
+    }
+
+    /// <summary>
+    /// A field kept behind a public property that templates name instead (<c>[Serialized("mass")] private float
+    /// m_Mass</c>): a message about a wrong key offers <paramref name="key"/>, the name content writes.
+    /// </summary>
+    public SerializedAttribute(string key) => Key = key;
+
+    /// <summary>The key templates write for this field, when it is not the field's own name.</summary>
+    public string? Key { get; }
 }
 
 /// <summary>Marks a public field as runtime-only: templates do not set it and clones do not copy it.</summary>

@@ -15,6 +15,9 @@ internal static class SerializedFields
 
     public static FieldInfo[] Of(Type type) => Cache.GetOrAdd(type, Collect);
 
+    /// <summary>The key a template writes for the field: its own name, or the property's it is kept behind.</summary>
+    public static string KeyOf(FieldInfo field) => field.GetCustomAttribute<SerializedAttribute>()?.Key ?? field.Name;
+
     public static FieldInfo? Find(Type type, string name)
     {
         foreach (var f in Of(type))

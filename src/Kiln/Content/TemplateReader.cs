@@ -397,7 +397,7 @@ internal sealed class TemplateReader
             }
             return;
         }
-        var names = SerializedFields.Of(type).Select(f => f.Name).ToList();
+        var names = SerializedFields.Of(type).Select(SerializedFields.KeyOf).ToList();
         throw new TemplateException(FileName, at.ToString(), $"unknown field \"{member}\" on {type.Name} (expected one of: {(names.Count == 0 ? "no fields" : string.Join(", ", names))})");
     }
 
@@ -664,7 +664,7 @@ internal sealed class TemplateReader
                 var f = SerializedFields.Find(t, p);
                 if (f == null)
                 {
-                    var names = SerializedFields.Of(t).Select(x => x.Name);
+                    var names = SerializedFields.Of(t).Select(SerializedFields.KeyOf);
                     throw new TemplateException(FileName, at.Member(p.Name).ToString(), $"unknown field \"{p.Name}\" on {t.Name} (expected one of: {string.Join(", ", names)})");
                 }
                 f.SetValue(obj, Convert(p.Value, f.FieldType, at.Member(f.Name)));

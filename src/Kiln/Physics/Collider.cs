@@ -12,7 +12,7 @@ public abstract class Collider : Behaviour
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 center;
 
-    [Serialized] private bool m_IsTrigger;
+    [Serialized("isTrigger")] private bool m_IsTrigger;
 
     /// <summary>A trigger reports overlaps and never pushes anything.</summary>
     public bool isTrigger

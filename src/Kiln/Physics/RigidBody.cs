@@ -13,12 +13,12 @@ namespace Kiln.Physics;
 /// </summary>
 public sealed class RigidBody : Component
 {
-    [Serialized] private float m_Mass = 1f;
-    [Serialized] private float m_Drag;
-    [Serialized] private float m_AngularDrag = 0.05f;
-    [Serialized] private bool m_UseGravity = true;
-    [Serialized] private bool m_IsKinematic;
-    [Serialized] private RigidBodyConstraints m_Constraints;
+    [Serialized("mass")] private float m_Mass = 1f;
+    [Serialized("drag")] private float m_Drag;
+    [Serialized("angularDrag")] private float m_AngularDrag = 0.05f;
+    [Serialized("useGravity")] private bool m_UseGravity = true;
+    [Serialized("isKinematic")] private bool m_IsKinematic;
+    [Serialized("constraints")] private RigidBodyConstraints m_Constraints;
 
     /// <summary>Kilograms; zero, negative or non-finite values are refused and the last good mass is kept.</summary>
     public float mass

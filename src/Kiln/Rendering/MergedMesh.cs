@@ -25,6 +25,9 @@ public sealed class MergedMesh
     /// <summary>Every member is a solid, its triangles wound outwards (a mirrored member's turned round), so faces turned away may be skipped.</summary>
     public bool cullBackFaces;
 
+    /// <summary>The merge that made it (a member's shadow mesh is found through it).</summary>
+    internal StaticMeshMerge? owner;
+
     /// <summary>The renderers it holds, in the order they joined; the draw list skips them.</summary>
     public readonly List<MeshRenderer> members = new();
 

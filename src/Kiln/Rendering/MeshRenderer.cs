@@ -22,12 +22,17 @@ public sealed class MeshRenderer : Behaviour
     public bool receiveShadows = true;
     private bool ownsMaterial;
 
-    /// <summary>The merged meshes that draw this renderer while it stands still (the draw list skips it then).</summary>
+    /// <summary>The merged mesh that draws this renderer while it stands still (the draw list skips it then).</summary>
     internal MergedMesh? mergedIn;
 
-    internal MergedMesh? mergedCaster;
+    /// <summary>
+    /// Where the merge keeps what it saw of this renderer, -1 until it first sees it enabled: a stage template's
+    /// renderers, never drawn, carry nothing more than this.
+    /// </summary>
+    internal int watchSlot = -1;
 
-    internal StaticMeshMerge.Watched merge;
+    /// <summary>The merged mesh that draws this renderer's shadow while it is a member, if it casts one.</summary>
+    internal MergedMesh? mergedCaster => mergedIn?.owner?.CasterOf(this);
 
     /// <summary>This renderer's own material: copied from the shared one on first use, so changes stay here.</summary>
     public Material material

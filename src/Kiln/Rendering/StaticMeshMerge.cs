@@ -23,6 +23,12 @@ namespace Kiln;
 /// the vertices, so a board of many colours is still one call. Meshes are capped at 65535 vertices (16-bit indices).
 /// A refresh with nothing changed allocates nothing, and a rebuild reuses its arrays once they have grown.
 /// </para>
+/// <para>
+/// What it saw of each renderer is kept here, in one growing table, not on the renderer: a renderer holds only its
+/// slot, taken the first time a refresh sees it enabled, so the many renderers of stage templates that are never
+/// drawn carry no record. A destroyed renderer's slot is emptied at the next refresh, before any newcomer takes one,
+/// so a board made again and again reuses the same slots and allocates nothing.
+/// </para>
 /// </summary>
 public sealed class StaticMeshMerge
 {
@@ -37,6 +43,9 @@ public sealed class StaticMeshMerge
     private readonly List<MergedMesh> meshes = new();
     private readonly List<MergedMesh> spare = new();
     private readonly List<object> released = new();
+    private readonly List<int> freeSlots = new();
+    private Watched[] watched = Array.Empty<Watched>();
+    private int slotsUsed;
     private int stamp;
 
     /// <summary>The merged meshes, camera ones and shadow ones, in the order they were made.</summary>
@@ -44,6 +53,9 @@ public sealed class StaticMeshMerge
 
     /// <summary>GPU copies of meshes dropped since the backend last emptied this list, for it to free.</summary>
     public List<object> Released => released;
+
+    /// <summary>How many renderers it keeps a record of: those seen enabled and not destroyed since.</summary>
+    public int Watching => slotsUsed - freeSlots.Count;
 
     /// <summary>
     /// Brings the meshes up to date with <paramref name="renderers"/> (the enabled ones) on frame
@@ -53,15 +65,25 @@ public sealed class StaticMeshMerge
     public void Refresh(List<MeshRenderer> renderers, int frame, IMeshGeometry geometry)
     {
         stamp++;
+        for (int s = 0; s < slotsUsed; s++)
+        {
+            // Destroyed renderers never come back: they leave and give up their slots first, so a board made in the
+            // frame the last one went takes the same slots.
+            if (watched[s].renderer is { destroyed: true } gone)
+            {
+                Leave(gone, ref watched[s]);
+                Free(s);
+            }
+        }
         for (int i = 0; i < renderers.Count; i++)
         {
             var mr = renderers[i];
-            ref var w = ref mr.merge;
+            ref var w = ref Slot(mr);
             w.seen = stamp;
             if (!Unchanged(mr, ref w))
             {
                 bool wasMember = mr.mergedIn != null;
-                Leave(mr);
+                Leave(mr, ref w);
                 Watch(mr, ref w, frame);
                 if (wasMember)
                 {
@@ -78,19 +100,17 @@ public sealed class StaticMeshMerge
                 w.rejected = true;
                 continue;
             }
-            Join(mr, geometry);
+            Join(mr, ref w, geometry);
         }
-        for (int m = 0; m < meshes.Count; m++)
+        for (int s = 0; s < slotsUsed; s++)
         {
-            var members = meshes[m].members;
-            for (int k = members.Count - 1; k >= 0; k--)
+            ref var w = ref watched[s];
+            if (w.renderer is not { } mr || w.seen == stamp)
             {
-                // Not in the list any more: disabled, deactivated or destroyed.
-                if (members[k].merge.seen != stamp)
-                {
-                    Leave(members[k]);
-                }
+                continue;
             }
+            // Not in the list any more: disabled or deactivated. What was seen of it is kept for when it comes back.
+            Leave(mr, ref w);
         }
         for (int m = meshes.Count - 1; m >= 0; m--)
         {
@@ -124,10 +144,13 @@ public sealed class StaticMeshMerge
             {
                 var mr = members[k];
                 mr.mergedIn = null;
-                mr.mergedCaster = null;
-                if (forget)
+                if (Owns(mr))
                 {
-                    mr.merge = default;
+                    watched[mr.watchSlot].caster = null;
+                    if (forget)
+                    {
+                        Free(mr.watchSlot);
+                    }
                 }
             }
             members.Clear();
@@ -192,34 +215,77 @@ public sealed class StaticMeshMerge
         w.rejected = false;
     }
 
-    private void Join(MeshRenderer mr, IMeshGeometry geometry)
+    /// <summary>The merged mesh that draws <paramref name="mr"/>'s shadow while it is a member here.</summary>
+    internal MergedMesh? CasterOf(MeshRenderer mr) => Owns(mr) ? watched[mr.watchSlot].caster : null;
+
+    private bool Owns(MeshRenderer mr) => (uint)mr.watchSlot < (uint)slotsUsed && ReferenceEquals(watched[mr.watchSlot].renderer, mr);
+
+    /// <summary>The renderer's record, a fresh one in a free slot if it has none here yet.</summary>
+    private ref Watched Slot(MeshRenderer mr)
+    {
+        if (Owns(mr))
+        {
+            return ref watched[mr.watchSlot];
+        }
+        int s;
+        if (freeSlots.Count > 0)
+        {
+            s = freeSlots[^1];
+            freeSlots.RemoveAt(freeSlots.Count - 1);
+        }
+        else
+        {
+            if (slotsUsed == watched.Length)
+            {
+                Array.Resize(ref watched, Math.Max(64, watched.Length * 2));
+            }
+            s = slotsUsed++;
+        }
+        watched[s] = new Watched { renderer = mr };
+        mr.watchSlot = s;
+        return ref watched[s];
+    }
+
+    /// <summary>Forgets the slot's renderer (it must hold no mesh here any more) and offers the slot to the next newcomer.</summary>
+    private void Free(int s)
+    {
+        if (watched[s].renderer is { } mr && mr.watchSlot == s)
+        {
+            mr.watchSlot = -1;
+        }
+        watched[s] = default;
+        freeSlots.Add(s);
+    }
+
+    private void Join(MeshRenderer mr, ref Watched w, IMeshGeometry geometry)
     {
         int vertices = geometry.Geometry(mr.mesh).VertexCount;
         if (vertices > MaxVertices)
         {
-            mr.merge.rejected = true;
+            w.rejected = true;
             return;
         }
         bool cull = MeshDrawList.IsSolid(mr.mesh);
         string shader = string.Equals(mr.sharedMaterial?.shader, Shader.Unlit, StringComparison.Ordinal) ? Shader.Unlit : Shader.Lit;
         int layer = mr.sceneObject.layer;
-        mr.merge.vertices = vertices;
+        w.vertices = vertices;
         mr.mergedIn = Find(false, layer, shader, mr.receiveShadows, cull, vertices);
         mr.mergedIn.members.Add(mr);
         mr.mergedIn.vertexBudget += vertices;
         mr.mergedIn.dirty = true;
         if (mr.castShadows)
         {
-            mr.mergedCaster = Find(true, layer, shader, false, cull, vertices);
-            mr.mergedCaster.members.Add(mr);
-            mr.mergedCaster.vertexBudget += vertices;
-            mr.mergedCaster.dirty = true;
+            var caster = Find(true, layer, shader, false, cull, vertices);
+            w.caster = caster;
+            caster.members.Add(mr);
+            caster.vertexBudget += vertices;
+            caster.dirty = true;
         }
     }
 
-    private static void Leave(MeshRenderer mr)
+    private static void Leave(MeshRenderer mr, ref Watched w)
     {
-        int vertices = mr.merge.vertices;
+        int vertices = w.vertices;
         if (mr.mergedIn is { } view)
         {
             view.members.Remove(mr);
@@ -227,12 +293,12 @@ public sealed class StaticMeshMerge
             view.dirty = true;
             mr.mergedIn = null;
         }
-        if (mr.mergedCaster is { } caster)
+        if (w.caster is { } caster)
         {
             caster.members.Remove(mr);
             caster.vertexBudget -= vertices;
             caster.dirty = true;
-            mr.mergedCaster = null;
+            w.caster = null;
         }
     }
 
@@ -256,6 +322,7 @@ public sealed class StaticMeshMerge
         {
             made = new MergedMesh();
         }
+        made.owner = this;
         made.caster = caster;
         made.layer = layer;
         made.shader = shader;
@@ -283,7 +350,7 @@ public sealed class StaticMeshMerge
     }
 
     /// <summary>Writes every member's vertices in world space: its mesh's offset and placement applied, normals by the inverse transpose, mirrored triangles turned round.</summary>
-    internal static void Build(MergedMesh mesh, IMeshGeometry geometry)
+    internal void Build(MergedMesh mesh, IMeshGeometry geometry)
     {
         int vertices = 0;
         int indices = 0;
@@ -310,7 +377,10 @@ public sealed class StaticMeshMerge
         {
             var mr = members[k];
             var g = geometry.Geometry(mr.mesh);
-            mr.merge.vertices = g.VertexCount;
+            if (Owns(mr))
+            {
+                watched[mr.watchSlot].vertices = g.VertexCount;
+            }
             var model = geometry.Offset(mr.mesh) * mr.transform.localToWorldMatrix;
             Matrix4x4.Invert(model, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
@@ -382,9 +452,15 @@ public sealed class StaticMeshMerge
         }
     }
 
-    /// <summary>What the merge last saw of one renderer, kept on the renderer so watching it allocates nothing.</summary>
+    /// <summary>What the merge last saw of one renderer, in the renderer's slot, so watching it allocates nothing.</summary>
     internal struct Watched
     {
+        /// <summary>Whose slot this is; null when the slot is free.</summary>
+        public MeshRenderer? renderer;
+
+        /// <summary>The shadow map mesh it is in while a member (its camera mesh is <see cref="MeshRenderer.mergedIn"/>).</summary>
+        public MergedMesh? caster;
+
         public bool known;
         public int seen;
         public int pose;

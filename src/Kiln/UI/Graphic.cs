@@ -9,7 +9,7 @@ public abstract class Graphic : Behaviour
 
     /// <summary>An optional material whose properties effects may animate (for example a shine sweep).</summary>
     public Material? material;
-    [Serialized] private bool m_RaycastTarget = true;
+    [Serialized("raycastTarget")] private bool m_RaycastTarget = true;
 
     /// <summary>Hit by the pointer: the topmost raycast target under the pointer receives its events.</summary>
     public bool raycastTarget

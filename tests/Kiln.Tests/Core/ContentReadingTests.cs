@@ -79,6 +79,22 @@ public class ContentReadingTests
         Assert.Equal("Content/Prefabs/Deep.json", e.File);
     }
 
+    /// <summary>
+    /// A mistyped key on a component whose settings are kept behind properties offers the keys content writes
+    /// ("mass", "isTrigger", "raycastTarget"), not the fields they are kept in.
+    /// </summary>
+    [Theory]
+    [InlineData("""{ "type": "RigidBody", "mas": 1 }""", "mas", "unknown field \"mas\" on RigidBody (expected one of: mass, drag, angularDrag, useGravity, isKinematic, constraints, comOffset, customCom)")]
+    [InlineData("""{ "type": "BoxCollider", "isTriger": true }""", "isTriger", "unknown field \"isTriger\" on BoxCollider (expected one of: center, isTrigger, friction, bounciness, size)")]
+    [InlineData("""{ "type": "Image", "raycastTaget": false }""", "raycastTaget", "unknown field \"raycastTaget\" on Image (expected one of: color, material, raycastTarget, sprite, shape, shapeName, cornerRadius, imageType, fillMethod, fillOrigin, fillClockwise, border, outlineWidth, outlineColor, preserveAspect, m_FillAmount)")]
+    public void AMistypedKeyIsAnsweredWithTheKeysContentWrites(string component, string key, string message)
+    {
+        using var t = new TestEngine();
+        var json = "{ \"name\": \"X\", \"components\": [ " + component + " ] }";
+        var e = Assert.Throws<TemplateException>(() => Resources.ReadTemplate("Content/Prefabs/Keys.json", json));
+        Assert.Equal($"Content/Prefabs/Keys.json: $.components[0].{key}: {message}", e.Message);
+    }
+
     [Theory]
     [InlineData("Prefabs/../Prefabs/Thing", false)]
     [InlineData("./Prefabs/Thing", false)]

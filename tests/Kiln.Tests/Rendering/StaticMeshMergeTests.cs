@@ -345,4 +345,89 @@ public sealed class StaticMeshMergeTests : IDisposable
         Assert.Null(b.mergedIn);
         Assert.Equal(2, GatheredCopies());
     }
+    [Theory]
+    [InlineData("member")]
+    [InlineData("waiting twice as long")]
+    [InlineData("rejected")]
+    public void A_destroyed_pieces_slot_goes_to_the_next_new_piece_which_starts_afresh(string before)
+    {
+        var gone = Piece("gone", PrimitiveMesh.Cube, Color.White, new Vector3(0, 0, 10));
+        var material = gone.sharedMaterial!;
+        switch (before)
+        {
+            case "member":
+                Settle();
+                Assert.NotNull(gone.mergedIn);
+                break;
+            case "waiting twice as long":
+                Settle();
+                gone.transform.position = new Vector3(0, 0, 10);
+                Settle();
+                Assert.Null(gone.mergedIn);
+                break;
+            default:
+                // Moved by code: never joins.
+                gone.sceneObject.AddComponent<RigidBody>().isKinematic = true;
+                Settle(2);
+                Assert.Null(gone.mergedIn);
+                break;
+        }
+        int slot = gone.watchSlot;
+        Assert.True(slot >= 0);
+
+        EngineObject.DestroyImmediate(gone.sceneObject);
+        Refresh();
+        Assert.Empty(merge.Meshes);
+        Assert.Equal(0, merge.Watching);
+        Assert.Equal(-1, gone.watchSlot);
+        Assert.Null(gone.mergedCaster);
+
+        // Same mesh, material and placement as the one that went: nothing of its record may carry over.
+        var next = Piece("next", PrimitiveMesh.Cube, Color.White, new Vector3(0, 0, 10));
+        next.sharedMaterial = material;
+        for (int i = 0; i < StaticMeshMerge.SettleFrames; i++)
+        {
+            Refresh();
+            Assert.Null(next.mergedIn);
+        }
+        Assert.Equal(slot, next.watchSlot);
+        Refresh();
+        Assert.Same(Assert.Single(ViewMeshes), next.mergedIn);
+        Assert.Same(Assert.Single(merge.Meshes, m => m.caster), next.mergedCaster);
+        Assert.Equal(new[] { next }, next.mergedIn!.members);
+        Assert.Equal(1, merge.Watching);
+    }
+
+    [Fact]
+    public void A_templates_renderers_hold_no_record_and_a_board_made_again_takes_the_slots_its_last_copy_left()
+    {
+        engine.WriteContent("Prefabs/Board.json", """
+            { "name": "Board", "children": [
+              { "name": "Floor", "components": [ { "type": "MeshRenderer", "mesh": "Plane" } ] },
+              { "name": "Wall", "position": [2, 0, 10], "components": [ { "type": "MeshRenderer" } ] },
+              { "name": "Block", "position": [-2, 0, 10], "components": [ { "type": "MeshRenderer" } ] } ] }
+            """);
+        var template = Resources.Load<SceneObject>("Prefabs/Board")!;
+        var kept = template.GetComponentsInChildren<MeshRenderer>();
+        Assert.Equal(3, kept.Length);
+
+        var board = EngineObject.Instantiate(template);
+        Settle();
+        Assert.All(kept, mr => Assert.Equal(-1, mr.watchSlot));
+        Assert.Equal(3, merge.Watching);
+        var slots = board.GetComponentsInChildren<MeshRenderer>().Select(mr => mr.watchSlot).OrderBy(s => s).ToArray();
+        Assert.Equal(new[] { 0, 1, 2 }, slots);
+
+        for (int round = 0; round < 3; round++)
+        {
+            EngineObject.DestroyImmediate(board);
+            board = EngineObject.Instantiate(template);
+            Settle();
+            Assert.Equal(3, merge.Watching);
+            var copies = board.GetComponentsInChildren<MeshRenderer>();
+            Assert.Equal(slots, copies.Select(mr => mr.watchSlot).OrderBy(s => s));
+            Assert.All(copies, mr => Assert.NotNull(mr.mergedIn));
+        }
+        Assert.All(kept, mr => Assert.Equal(-1, mr.watchSlot));
+    }
 }
