@@ -50,10 +50,13 @@ internal sealed class LibraryPools
             contactLists = [Grower(world, "sortedContacts"), Grower(world, "dispatchArbiters"), Grower(world, "retiredArbiters"), Grower(world, "deferredArbiters"), Grower(world, "brokenArbiters")];
             islandLists = [Grower(world, "islandRanges"), Grower(world, "islandPool"), Grower(world, "inactivateIslands")];
             movedProxies = Grower(world.DynamicTree, "movedProxies");
-            Complete = BodyContacts != null && BodyConnections != null && IslandBodies != null;
+            // Of the types the sizing below casts them to, or the sizing stays off: a library whose sets changed
+            // kind must not stop a step.
+            Complete = BodyContacts?.FieldType == typeof(HashSet<Arbiter>) && BodyConnections?.FieldType == typeof(List<JBody>) && IslandBodies?.FieldType == typeof(HashSet<JBody>);
         }
-        catch (MissingMemberException)
+        catch (Exception e) when (e is MissingMemberException or ArgumentException)
         {
+            // A missing field or method, or an EnsureCapacity of another shape than the delegate it is bound to.
             Complete = false;
         }
         if (!Complete)
