@@ -56,6 +56,57 @@ internal static class BuiltinShaders
         }
         """;
 
+    // The sun with its shadow, the sky's ambient and the point lights: what every lit fragment shader shares.
+    private const string Lighting = """
+        uniform int pointCount;
+        uniform vec3 pointPosition[4];
+        uniform vec3 pointColor[4];
+        uniform float pointRange[4];
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float shadowStrength;
+        uniform int receiveShadows;
+        uniform sampler2D shadowMap;
+        uniform float shadowBias;
+        uniform float shadowTexel;
+        // How much sun reaches a point at lightPos (its place in the light's clip space): 1 fully lit, less in shadow
+        // (a 3 x 3 filter over the shadow map).
+        float sunLit(vec4 lightPos, float diffuse)
+        {
+            vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
+            if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
+            {
+                float bias = shadowBias * (1.0 + 2.0 * (1.0 - diffuse));
+                float hits = 0.0;
+                for (int x = -1; x <= 1; x++)
+                {
+                    for (int y = -1; y <= 1; y++)
+                    {
+                        float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                        hits += (p.z - bias > d) ? 1.0 : 0.0;
+                    }
+                }
+                return 1.0 - shadowStrength * hits / 9.0;
+            }
+            return 1.0;
+        }
+        // The light falling on a point at position with normal n, the sun's diffuse share already lit by sunLit.
+        vec3 lightAt(vec3 n, vec3 position, float diffuse, float lit)
+        {
+            float sky = 0.85 + 0.15 * n.y;
+            vec3 light = ambient * sky + lightColor * diffuse * lit;
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = pointPosition[i] - position;
+                float dist = length(d);
+                float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
+            }
+            return light;
+        }
+        """;
+
     // Flat faces: the face normal from screen derivatives, turned to agree with the mesh normal.
     public const string LitFragment = """
         #version 330
@@ -66,20 +117,9 @@ internal static class BuiltinShaders
         uniform vec4 colDiffuse;
         uniform sampler2D texture0;
         uniform int unlit;
-        uniform int pointCount;
-        uniform vec3 pointPosition[4];
-        uniform vec3 pointColor[4];
-        uniform float pointRange[4];
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform float shadowStrength;
-        uniform int receiveShadows;
         uniform int flatShading;
-        uniform sampler2D shadowMap;
-        uniform float shadowBias;
-        uniform float shadowTexel;
         out vec4 finalColor;
+        """ + "\n" + Lighting + "\n" + """
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
@@ -99,32 +139,9 @@ internal static class BuiltinShaders
             float lit = 1.0;
             if (receiveShadows != 0 && diffuse > 0.0)
             {
-                vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
-                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
-                {
-                    float bias = shadowBias * (1.0 + 2.0 * (1.0 - diffuse));
-                    float hits = 0.0;
-                    for (int x = -1; x <= 1; x++)
-                    {
-                        for (int y = -1; y <= 1; y++)
-                        {
-                            float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                            hits += (p.z - bias > d) ? 1.0 : 0.0;
-                        }
-                    }
-                    lit = 1.0 - shadowStrength * hits / 9.0;
-                }
+                lit = sunLit(fragLightPos, diffuse);
             }
-            float sky = 0.85 + 0.15 * n.y;
-            vec3 light = ambient * sky + lightColor * diffuse * lit;
-            for (int i = 0; i < pointCount; i++)
-            {
-                vec3 d = pointPosition[i] - fragPosition;
-                float dist = length(d);
-                float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
-                light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
-            }
-            finalColor = vec4(albedo.rgb * light, albedo.a);
+            finalColor = vec4(albedo.rgb * lightAt(n, fragPosition, diffuse, lit), albedo.a);
         }
         """;
 
@@ -180,21 +197,10 @@ internal static class BuiltinShaders
         in vec3 fragPosition;
         uniform vec4 colDiffuse;
         uniform int unlit;
-        uniform int pointCount;
-        uniform vec3 pointPosition[4];
-        uniform vec3 pointColor[4];
-        uniform float pointRange[4];
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform float shadowStrength;
-        uniform int receiveShadows;
-        uniform sampler2D shadowMap;
-        uniform float shadowBias;
-        uniform float shadowTexel;
         uniform mat4 lightVP;
         uniform vec4 viewPos;
         out vec4 finalColor;
+        """ + "\n" + Lighting + "\n" + """
         void main()
         {
             vec4 albedo = colDiffuse;
@@ -210,33 +216,9 @@ internal static class BuiltinShaders
             float lit = 1.0;
             if (receiveShadows != 0 && diffuse > 0.0)
             {
-                vec4 fragLightPos = lightVP * vec4(fragPosition, 1.0);
-                vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
-                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
-                {
-                    float bias = shadowBias * (1.0 + 2.0 * (1.0 - diffuse));
-                    float hits = 0.0;
-                    for (int x = -1; x <= 1; x++)
-                    {
-                        for (int y = -1; y <= 1; y++)
-                        {
-                            float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                            hits += (p.z - bias > d) ? 1.0 : 0.0;
-                        }
-                    }
-                    lit = 1.0 - shadowStrength * hits / 9.0;
-                }
+                lit = sunLit(lightVP * vec4(fragPosition, 1.0), diffuse);
             }
-            float sky = 0.85 + 0.15 * n.y;
-            vec3 light = ambient * sky + lightColor * diffuse * lit;
-            for (int i = 0; i < pointCount; i++)
-            {
-                vec3 d = pointPosition[i] - fragPosition;
-                float dist = length(d);
-                float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
-                light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
-            }
-            finalColor = vec4(albedo.rgb * light, albedo.a);
+            finalColor = vec4(albedo.rgb * lightAt(n, fragPosition, diffuse, lit), albedo.a);
         }
         """;
 
