@@ -63,7 +63,8 @@ public static class EnemyCost
     /// <summary>`--enemy-cost`: every figure of this kind, one line each.</summary>
     public static int Run(string[] args)
     {
-        var figures = new List<Figure>
+        bool windowedOnly = Array.IndexOf(args, "windowed") > 0;
+        var figures = windowedOnly ? new List<Figure>() : new List<Figure>
         {
             Headless(100, false),
             Headless(1000, false),
