@@ -54,6 +54,17 @@ public static class Program
         {
             return Game.WindowedStage.Run(extra, args.Length > 2 && args[2] == "in-view");
         }
+        if (args.Length > 0 && args[0] == "--stage-replay")
+        {
+            // --stage-replay [N [in-view]]: Kiln's renderer against a replay of its own calls.
+            int n = args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out int m) ? m : 0;
+            if (Rendering.StageDraw.MeasureReplay(n, args.Length > 2 && args[2] == "in-view") is not { } f)
+            {
+                return 2;
+            }
+            System.Console.WriteLine($"drawing stage 5 with {n} extra enemies: Kiln / replay of its own calls: {f.Result.RatioText()}; {f.MeshDraws} mesh draws, not recorded: {f.Missing ?? "nothing"}, pixels that differ: {f.DifferingPixels}");
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "--stage-draw")
         {
             return Rendering.StageDraw.Run(args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out int more) ? more : 0, args.Length > 2 && args[2] == "in-view", args.Length > 3 ? args[3] : null);

@@ -45,7 +45,7 @@ public static class Summary
         bool display = DesktopHost.HasDisplay();
 
         var startLoad = Load.Now();
-        rows.Add(new("machine load at the start (one-minute average)", startLoad.ToString(), "-", null));
+        rows.Add(new("machine load at the start (one-minute average)", FormattableString.Invariant($"{startLoad.LoadStart:0.0} on {Environment.ProcessorCount} cores"), "-", null));
         foreach (var f in PhysicsRatios.Measure())
         {
             string measured = f.Result.RatioText() + (f.Note.Length > 0 ? "; " + f.Note : "");
@@ -70,15 +70,20 @@ public static class Summary
 
         if (display)
         {
-            rows.Add(new("drawing stage 5: Kiln / a replay of its own GL commands", NotMeasured + " (no replay yet)", "<= 1.05x", null));
+            // Against a replay of the very calls our renderer made for the same frame (pixel for pixel the same).
+            foreach (var (n, inView, target) in new[] { (0, false, true), (100, true, false) })
+            {
+                var f = StageDraw.MeasureReplay(n, inView);
+                string what = n == 0 ? "drawing stage 5 (shadow map, no UI): Kiln / a replay of its own GL commands" : $"drawing stage 5 with {n} more enemies in view: Kiln / a replay of its own GL commands";
+                rows.Add(f is { } r
+                    ? new(what, $"{r.Result.RatioText()}; {r.MeshDraws} mesh draws, {(r.DifferingPixels == 0 ? "pixel for pixel the same" : r.DifferingPixels + " pixels differ")}{(r.Missing != null ? ", not replayed: " + r.Missing : "")}",
+                        target ? "<= 1.05x" : "-", target ? r.Result.Ratio <= 1.05 && r.DifferingPixels == 0 : null)
+                    : new(what, NotMeasured + " (no window)", target ? "<= 1.05x" : "-", null));
+            }
             var stage = StageDraw.Measure(0, false, out int meshes);
             rows.Add(stage is { } st
-                ? new($"drawing stage 5 ({meshes} meshes, shadow map, no UI): Kiln / raw raylib loop drawing every mesh unculled (strategies differ)", st.RatioText(), "-", null)
+                ? new($"drawing stage 5 ({meshes} meshes): Kiln / a raw raylib loop drawing every mesh unculled (strategies differ)", st.RatioText(), "-", null)
                 : new("drawing stage 5: Kiln / raw raylib loop", NotMeasured + " (no window)", "-", null));
-            var crowd = StageDraw.Measure(100, true, out meshes);
-            rows.Add(crowd is { } cr
-                ? new($"drawing stage 5 with 100 more enemies in view ({meshes} meshes): Kiln / raw raylib loop, unculled", cr.RatioText(), "-", null)
-                : new("drawing stage 5 with 100 more enemies in view: Kiln / raw raylib loop", NotMeasured + " (no window)", "-", null));
         }
         else
         {
