@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kiln;
 using Kiln.Physics;
+using Project.Game.Stage.View;
 using Quarn.Core;
 using Quarn.Core.Sound;
 
@@ -23,6 +24,21 @@ public class EnemyNormal : Behaviour, IEnemy
     private RigidBody? rb;
     private bool isDied;
     private EnemyFeel? feel;
+    private StageView? stage;
+    private InGameUI? restingIn;
+
+    /// <summary>The HUD of this enemy's stage (found once, again only if that stage went).</summary>
+    private InGameUI? HUD
+    {
+        get
+        {
+            if (!stage.Exists())
+            {
+                stage = StageView.Of(this);
+            }
+            return stage.Exists() ? stage!.HUD : null;
+        }
+    }
 
     public float Health => HP;
 
@@ -39,7 +55,7 @@ public class EnemyNormal : Behaviour, IEnemy
         rb = GetComponent<RigidBody>();
         feel = GetComponent<EnemyFeel>();
         MaxHP = HP;
-        var ui = InGameUI.Instance;
+        var ui = HUD;
         if (ui.Exists())
         {
             healthBar = ui!.CreateHealthBar();
@@ -58,7 +74,7 @@ public class EnemyNormal : Behaviour, IEnemy
             return;
         }
         curCoolDown -= Time.DeltaTime;
-        var ui = InGameUI.Instance;
+        var ui = HUD;
         if (ui.Exists())
         {
             ui!.UpdateHealthBar(this);
@@ -79,6 +95,7 @@ public class EnemyNormal : Behaviour, IEnemy
             return;
         }
         SuspendUpdates(untilMoved: true);
+        restingIn = ui;
         ui.Rest(this);
     }
 
@@ -161,7 +178,10 @@ public class EnemyNormal : Behaviour, IEnemy
 
     public override void OnDestroy()
     {
-        InGameUI.Instance?.Forget(this);
+        if (restingIn.Exists())
+        {
+            restingIn!.Forget(this);
+        }
         if (healthBar.Exists())
         {
             Destroy(healthBar!.sceneObject);
