@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kiln;
 using Kiln.Physics;
+using Project.Game.Stage.View;
 using Quarn.Core;
 using Quarn.Core.Sound;
 
@@ -14,14 +15,30 @@ using Quarn.Core.Sound;
 public class EnemyNormal : Behaviour, IEnemy
 {
     [RuntimeOnly] public SimpleSubject OnDie = new();
-    [Serialized] private float HP = 10f;
+    // An enemy with no health could never be knocked out, nor one that never cools down after a hit hurt again.
+    [Serialized, ValueRange(1, 1_000_000)] private float HP = 10f;
     private float MaxHP;
     [RuntimeOnly] public HealthBar? healthBar;
-    [Serialized] private float coolDown = 0.1f;
+    [Serialized, ValueRange(0, 60)] private float coolDown = 0.1f;
     [RuntimeOnly] public float curCoolDown;
     private RigidBody? rb;
     private bool isDied;
     private EnemyFeel? feel;
+    private StageView? stage;
+    private InGameUI? restingIn;
+
+    /// <summary>The HUD of this enemy's stage (found once, again only if that stage went).</summary>
+    private InGameUI? HUD
+    {
+        get
+        {
+            if (!stage.Exists())
+            {
+                stage = StageView.Of(this);
+            }
+            return stage.Exists() ? stage!.HUD : null;
+        }
+    }
 
     public float Health => HP;
 
@@ -38,7 +55,7 @@ public class EnemyNormal : Behaviour, IEnemy
         rb = GetComponent<RigidBody>();
         feel = GetComponent<EnemyFeel>();
         MaxHP = HP;
-        var ui = InGameUI.Instance;
+        var ui = HUD;
         if (ui.Exists())
         {
             healthBar = ui!.CreateHealthBar();
@@ -57,7 +74,7 @@ public class EnemyNormal : Behaviour, IEnemy
             return;
         }
         curCoolDown -= Time.DeltaTime;
-        var ui = InGameUI.Instance;
+        var ui = HUD;
         if (ui.Exists())
         {
             ui!.UpdateHealthBar(this);
@@ -78,6 +95,7 @@ public class EnemyNormal : Behaviour, IEnemy
             return;
         }
         SuspendUpdates(untilMoved: true);
+        restingIn = ui;
         ui.Rest(this);
     }
 
@@ -160,7 +178,10 @@ public class EnemyNormal : Behaviour, IEnemy
 
     public override void OnDestroy()
     {
-        InGameUI.Instance?.Forget(this);
+        if (restingIn.Exists())
+        {
+            restingIn!.Forget(this);
+        }
         if (healthBar.Exists())
         {
             Destroy(healthBar!.sceneObject);
