@@ -1,5 +1,6 @@
 using System;
 using Kiln;
+using Kiln.Prefs;
 using Kiln.Raylib;
 using Kiln.Raylib.Audio;
 using Quarn.Dev;
@@ -10,6 +11,9 @@ namespace Quarn.Desktop;
 public static class Runner
 {
     public const string FirstScene = "Splash";
+
+    /// <summary>The file in the data folder whose lock says that a game plays on it.</summary>
+    public const string LockFileName = "quarn.lock";
 
     private const int IconSize = 64;
 
@@ -31,14 +35,15 @@ public static class Runner
         {
             return difficultyExit;
         }
-        using var folderLock = DataFolderLock.Take(dataDir, out var lockProblem);
+        using var folderLock = DataFolderLock.Take(dataDir, LockFileName, out var lockProblem);
         if (folderLock == null)
         {
-            Console.Error.WriteLine(lockProblem);
+            Console.Error.WriteLine($"quarn: {lockProblem}; close it first (or choose another with --data-dir)");
             return 2;
         }
         // The game with the demos (--demo, --scene DrawDemo) and the developer tools.
         var engineOptions = DevTools.Options(DataDirectory.DefaultContentRoot(), dataDir, options.Width, options.Height);
+        engineOptions.FolderLock = folderLock;
         engineOptions.Headless = options.Headless;
         engineOptions.Seed = options.Seed;
         return options.Headless

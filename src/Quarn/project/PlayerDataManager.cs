@@ -42,6 +42,22 @@ public abstract class PlayerDataManager
         {
             backup = PlayerRecordText.Read(backupText, backupBadKeys, out _);
         }
+        if (record != null && badKeys.Count == 0 && PreferenceStore.LoadedFileFailedCheck)
+        {
+            // The file failed its check: its record may be the newer one or a damaged one. The best of it and of the
+            // backup is kept (the further stage, then the more coins); the store has said so in the log.
+            var other = hasBackup ? PlayerRecordText.Read(backupText, backupBadKeys, out _) : null;
+            bool fromBackup = other != null && Better(other, record);
+            if (fromBackup)
+            {
+                PreferenceStore.SetString(key + ".corrupt", text);
+            }
+            data = fromBackup ? other! : record;
+            Notices.Post(Notices.BackupKey, fromBackup ? PrefsStore.RestoredText : DamagedText);
+            Save();
+            onSave.OnNext();
+            return;
+        }
         if (record != null && badKeys.Count == 0)
         {
             data = record;
@@ -74,6 +90,7 @@ public abstract class PlayerDataManager
         else if (backup != null)
         {
             record = backup;
+            Notices.Post(Notices.BackupKey, PrefsStore.RestoredText);
             Log.Warning($"Saved player data under \"{key}\" {damage}{kept}; restored it from the backup");
         }
         else if (problem != null)
@@ -89,6 +106,13 @@ public abstract class PlayerDataManager
         Save();
         onSave.OnNext();
     }
+
+    /// <summary>What the window says when a save that failed its check held the best record.</summary>
+    public const string DamagedText = "Save file damaged: the best copy was kept";
+
+    /// <summary>Further on: a higher stage, or the same stage with more coins.</summary>
+    private static bool Better(PlayerTransaction a, PlayerTransaction b) =>
+        a.currentStage > b.currentStage || (a.currentStage == b.currentStage && a.numberOfCoins > b.numberOfCoins);
 
     private static string Quoted(List<string> names)
     {
