@@ -25,6 +25,7 @@ public sealed class PrefsStore
     private readonly List<string> dropped = new();
     private readonly string? directory;
     private PrefsValues? backup;
+    private PrefsValues? failedCheck;
     private byte[]? mainOnDisk;
     private byte[]? backupOnDisk;
     private bool loaded;
@@ -115,6 +116,7 @@ public sealed class PrefsStore
     {
         values.Clear();
         backup = null;
+        failedCheck = null;
         IsDirty = true;
     }
 
@@ -147,6 +149,7 @@ public sealed class PrefsStore
     private bool Remove(string key)
     {
         backup?.Remove(key);
+        failedCheck?.Remove(key);
         return values.Remove(key);
     }
 
@@ -166,7 +169,7 @@ public sealed class PrefsStore
         backup = null;
         mainOnDisk = null;
         backupOnDisk = null;
-        LoadedFileFailedCheck = false;
+        failedCheck = null;
         RestoredFromBackup = false;
         if (directory == null)
         {
@@ -194,12 +197,16 @@ public sealed class PrefsStore
             string? names = DroppedNames();
             if (mainCheckFailed)
             {
-                LoadedFileFailedCheck = true;
+                // Its values may be the newer ones or damaged ones: the backup's stand (when there is one) and the
+                // game weighs what it needs of this file against them (TryGetFailedCheckString).
+                failedCheck = new PrefsValues();
+                failedCheck.CopyFrom(scratch);
+                values.CopyFrom(backup ?? scratch);
                 // Put a whole file back in place at the next flush.
                 IsDirty = true;
                 string moved = ReadOnly ? "" : MoveAside(main);
                 string without = names != null ? $", without {names}" : "";
-                string beside = backup != null ? $", the best of it and of {bak} is kept" : "";
+                string beside = backup != null ? $"; the backup {bak} stands, and the game keeps the better of the two records" : "";
                 Log.Warning($"Preferences {main} fail their check ({mainProblem}: damaged, or edited by hand with the check left in){moved}; read what it holds{without}{beside}");
             }
             else if (names != null)
@@ -243,8 +250,19 @@ public sealed class PrefsStore
     /// <summary>What the window says when progress came back from the backup.</summary>
     public const string RestoredText = "Progress restored from a backup";
 
-    /// <summary>True when the loaded prefs.json parsed but failed its check: its values are the store's, the backup stands beside them.</summary>
-    public bool LoadedFileFailedCheck { get; private set; }
+    /// <summary>True when the loaded prefs.json parsed but failed its check (see <see cref="TryGetFailedCheckString"/>).</summary>
+    public bool LoadedFileFailedCheck => failedCheck != null;
+
+    /// <summary>
+    /// The text <paramref name="key"/> had in a prefs.json that parsed but failed its check, as long as the key has
+    /// not been set or deleted since. The store's own values are the backup's then (the file's when there is no
+    /// backup): the game compares and keeps the better record.
+    /// </summary>
+    public bool TryGetFailedCheckString(string key, out string value)
+    {
+        value = "";
+        return failedCheck != null && failedCheck.Strings.TryGetValue(key, out value!);
+    }
 
     /// <summary>True when prefs.json was missing or unreadable and the backup's values were taken.</summary>
     public bool RestoredFromBackup { get; private set; }

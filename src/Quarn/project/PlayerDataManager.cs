@@ -42,20 +42,8 @@ public abstract class PlayerDataManager
         {
             backup = PlayerRecordText.Read(backupText, backupBadKeys, out _);
         }
-        if (record != null && badKeys.Count == 0 && PreferenceStore.LoadedFileFailedCheck)
+        if (PreferenceStore.TryGetFailedCheckString(key, out var checkedText) && BestOf(key, checkedText, hasBackup, backupText))
         {
-            // The file failed its check: its record may be the newer one or a damaged one. The best of it and of the
-            // backup is kept (the further stage, then the more coins); the store has said so in the log.
-            var other = hasBackup ? PlayerRecordText.Read(backupText, backupBadKeys, out _) : null;
-            bool fromBackup = other != null && Better(other, record);
-            if (fromBackup)
-            {
-                PreferenceStore.SetString(key + ".corrupt", text);
-            }
-            data = fromBackup ? other! : record;
-            Notices.Post(Notices.BackupKey, fromBackup ? PrefsStore.RestoredText : DamagedText);
-            Save();
-            onSave.OnNext();
             return;
         }
         if (record != null && badKeys.Count == 0)
@@ -105,6 +93,33 @@ public abstract class PlayerDataManager
         data = record ?? new PlayerTransaction();
         Save();
         onSave.OnNext();
+    }
+
+    /// <summary>
+    /// prefs.json failed its check: its record may be the newer one or a damaged one. The better of it and of the
+    /// backup's is kept (the further stage, then the more coins); the store has said so in the log. False when
+    /// neither holds a record, which leaves it to the usual repairs.
+    /// </summary>
+    private bool BestOf(string key, string fileText, bool hasBackup, string backupText)
+    {
+        var fromFile = PlayerRecordText.Read(fileText, badKeys, out _);
+        var fromBackup = hasBackup ? PlayerRecordText.Read(backupText, backupBadKeys, out _) : null;
+        if (fromFile == null && fromBackup == null)
+        {
+            return false;
+        }
+        bool useBackup = fromBackup != null && (fromFile == null || Better(fromBackup, fromFile));
+        if (useBackup)
+        {
+            // What the damaged file held stays aside, as every damaged record does.
+            PreferenceStore.SetString(key + ".corrupt", fileText);
+        }
+        data = useBackup ? fromBackup! : fromFile!;
+        Notices.Post(Notices.BackupKey, useBackup ? PrefsStore.RestoredText : DamagedText);
+        PreferenceStore.RejectLoadedFile();
+        Save();
+        onSave.OnNext();
+        return true;
     }
 
     /// <summary>What the window says when a save that failed its check held the best record.</summary>
