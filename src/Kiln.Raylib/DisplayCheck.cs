@@ -5,11 +5,25 @@ using System.Runtime.InteropServices;
 
 namespace Kiln.Raylib;
 
+/// <summary>The kinds of operating system whose windows open differently.</summary>
+public enum DesktopOs
+{
+    /// <summary>Linux and the BSDs: windows go through an X server named by DISPLAY.</summary>
+    Unix,
+
+    /// <summary>Windows: the desktop is always there for a program a user started.</summary>
+    Windows,
+
+    /// <summary>macOS: the same.</summary>
+    MacOS,
+}
+
 /// <summary>
-/// Looks at the display before raylib opens its window. raylib kills the process inside <c>InitWindow</c> when
-/// GLFW cannot open the X display or finds no GLX on it, so every way that can fail is asked of Xlib first and
-/// told in one line that names the display. Our raylib draws through X11 only: a Wayland session needs its
-/// X server (XWayland) in DISPLAY.
+/// Looks at the display before raylib opens its window. On Linux and the BSDs raylib kills the process inside
+/// <c>InitWindow</c> when GLFW cannot open the X display or finds no GLX on it, so every way that can fail is asked
+/// of Xlib first and told in one line that names the display. Our raylib draws through X11 only there: a Wayland
+/// session needs its X server (XWayland) in DISPLAY. Windows and macOS give every program a desktop without any
+/// environment variable, so nothing is asked there.
 /// </summary>
 public static class DisplayCheck
 {
@@ -35,12 +49,22 @@ public static class DisplayCheck
         closeHeld = null;
     }
 
-    /// <summary>Why no window can open here, in one line; null when the display looks usable.</summary>
-    public static string? Problem() => Problem(Environment.GetEnvironmentVariable);
+    /// <summary>The operating system this process runs on.</summary>
+    public static DesktopOs CurrentOs =>
+        OperatingSystem.IsWindows() ? DesktopOs.Windows
+        : OperatingSystem.IsMacOS() ? DesktopOs.MacOS
+        : DesktopOs.Unix;
 
-    /// <summary>The same, reading the environment through <paramref name="env"/> (tests).</summary>
-    public static string? Problem(Func<string, string?> env)
+    /// <summary>Why no window can open here, in one line; null when the display looks usable.</summary>
+    public static string? Problem() => Problem(Environment.GetEnvironmentVariable, CurrentOs);
+
+    /// <summary>The same, reading the environment through <paramref name="env"/> as on <paramref name="os"/> (tests).</summary>
+    public static string? Problem(Func<string, string?> env, DesktopOs os)
     {
+        if (os != DesktopOs.Unix)
+        {
+            return null;
+        }
         var display = env("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {

@@ -12,19 +12,35 @@ namespace Quarn.Tests.Program;
 /// </summary>
 public class DisplayCheckTests
 {
-    private static string? Check(params (string Key, string Value)[] vars)
+    private static string? Check(params (string Key, string Value)[] vars) => CheckOn(DesktopOs.Unix, vars);
+
+    private static string? CheckOn(DesktopOs os, params (string Key, string Value)[] vars)
     {
         var env = new Dictionary<string, string>();
         foreach (var (k, v) in vars)
         {
             env[k] = v;
         }
-        return DisplayCheck.Problem(k => env.TryGetValue(k, out var v) ? v : null);
+        return DisplayCheck.Problem(k => env.TryGetValue(k, out var v) ? v : null, os);
     }
 
     [Fact]
-    public void NoDisplayAtAllSaysSo() =>
-        Assert.Equal("no display: set DISPLAY or run with --headless", Check());
+    public void NoDisplayAtAllSaysSoOnLinuxAndTheBsds() =>
+        Assert.Equal("no display: set DISPLAY or run with --headless", CheckOn(DesktopOs.Unix));
+
+    /// <summary>
+    /// Windows and macOS set neither DISPLAY nor WAYLAND_DISPLAY, and a stray X variable (a compatibility layer
+    /// passes the Linux ones through) means nothing there: the window opens on the system's own desktop.
+    /// </summary>
+    [Theory]
+    [InlineData(DesktopOs.Windows)]
+    [InlineData(DesktopOs.MacOS)]
+    public void WindowsAndMacOsNeedNoDisplayVariable(DesktopOs os)
+    {
+        Assert.Null(CheckOn(os));
+        Assert.Null(CheckOn(os, ("DISPLAY", ":1729")));
+        Assert.Null(CheckOn(os, ("WAYLAND_DISPLAY", "wayland-9"), ("XDG_RUNTIME_DIR", "/nonexistent")));
+    }
 
     [Theory]
     [InlineData(":1729")]

@@ -1,5 +1,6 @@
 using System.Collections;
 using Kiln;
+using Kiln.Physics;
 using Kiln.Prefs;
 using Kiln.Services;
 using Project.Screen.Fail;
@@ -23,7 +24,7 @@ public class StageView : AbstractView
     public CameraView? cameraView;
     public PlayerController? playerController;
     public InGameUI? gameUI;
-    private EnemyNormal[] enemies = System.Array.Empty<EnemyNormal>();
+    private IEnemy[] enemies = System.Array.Empty<IEnemy>();
     private int EnemyCount;
     public bool isDebug;
     public int debugLevel = 1;
@@ -33,6 +34,23 @@ public class StageView : AbstractView
     // that goes in that frame must not end a stage nobody plays any more.
     private bool cleared;
     private bool playMusicStarted;
+
+    // What the play decided, waiting for its safe point: a death arrives from inside a physics step (a contact, a
+    // trigger), and the stage ends (music, analytics, the save, the next screen) only once that step is over.
+    private Outcome outcome;
+    private readonly System.Action decide;
+
+    private enum Outcome
+    {
+        None,
+        Won,
+        Lost,
+    }
+
+    public StageView()
+    {
+        decide = Decide;
+    }
 
     public StageContext? Context => context;
 
@@ -121,7 +139,7 @@ public class StageView : AbstractView
     private IEnumerator StartPlaying()
     {
         yield return null;
-        enemies = currentStage.Exists() ? currentStage!.GetComponentsInChildren<EnemyNormal>() : System.Array.Empty<EnemyNormal>();
+        enemies = currentStage.Exists() ? currentStage!.GetComponentsInChildren<IEnemy>() : System.Array.Empty<IEnemy>();
         EnemyCount = enemies.Length;
         foreach (var e in enemies)
         {
@@ -136,18 +154,34 @@ public class StageView : AbstractView
         EnemyCount--;
         if (EnemyCount <= 0)
         {
-            EndGame(true);
+            Record(Outcome.Won);
         }
     }
 
     private void PlayerDied()
     {
-        if (state != StageState.End)
+        if (state != StageState.End && outcome == Outcome.None)
         {
             cameraView?.Shake();
         }
-        EndGame(false);
+        Record(Outcome.Lost);
     }
+
+    /// <summary>
+    /// Keeps the first outcome (a win before a later death of the body in the same step) and has the stage decided
+    /// once the physics step under way is over (at once outside a step).
+    /// </summary>
+    private void Record(Outcome what)
+    {
+        if (outcome != Outcome.None || state == StageState.End || cleared)
+        {
+            return;
+        }
+        outcome = what;
+        Physics.AfterStep(decide);
+    }
+
+    private void Decide() => EndGame(outcome == Outcome.Won);
 
     private void HandleTouch(bool isTouch)
     {

@@ -11,7 +11,7 @@ using Quarn.Core.Sound;
 /// its cool-down over, its bar in place) has nothing to do frame by frame: it leaves the update phases until it
 /// moves or is struck, and the HUD places its bar if the view changes meanwhile.
 /// </summary>
-public class EnemyNormal : Behaviour, IDamagable
+public class EnemyNormal : Behaviour, IEnemy
 {
     [RuntimeOnly] public SimpleSubject OnDie = new();
     [Serialized] private float HP = 10f;
@@ -23,14 +23,15 @@ public class EnemyNormal : Behaviour, IDamagable
     private bool isDied;
     private EnemyFeel? feel;
 
-    /// <summary>Where the HUD keeps this enemy among those at rest (-1: not there); the HUD's own bookkeeping.</summary>
-    internal int restSlot = -1;
-
     public float Health => HP;
 
     public float MaxHealth => MaxHP;
 
     public bool IsDead => isDied;
+
+    SimpleSubject IEnemy.OnDie => OnDie;
+
+    HealthBar? IEnemy.Bar => healthBar;
 
     public override void Start()
     {
@@ -104,7 +105,7 @@ public class EnemyNormal : Behaviour, IDamagable
     /// <summary>Slower than 0.1 m/s and 0.1 rad/s.</summary>
     private const float StillSquared = 0.01f;
 
-    public void TakeDamage(float damage)
+    public virtual void TakeDamage(float damage)
     {
         if (isDied || !(damage > 0f) || !(curCoolDown < 0f))
         {
@@ -125,7 +126,7 @@ public class EnemyNormal : Behaviour, IDamagable
         }
     }
 
-    public void Die()
+    public virtual void Die()
     {
         // The stage counts deaths: an enemy that died already must not be counted again.
         if (isDied)
