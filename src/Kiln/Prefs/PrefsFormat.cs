@@ -17,7 +17,7 @@ internal static class PrefsFormat
 {
     private const string CheckName = "check";
     private static readonly byte[] CheckProperty = Encoding.UTF8.GetBytes("\"" + CheckName + "\"");
-    private static readonly byte[] ByteOrderMark = [0xEF, 0xBB, 0xBF];
+    private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
     // One buffer and writer for every save: a save writes a few hundred bytes, and a writer over a stream of its
     // own would take a fresh buffer of kilobytes each time.
