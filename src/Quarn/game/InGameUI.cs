@@ -199,8 +199,8 @@ public class InGameUI : Behaviour
 
     private static Camera? StageCamera()
     {
-        var view = CameraView.Instance;
-        var cam = view.Exists() ? view!.GetCamera() : null;
+        var view = StageView.Current?.Camera;
+        var cam = view != null ? view.GetCamera() : null;
         return cam.Exists() ? cam : Camera.main;
     }
 

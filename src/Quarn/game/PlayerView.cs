@@ -43,6 +43,11 @@ public class PlayerView : AbstractView
     private int previousLife;
     private Tween? rotTween;
     [RuntimeOnly] public bool isAlive = true;
+
+    /// <summary>The stage that loaded this body (it hands itself down when it sets up); the stage being played for a body put in by hand.</summary>
+    [RuntimeOnly] internal StageView? stage;
+
+    private StageView? Stage => stage.Exists() ? stage : StageView.Of(this);
     [RuntimeOnly] public bool isLocked;
     private RigidBodyConstraints constraint;
     private readonly System.Collections.Generic.Stack<LifeCheck> spareChecks = new();
@@ -263,7 +268,7 @@ public class PlayerView : AbstractView
         int damage = (int)(DAMAGE * StrikeFactor() * Mathf.Clamp(speed, 0f, 1f));
         if (damage >= 1 && collision.contactCount > 0)
         {
-            var particle = StageMaster.Instance?.CreateHitParticle();
+            var particle = Stage?.Master?.CreateHitParticle();
             if (particle != null)
             {
                 particle.transform.position = collision.GetContact(0).point;
@@ -309,10 +314,7 @@ public class PlayerView : AbstractView
                 rb!.isKinematic = false;
                 rb.constraints = RigidBodyConstraints.None;
             }
-            if (CameraView.Instance.Exists())
-            {
-                CameraView.Instance!.Shake();
-            }
+            Stage?.Camera?.Shake();
             rb?.AddForce(dir * 30f, ForceMode.Impulse);
             if (CurrentLife.Value >= 1)
             {

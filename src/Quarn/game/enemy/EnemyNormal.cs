@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kiln;
 using Kiln.Physics;
+using Project.Game.Stage.View;
 using Quarn.Core;
 using Quarn.Core.Sound;
 
@@ -22,6 +23,21 @@ public class EnemyNormal : Behaviour, IEnemy
     private RigidBody? rb;
     private bool isDied;
     private EnemyFeel? feel;
+    private StageView? stage;
+    private InGameUI? restingIn;
+
+    /// <summary>The HUD of this enemy's stage (found once, again only if that stage went).</summary>
+    private InGameUI? HUD
+    {
+        get
+        {
+            if (!stage.Exists())
+            {
+                stage = StageView.Of(this);
+            }
+            return stage.Exists() ? stage!.HUD : null;
+        }
+    }
 
     public float Health => HP;
 
@@ -38,7 +54,7 @@ public class EnemyNormal : Behaviour, IEnemy
         rb = GetComponent<RigidBody>();
         feel = GetComponent<EnemyFeel>();
         MaxHP = HP;
-        var ui = InGameUI.Instance;
+        var ui = HUD;
         if (ui.Exists())
         {
             healthBar = ui!.CreateHealthBar();
@@ -57,7 +73,7 @@ public class EnemyNormal : Behaviour, IEnemy
             return;
         }
         curCoolDown -= Time.DeltaTime;
-        var ui = InGameUI.Instance;
+        var ui = HUD;
         if (ui.Exists())
         {
             ui!.UpdateHealthBar(this);
@@ -78,6 +94,7 @@ public class EnemyNormal : Behaviour, IEnemy
             return;
         }
         SuspendUpdates(untilMoved: true);
+        restingIn = ui;
         ui.Rest(this);
     }
 
@@ -160,7 +177,10 @@ public class EnemyNormal : Behaviour, IEnemy
 
     public override void OnDestroy()
     {
-        InGameUI.Instance?.Forget(this);
+        if (restingIn.Exists())
+        {
+            restingIn!.Forget(this);
+        }
         if (healthBar.Exists())
         {
             Destroy(healthBar!.sceneObject);

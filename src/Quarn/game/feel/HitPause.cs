@@ -1,4 +1,5 @@
 using Kiln;
+using Project.Game.Stage.View;
 
 /// <summary>
 /// Time beats that make impacts land: a freeze of a few frames on a damaging hit (longer the harder the hit) and a
@@ -8,15 +9,8 @@ using Kiln;
 /// </summary>
 public class HitPause : Behaviour
 {
-    /// <summary>The live one, on the stage being played.</summary>
-    public static HitPause? Instance
-    {
-        get => Live.Value;
-        private set => Live.Value = value;
-    }
-
-    // The current engine's; every engine starts without one.
-    private static readonly EngineValue<HitPause?> Live = new();
+    /// <summary>The one of the stage being played; a stage's own parts use their stage's (<see cref="StageView.HitPause"/>).</summary>
+    public static HitPause? Instance => StageView.Current?.HitPause;
 
     /// <summary>Time scale while frozen: near zero rather than zero, so nothing divides by a zero frame time.</summary>
     public float frozenScale = 0.02f;
@@ -39,8 +33,6 @@ public class HitPause : Behaviour
     public bool IsActive => owning;
 
     private bool Frozen => frozenThrough >= 0;
-
-    public override void Awake() => Instance = this;
 
     /// <summary>Freezes play for 2 to 4 frames: 2 for a graze of 1 damage, 4 for a full-speed strike of 4 or more.</summary>
     public void Hit(float damage)
@@ -141,9 +133,5 @@ public class HitPause : Behaviour
     public override void OnDestroy()
     {
         Release(true);
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 }
