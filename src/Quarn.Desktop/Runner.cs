@@ -48,7 +48,7 @@ public static class Runner
         engineOptions.Seed = options.Seed;
         return options.Headless
             ? RunHeadless(options, engineOptions, scene, maxFrames)
-            : RunWindowed(options, engineOptions, scene, maxFrames);
+            : RunWindowed(options, engineOptions, scene, maxFrames, folderLock);
     }
 
     private static int RunHeadless(Options options, EngineOptions engineOptions, string scene, long maxFrames)
@@ -68,7 +68,7 @@ public static class Runner
         });
     }
 
-    private static int RunWindowed(Options options, EngineOptions engineOptions, string scene, long maxFrames)
+    private static int RunWindowed(Options options, EngineOptions engineOptions, string scene, long maxFrames, DataFolderLock folderLock)
     {
         var host = new DesktopHost();
         // A window opened at a size asked for (scripts, reference pictures) never moves the player's own window.
@@ -121,6 +121,9 @@ public static class Runner
                 }
                 host.Run(maxFrames, options.Screenshot);
             });
+            // The record is saved by now: the folder is free for the next game before the sound device, which can
+            // take its time (or hang, when its server died), is let go.
+            folderLock.Dispose();
             RaylibAudio.Shutdown();
             if (options.Screenshot != null && host.Renderer.LastCapture == null)
             {
