@@ -3,9 +3,10 @@ using Project.Game.Stage.View;
 
 /// <summary>
 /// Time beats that make impacts land: a freeze of a few frames on a damaging hit (longer the harder the hit) and a
-/// short slow-motion on the blow that clears the stage. It works through the game's time scale, counting real
-/// frames and real seconds, and hands the scale back as it found it; if something else sets the scale meanwhile,
-/// that wins and the beat lets go.
+/// short slow-motion on the blow that clears the stage. It works through the game's time scale, counting frames of
+/// game time (<see cref="Time.GameFrameCount"/>) and the real seconds of those frames, so a pause taken in the
+/// middle of a beat uses none of it up; it hands the scale back as it found it; if something else sets the scale
+/// meanwhile, that wins and the beat lets go.
 /// </summary>
 public class HitPause : Behaviour
 {
@@ -23,8 +24,10 @@ public class HitPause : Behaviour
 
     public float slowRelease = 0.35f;
 
-    // Frozen through this frame number: the frames after the hit up to and including it run frozen.
+    // Frozen through this game frame number: the frames after the hit up to and including it run frozen.
     private int frozenThrough = -1;
+    // The game frame last counted: paused frames repeat it and count nothing.
+    private int countedFrame = -1;
     private float slowAge = -1f;
     private bool owning;
     private float restoreScale = 1f;
@@ -42,7 +45,7 @@ public class HitPause : Behaviour
             return;
         }
         int frames = damage >= 4f ? 4 : damage >= 2f ? 3 : 2;
-        int through = Time.FrameCount + frames;
+        int through = Time.GameFrameCount + frames;
         if (through > frozenThrough)
         {
             frozenThrough = through;
@@ -116,7 +119,14 @@ public class HitPause : Behaviour
         {
             return;
         }
-        if (Time.FrameCount >= frozenThrough)
+        int frame = Time.GameFrameCount;
+        if (frame == countedFrame)
+        {
+            // A paused frame: the beat waits with the game.
+            return;
+        }
+        countedFrame = frame;
+        if (frame >= frozenThrough)
         {
             // This was the last frozen frame: from the next one on, time runs (or the final blow's slow motion goes on).
             frozenThrough = -1;
