@@ -110,6 +110,7 @@ public static class Runner
             int exit = Play(engine!, options, maxFrames, session =>
             {
                 session?.Attach(host);
+                X11ConnectionLoss.Install(() => StopOnLostDisplay(engine!, session, folderLock));
                 if (options.SequenceEvery > 0 && options.Screenshot != null)
                 {
                     AddSequence(host, options);
@@ -140,6 +141,18 @@ public static class Runner
             }
             host.Close();
         }
+    }
+
+    /// <summary>
+    /// The X server went away mid-run: the same ending as a signal's, done on the spot (the process ends right after,
+    /// with exit code 0): the record saved, one line in the log and on stderr, the statistics line printed.
+    /// </summary>
+    private static void StopOnLostDisplay(Engine engine, PlaySession? session, DataFolderLock folderLock)
+    {
+        Log.Warning($"The X server went away (display {Environment.GetEnvironmentVariable("DISPLAY")}); the record is saved and the game stops");
+        engine.Prefs.Flush();
+        folderLock.Dispose();
+        session?.Finish();
     }
 
     /// <summary>A picture every few frames (FILE-00123.png for frame 123), for looking at motion frame by frame.</summary>

@@ -221,6 +221,70 @@ public sealed class ProcessTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task TheXServerGoingAwayMidRunSavesSaysSoAndExitsZero()
+    {
+        if (!File.Exists("/usr/bin/Xvfb"))
+        {
+            return;
+        }
+        // A display of our own on a number nobody holds.
+        int n = 300;
+        while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+        {
+            n++;
+        }
+        using var x = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 1280x1200x24 -nolisten tcp -noreset")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        })!;
+        try
+        {
+            for (int i = 0; i < 200 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++)
+            {
+                Assert.False(x.WaitForExit(50), "the virtual display did not start");
+            }
+            var info = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "quarn"))
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { "--scene", "Main", "--size", "540x960", "--autoplay", "--stats", "--data-dir", dataDir })
+            {
+                info.ArgumentList.Add(a);
+            }
+            info.Environment["DISPLAY"] = $":{n}";
+            using var game = Process.Start(info)!;
+            var stderr = game.StandardError.ReadToEndAsync();
+            var stdout = game.StandardOutput.ReadToEndAsync();
+            WaitUntilPlaying(game);
+            x.Kill();
+            if (!game.WaitForExit(30_000))
+            {
+                game.Kill();
+                Assert.Fail("the game did not end when its X server went away");
+            }
+            Assert.Equal(0, game.ExitCode);
+            var line = Assert.Single((await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"warning: The X server went away (display :{n})", line);
+            Assert.Contains("The X server went away", File.ReadAllText(Path.Combine(dataDir, "quarn.log")));
+            using var stats = JsonDocument.Parse(Assert.Single((await stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+            using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, "prefs.json")));
+            using var record = JsonDocument.Parse(prefs.RootElement.GetProperty("strings").GetProperty("PlayerData").GetString()!);
+            Assert.Equal(stats.RootElement.GetProperty("stage").GetInt32(), record.RootElement.GetProperty("currentStage").GetInt32());
+        }
+        finally
+        {
+            if (!x.HasExited)
+            {
+                x.Kill();
+            }
+            x.WaitForExit();
+        }
+    }
+
     [Theory]
     [InlineData("--scene", "NoSuchScene")]
     [InlineData("--demo", "NoSuchDemo")]
