@@ -52,6 +52,28 @@ public static class Runner
     }
 
     /// <summary>
+    /// Names in the log, once a start, each content file that is not as the build shipped it (changed, missing,
+    /// added), so that a bug report shows it; the files are used as they are. Kept without --verbose, as the start
+    /// line is, and not said on the terminal.
+    /// </summary>
+    private static void NoteContentChanges()
+    {
+        var minimum = Log.MinimumLevel;
+        Log.MinimumLevel = LogLevel.Message;
+        try
+        {
+            foreach (var line in ContentManifest.Changes(DataDirectory.DefaultContentRoot()))
+            {
+                Log.Message("content: " + line);
+            }
+        }
+        finally
+        {
+            Log.MinimumLevel = minimum;
+        }
+    }
+
+    /// <summary>
     /// Before a game starts, what it cannot be played without is read and checked; the problem found is said once in
     /// the log (and on stderr). Demos and single screens asked for by name start as they are.
     /// </summary>
@@ -74,6 +96,7 @@ public static class Runner
         // A run can last hours: its log goes to the file and stderr, not into memory.
         using var host = new HeadlessHost(engineOptions, captureLog: false);
         BuildInfo.LogStartup();
+        NoteContentChanges();
         if (options.Screenshot != null)
         {
             Log.Warning($"--screenshot {options.Screenshot}: nothing is drawn with --headless, so no picture is written");
@@ -106,6 +129,7 @@ public static class Runner
         {
             engine = new Engine(engineOptions);
             BuildInfo.LogStartup();
+            NoteContentChanges();
             problem = CheckContent(options, scene);
             if (problem != null)
             {
