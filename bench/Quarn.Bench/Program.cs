@@ -18,6 +18,18 @@ public static class Program
         {
             return Summary.Summary.Run(args);
         }
+        if (args.Length > 0 && args[0] == "--physics-ratios")
+        {
+            foreach (var f in Summary.PhysicsRatios.Measure())
+            {
+                System.Console.WriteLine($"physics step, {f.What}: Kiln / raw: {f.Result.RatioText()}{(f.Note.Length > 0 ? "; " + f.Note : "")}");
+            }
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "--enemy-cost")
+        {
+            return Game.EnemyCost.Run(args);
+        }
         if (args.Length > 0 && args[0] == "--headless-scaling")
         {
             return Game.HeadlessScaling.Run();

@@ -166,6 +166,14 @@ public sealed class DesktopHost
         return frame;
     }
 
+    /// <summary>
+    /// Instead of the game's frames: a plain screen, drawn by this host alone, that says why the game cannot start
+    /// (a heading, a first paragraph, the problem itself highlighted, more paragraphs, a hint), until the window is
+    /// closed, Esc or Enter is pressed or <paramref name="maxFrames"/> ran. True when the last frame went to <paramref name="screenshot"/>.
+    /// </summary>
+    public bool ShowProblem(string heading, string problem, System.Collections.Generic.IReadOnlyList<string> paragraphs, string hint, long maxFrames, string? screenshot) =>
+        ProblemScreen.Show(heading, problem, paragraphs, hint, maxFrames, screenshot);
+
     private void Feed(Engine engine)
     {
         var (w, h, dpi) = SurfaceSize();

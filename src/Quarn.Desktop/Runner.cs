@@ -46,6 +46,24 @@ public static class Runner
             : RunWindowed(options, engineOptions, scene, maxFrames);
     }
 
+    /// <summary>
+    /// Before a game starts, what it cannot be played without is read and checked; the problem found is said once in
+    /// the log (and on stderr). Demos and single screens asked for by name start as they are.
+    /// </summary>
+    private static ContentProblem? CheckContent(Options options, string scene)
+    {
+        if (options.Demo != null || !(options.Stage.HasValue || scene is FirstScene or "Main"))
+        {
+            return null;
+        }
+        var problem = ContentCheck.Run();
+        if (problem is { Said: false })
+        {
+            Log.Error(problem.Line);
+        }
+        return problem;
+    }
+
     private static int RunHeadless(Options options, EngineOptions engineOptions, string scene, long maxFrames)
     {
         // A run can last hours: its log goes to the file and stderr, not into memory.
@@ -54,6 +72,10 @@ public static class Runner
         if (options.Screenshot != null)
         {
             Log.Warning($"--screenshot {options.Screenshot}: nothing is drawn with --headless, so no picture is written");
+        }
+        if (CheckContent(options, scene) != null)
+        {
+            return 2;
         }
         LoadFirstScene(options, scene);
         return Play(host.Engine, options, maxFrames, session =>
@@ -74,10 +96,16 @@ public static class Runner
         // needs the other before the first frame. The engine takes the drawing surface's real size when it is
         // attached to the window.
         Engine? engine = null;
+        ContentProblem? problem = null;
         bool opened = host.Open(options.Width, options.Height, "Quarn", () =>
         {
             engine = new Engine(engineOptions);
             BuildInfo.LogStartup();
+            problem = CheckContent(options, scene);
+            if (problem != null)
+            {
+                return;
+            }
             RaylibAudio.Install(engine);
             LoadFirstScene(options, scene);
             if (scene is "Main" or FirstScene)
@@ -95,6 +123,10 @@ public static class Runner
         {
             DesktopWindow.SetIcon(GameIcon.Pixels(IconSize), IconSize);
             DesktopWindow.Place(remember ? WindowPlacement.Load(placementFile) : null, options.SizeGiven ? (options.Width, options.Height) : null);
+            if (problem != null)
+            {
+                return ShowProblem(host, engine!, options, problem, maxFrames);
+            }
             host.Attach(engine!);
             host.Renderer.ShadowQuality = options.Shadows;
             if (options.Frames.HasValue && options.Screenshot != null)
@@ -132,6 +164,29 @@ public static class Runner
             }
             host.Close();
         }
+    }
+
+    /// <summary>The game cannot start: the window says why, in words a player can act on, instead of a game that cannot be won.</summary>
+    private static int ShowProblem(DesktopHost host, Engine engine, Options options, ContentProblem problem, long maxFrames)
+    {
+        var log = System.IO.Path.Combine(engine.Options.DataDirectory ?? "", "quarn.log");
+        bool pictured = host.ShowProblem(
+            "Quarn cannot start",
+            problem.Line,
+            new[]
+            {
+                "A file the game needs is damaged or missing:",
+                "Installing the game again puts its files back. The same line is written to " + log + ".",
+            },
+            "Press Esc or close the window to quit.",
+            maxFrames,
+            options.Screenshot);
+        engine.Shutdown();
+        if (options.Screenshot != null && !pictured)
+        {
+            Console.Error.WriteLine($"quarn: no screenshot was written to {options.Screenshot}");
+        }
+        return 2;
     }
 
     /// <summary>A picture every few frames (FILE-00123.png for frame 123), for looking at motion frame by frame.</summary>

@@ -116,7 +116,8 @@ public static class UiRenderer
     private static void DrawImage(Image img)
     {
         var rt = img.rectTransform;
-        var rect = ToWindow(UIModule.ScreenBounds(rt));
+        var bounds = UIModule.ScreenBounds(rt);
+        var rect = ToWindow(bounds);
         if (rect.Width <= 0 || rect.Height <= 0)
         {
             return;
@@ -127,6 +128,11 @@ public static class UiRenderer
             return;
         }
         float unit = CanvasScale(rt);
+        // Off the screen (a bar over an enemy beside the board): nothing of it would show.
+        if (!UiCulling.Seen(bounds, MathF.Max(0f, img.outlineWidth) * unit + 1f, Screen.Width, Screen.Height))
+        {
+            return;
+        }
         if (img.sprite != null)
         {
             DrawSprite(img, rect, unit, color);
@@ -352,8 +358,9 @@ public static class UiRenderer
 
     private static void DrawRaw(RawImage raw)
     {
-        var dest = ToWindow(UIModule.ScreenBounds(raw.rectTransform));
-        if (dest.Width <= 0 || dest.Height <= 0)
+        var bounds = UIModule.ScreenBounds(raw.rectTransform);
+        var dest = ToWindow(bounds);
+        if (dest.Width <= 0 || dest.Height <= 0 || !UiCulling.Seen(bounds, 1f, Screen.Width, Screen.Height))
         {
             return;
         }

@@ -32,7 +32,7 @@ public sealed class EngineOptions
 /// The one engine of the process: clock, scene, modules, input, prefs. Runs one frame per <see cref="Frame"/> call.
 /// What the static facades keep lives in its slots (<see cref="EngineLocal{T}"/>), so a new engine is a fresh world.
 /// </summary>
-public sealed class Engine
+public sealed partial class Engine
 {
     private static Engine? current;
 
@@ -282,6 +282,7 @@ public sealed class Engine
                     }
                 }
                 Clock.inFixedStep = false;
+                RunAfterStep();
             }
             updaters.Each(static c => c.Update(), "Update");
             Routines.Advance(Clock);

@@ -51,6 +51,13 @@ public class PlayerController : Behaviour
         {
             return;
         }
+        if (Quarn.Core.Modal.IsUp)
+        {
+            // A pop-up, the pause panel or the fail screen is answered first: a press, drag or release on it is
+            // not aiming, and a pull that was under way when it came up is dropped.
+            CancelDrag();
+            return;
+        }
         if (Pointer.PressedThisFrame)
         {
             beginPos = Pointer.Position;
