@@ -18,10 +18,9 @@ public class StaticStateTests
     // "Type.field" (an auto-property by its property name) and why it may outlive an engine.
     private static readonly Dictionary<string, string> ProcessWide = new()
     {
-        ["Kiln.Engine.current"] = "which engine is current: the one accessor pair (Current, CurrentOrNull)",
         ["Kiln.EngineLocals.slotCount"] = "the slots of the process, numbered once",
         ["Kiln.EngineLocals.Detached"] = "where slots live before the first engine",
-        ["Kiln.EngineLocals.Active"] = "the newest engine's slot set",
+        ["Kiln.EngineLocals.Active"] = "the newest engine's slot set, and with it which engine is current",
         ["Kiln.Application.quitBeforeFirstEngine"] = "a quit asked for before the first engine exists is that engine's",
         ["Kiln.Log.file"] = "one log file per process",
         ["Kiln.Log.filePath"] = "one log file per process",
