@@ -1,6 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using System.Linq;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Threading.Tasks;
@@ -283,6 +284,21 @@ public sealed class ProcessTests : IDisposable
             }
             x.WaitForExit();
         }
+    }
+
+    [Fact]
+    public void AWinIsWrittenToTheLogWithTheRecordItSavedWithoutVerbose()
+    {
+        // .ci/durability reads this line as the last win the player saw: it must be there in a plain run.
+        var run = RunToEnd(null, "--headless", "--autoplay", "--seed", "7", "--frames", "4000", "--stats", "--data-dir", dataDir);
+        Assert.Equal(0, run.Exit);
+        using var stats = JsonDocument.Parse(run.Stdout.Trim());
+        int wins = stats.RootElement.GetProperty("wins").GetInt32();
+        Assert.True(wins > 0, "autoplay won nothing");
+        var lines = File.ReadAllLines(Path.Combine(dataDir, "quarn.log"));
+        Assert.Equal(wins, lines.Count(l => l.Contains(" won: saved at stage ", StringComparison.Ordinal)));
+        Assert.Contains(lines, l => l.EndsWith("info: Stage 1 won: saved at stage 2 with 100 coins", StringComparison.Ordinal));
+        Assert.Empty(run.Stderr);
     }
 
     [Theory]
