@@ -108,6 +108,20 @@ public abstract class PlayerDataManager
         {
             return false;
         }
+        if (fromFile != null && fromBackup != null)
+        {
+            // The game writes every key: one the damaged file lacks, or holds in a form that does not read, is damage
+            // too (a flipped bit in its name), and the backup's value stands in for it.
+            var damaged = PlayerRecordText.MissingKeys(fileText);
+            damaged.AddRange(badKeys);
+            foreach (var name in damaged)
+            {
+                if (!backupBadKeys.Contains(name))
+                {
+                    PlayerRecordText.CopyKey(name, fromBackup, fromFile);
+                }
+            }
+        }
         bool useBackup = fromBackup != null && (fromFile == null || Better(fromBackup, fromFile));
         if (useBackup)
         {
