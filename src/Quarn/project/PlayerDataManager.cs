@@ -11,7 +11,9 @@ namespace Project;
 /// a record with some unreadable keys keeps its good keys and takes the others from the backup, else their
 /// defaults. Either way there is one warning, the damaged text is kept aside under "&lt;key&gt;.corrupt", the
 /// repaired record is saved at once and the damaged file never becomes the backup. With nothing to fall back
-/// on, play goes on from the defaults. Missing keys take their defaults; extra keys are ignored.
+/// on, play goes on from the defaults. Missing keys take their defaults; extra keys are ignored. A prefs.json that
+/// failed its check is still read: the better record of it and of the backup is kept (the further stage, then the
+/// more coins), and the window says which.
 /// </summary>
 public abstract class PlayerDataManager
 {
