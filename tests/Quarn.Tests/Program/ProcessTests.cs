@@ -301,6 +301,26 @@ public sealed class ProcessTests : IDisposable
         Assert.Empty(run.Stderr);
     }
 
+    [Fact]
+    public async Task ADataFolderDeletedUnderAPlayingGameIsMadeAgainAndStaysLocked()
+    {
+        using var first = Start("--headless", "--autoplay", "--data-dir", dataDir);
+        var firstErr = first.StandardError.ReadToEndAsync();
+        WaitUntilPlaying(first);
+        Directory.Delete(dataDir, true);
+        // The next save (the next win) notices, makes the folder again and takes the lock again.
+        WaitUntilPlaying(first);
+        var second = RunToEnd(null, "--headless", "--frames", "10", "--data-dir", dataDir);
+        first.Kill();
+        first.WaitForExit();
+        Assert.Equal(2, second.Exit);
+        Assert.Contains("another Quarn is running on the data folder " + dataDir, Assert.Single(second.Stderr));
+        var line = Assert.Single((await firstErr).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        // Whatever writes first after the deletion makes the folder (the analytics line of a stage start, often): the
+        // save then finds the folder, but not its lock file. Either way one warning, and the lock is this game's.
+        Assert.Matches($"warning: The (data folder {System.Text.RegularExpressions.Regex.Escape(dataDir)}|lock file {System.Text.RegularExpressions.Regex.Escape(Path.Combine(dataDir, "quarn.lock"))}) was deleted while the game ran; .*locked it again", line);
+    }
+
     [Theory]
     [InlineData("--scene", "NoSuchScene")]
     [InlineData("--demo", "NoSuchDemo")]
