@@ -94,7 +94,16 @@ public sealed partial class Engine
         Resources.Open(options.ContentRoot);
         RenderingModule.RegisterLoaders();
         Audio.AudioClip.RegisterLoader();
-        Prefs = new PrefsStore(options.DataDirectory) { ReadOnly = !DataDirectoryWritable };
+        bool locked = options.FolderLock == null || options.FolderLock.Held;
+        if (DataDirectoryWritable && !locked)
+        {
+            Log.Warning($"The data folder {options.DataDirectory} cannot be locked against a second game ({options.FolderLock!.Problem}); saves stay in memory this run");
+        }
+        if (!DataDirectoryWritable || !locked)
+        {
+            Notices.Post(Notices.LockKey, DataDirectoryWritable ? "The data folder cannot be locked: progress is not saved" : "The data folder is read-only: progress is not saved");
+        }
+        Prefs = new PrefsStore(options.DataDirectory) { ReadOnly = !DataDirectoryWritable || !locked, FolderLock = options.FolderLock };
         Prefs.Load();
     }
 

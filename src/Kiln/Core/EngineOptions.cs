@@ -1,3 +1,5 @@
+using Kiln.Prefs;
+
 namespace Kiln;
 
 /// <summary>Settings an engine starts with.</summary>
@@ -22,4 +24,7 @@ public sealed class EngineOptions
     public int ScreenWidth { get; set; } = 540;
 
     public int ScreenHeight { get; set; } = 960;
+
+    /// <summary>The lock the program took on <see cref="DataDirectory"/> (one game per folder); null in tests and tools.</summary>
+    public DataFolderLock? FolderLock { get; set; }
 }

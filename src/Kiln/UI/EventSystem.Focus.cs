@@ -102,9 +102,17 @@ public sealed partial class EventSystem
         int at = current == null ? -1 : IndexOf(list, current);
         if (at < 0)
         {
-            // Nothing focused yet: the focus starts where the pointer rests, else at the first control.
+            // Nothing focused yet: the focus starts where the pointer rests, else on the screen's main control, else
+            // at the first one.
             var hovered = data.pointerEnter != null ? FindComponentUp<Selectable>(data.pointerEnter) : null;
             int h = hovered == null ? -1 : IndexOf(list, hovered);
+            if (h < 0)
+            {
+                for (int i = 0; i < list.Count && h < 0; i++)
+                {
+                    h = list[i].firstFocus ? i : -1;
+                }
+            }
             Focus(list[h >= 0 ? h : move == -1 ? list.Count - 1 : 0]);
             return;
         }

@@ -18,6 +18,8 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public float fadeDuration = 0.1f;
     /// <summary>Keys and the pad can move the focus to it (off for controls that have a key of their own).</summary>
     public bool navigable = true;
+    /// <summary>The first key or pad move of a screen lands here (its main action), when it is shown.</summary>
+    public bool firstFocus;
     [Serialized] private bool m_Interactable = true;
 
     private bool pointerInside;

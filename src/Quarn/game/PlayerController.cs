@@ -121,9 +121,8 @@ public class PlayerController : Behaviour
             deviceAim.Cancel();
             return;
         }
-        var fwd = Vector3.Transform(Vector3.UnitZ, target.transform.rotation);
-        float heading = System.MathF.Atan2(fwd.X, fwd.Z) * (180f / System.MathF.PI);
-        bool launch = deviceAim.Update(target.MAX_FORCE, heading, arrowsForUi ??= ArrowsForUi);
+        // A key aim starts straight up the board, where the enemies are.
+        bool launch = deviceAim.Update(target.MAX_FORCE, 0f, arrowsForUi ??= ArrowsForUi);
         if (!deviceAim.Active)
         {
             return;

@@ -64,8 +64,8 @@ public sealed class DeviceAim
     }
 
     /// <summary>
-    /// One frame of device aiming for a body whose strongest launch is <paramref name="maxForce"/> and whose rest
-    /// heading is <paramref name="restHeading"/> degrees. <paramref name="arrowsForUi"/>: the arrow keys move the
+    /// One frame of device aiming for a body whose strongest launch is <paramref name="maxForce"/>; a key aim starts
+    /// at <paramref name="restHeading"/> degrees. <paramref name="arrowsForUi"/>: the arrow keys move the
     /// focus of a menu on screen and do not aim (asked only while such a key is held). Returns true when the aim asks for a launch this frame.
     /// </summary>
     public bool Update(float maxForce, float restHeading, Func<bool> arrowsForUi)
