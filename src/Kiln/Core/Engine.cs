@@ -101,7 +101,7 @@ public sealed partial class Engine
         }
         if (!DataDirectoryWritable || !locked)
         {
-            Notices.Post(Notices.LockKey, DataDirectoryWritable ? "The data folder cannot be locked: progress is not saved" : "The data folder is read-only: progress is not saved");
+            Notices.Post(Notices.LockKey, DataDirectoryWritable ? "Progress not saved: the data folder cannot be locked" : "Progress not saved: the data folder is read-only");
         }
         Prefs = new PrefsStore(options.DataDirectory) { ReadOnly = !DataDirectoryWritable || !locked, FolderLock = options.FolderLock };
         Prefs.Load();
