@@ -61,7 +61,8 @@ public static class UiText
             widest = System.MathF.Max(widest, text.GetLineWidth(i));
         }
         var r = text.rectTransform.rect;
-        float roomW = widest > 0f ? r.width / widest : grow;
+        // A grown label keeps a little air at its box's ends.
+        float roomW = widest > 0f ? r.width * 0.9f / widest : grow;
         float roomH = n > 0 && text.lineHeight > 0f ? r.height / (n * text.lineHeight) : grow;
         return System.MathF.Max(1f, System.MathF.Min(grow, System.MathF.Min(roomW, roomH)));
     }
