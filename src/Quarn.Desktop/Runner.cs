@@ -1,5 +1,6 @@
 using System;
 using Kiln;
+using Kiln.Prefs;
 using Kiln.Raylib;
 using Kiln.Raylib.Audio;
 using Quarn.Dev;
@@ -10,6 +11,9 @@ namespace Quarn.Desktop;
 public static class Runner
 {
     public const string FirstScene = "Splash";
+
+    /// <summary>The file in the data folder whose lock says that a game plays on it.</summary>
+    public const string LockFileName = "quarn.lock";
 
     private const int IconSize = 64;
 
@@ -31,19 +35,42 @@ public static class Runner
         {
             return difficultyExit;
         }
-        using var folderLock = DataFolderLock.Take(dataDir, out var lockProblem);
+        using var folderLock = DataFolderLock.Take(dataDir, LockFileName, out var lockProblem);
         if (folderLock == null)
         {
-            Console.Error.WriteLine(lockProblem);
+            Console.Error.WriteLine($"quarn: {lockProblem}; close it first (or choose another with --data-dir)");
             return 2;
         }
         // The game with the demos (--demo, --scene DrawDemo) and the developer tools.
         var engineOptions = DevTools.Options(DataDirectory.DefaultContentRoot(), dataDir, options.Width, options.Height);
+        engineOptions.FolderLock = folderLock;
         engineOptions.Headless = options.Headless;
         engineOptions.Seed = options.Seed;
         return options.Headless
             ? RunHeadless(options, engineOptions, scene, maxFrames)
-            : RunWindowed(options, engineOptions, scene, maxFrames);
+            : RunWindowed(options, engineOptions, scene, maxFrames, folderLock);
+    }
+
+    /// <summary>
+    /// Names in the log, once a start, each content file that is not as the build shipped it (changed, missing,
+    /// added), so that a bug report shows it; the files are used as they are. Kept without --verbose, as the start
+    /// line is, and not said on the terminal.
+    /// </summary>
+    private static void NoteContentChanges()
+    {
+        var minimum = Log.MinimumLevel;
+        Log.MinimumLevel = LogLevel.Message;
+        try
+        {
+            foreach (var line in ContentManifest.Changes(DataDirectory.DefaultContentRoot()))
+            {
+                Log.Message("content: " + line);
+            }
+        }
+        finally
+        {
+            Log.MinimumLevel = minimum;
+        }
     }
 
     /// <summary>
@@ -69,6 +96,7 @@ public static class Runner
         // A run can last hours: its log goes to the file and stderr, not into memory.
         using var host = new HeadlessHost(engineOptions, captureLog: false);
         BuildInfo.LogStartup();
+        NoteContentChanges();
         if (options.Screenshot != null)
         {
             Log.Warning($"--screenshot {options.Screenshot}: nothing is drawn with --headless, so no picture is written");
@@ -85,7 +113,7 @@ public static class Runner
         });
     }
 
-    private static int RunWindowed(Options options, EngineOptions engineOptions, string scene, long maxFrames)
+    private static int RunWindowed(Options options, EngineOptions engineOptions, string scene, long maxFrames, DataFolderLock folderLock)
     {
         var host = new DesktopHost();
         // A window opened at a size asked for (scripts, reference pictures) never moves the player's own window.
@@ -101,6 +129,7 @@ public static class Runner
         {
             engine = new Engine(engineOptions);
             BuildInfo.LogStartup();
+            NoteContentChanges();
             problem = CheckContent(options, scene);
             if (problem != null)
             {
@@ -137,6 +166,7 @@ public static class Runner
             int exit = Play(engine!, options, maxFrames, session =>
             {
                 session?.Attach(host);
+                X11ConnectionLoss.Install(() => StopOnLostDisplay(engine!, session, folderLock));
                 if (options.SequenceEvery > 0 && options.Screenshot != null)
                 {
                     AddSequence(host, options);
@@ -148,6 +178,9 @@ public static class Runner
                 }
                 host.Run(maxFrames, options.Screenshot);
             });
+            // The record is saved by now: the folder is free for the next game before the sound device, which can
+            // take its time (or hang, when its server died), is let go.
+            folderLock.Dispose();
             RaylibAudio.Shutdown();
             if (options.Screenshot != null && host.Renderer.LastCapture == null)
             {
@@ -164,6 +197,18 @@ public static class Runner
             }
             host.Close();
         }
+    }
+
+    /// <summary>
+    /// The X server went away mid-run: the same ending as a signal's, done on the spot (the process ends right after,
+    /// with exit code 0): the record saved, one line in the log and on stderr, the statistics line printed.
+    /// </summary>
+    private static void StopOnLostDisplay(Engine engine, PlaySession? session, DataFolderLock folderLock)
+    {
+        Log.Warning($"The X server went away (display {Environment.GetEnvironmentVariable("DISPLAY")}); the record is saved and the game stops");
+        engine.Prefs.Flush();
+        folderLock.Dispose();
+        session?.Finish();
     }
 
     /// <summary>The game cannot start: the window says why, in words a player can act on, instead of a game that cannot be won.</summary>

@@ -22,6 +22,8 @@ public class Main : Behaviour
         ScreenLoader.SetMaxAspectRatio(3.0f);
         ScreenManager.Instance.Transit(new TitleScreenFactory(), false);
         fullScreen = Kiln.Screen.FullScreen;
+        // Over the title from its first frame: a save restored from a backup is said as the game opens.
+        NoticeView.Open();
     }
 
     private bool fullScreen;
