@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 using System.Threading;
 
 namespace Kiln;
@@ -115,7 +116,8 @@ public sealed class CloneContext
 /// Field-by-field copiers, one per type. A compiled copier costs about half a millisecond to build, and a scene
 /// load needs dozens of them before its first frame, so a type's copier starts out copying by reflection and is
 /// compiled on a worker thread the first time it is used; from then on clones never reflect per instance. Both
-/// copy exactly the same way: they share <see cref="CopyMethod"/>.
+/// copy exactly the same way: they share <see cref="CopyMethod"/>. Where dynamic code is off
+/// (<see cref="RuntimeFeature.IsDynamicCodeSupported"/>), nothing is compiled and reflection copies.
 /// </summary>
 internal static class FieldCopier
 {
@@ -271,7 +273,8 @@ internal static class FieldCopier
                 c(source, destination, context);
                 return;
             }
-            if (Interlocked.Exchange(ref compiling, 1) == 0)
+            // Where the runtime generates no code (the shipped program turns it off), reflection copies for good.
+            if (RuntimeFeature.IsDynamicCodeSupported && Interlocked.Exchange(ref compiling, 1) == 0)
             {
                 Enqueue(this);
             }
