@@ -50,6 +50,9 @@ public sealed class Options
 
     public int SequenceEvery { get; private set; }
 
+    /// <summary>Hidden: writes the icon at every size a package needs into this folder and exits (see IconFiles).</summary>
+    public string? ExportIcons { get; private set; }
+
     public const string Usage = """
         usage: quarn [options]
 
@@ -213,6 +216,14 @@ public sealed class Options
                     }
                     o.SequenceFrom = from;
                     o.SequenceEvery = every;
+                    break;
+                case "--export-icons":
+                    o.ExportIcons = Next();
+                    if (string.IsNullOrWhiteSpace(o.ExportIcons))
+                    {
+                        error = "--export-icons needs a folder";
+                        return null;
+                    }
                     break;
                 case "--data-dir":
                     o.DataDir = Next();

@@ -24,6 +24,16 @@ public static class Program
             Console.WriteLine("quarn " + BuildInfo.Version);
             return 0;
         }
+        if (options.ExportIcons != null)
+        {
+            var problem = IconFiles.Export(options.ExportIcons);
+            if (problem != null)
+            {
+                Console.Error.WriteLine($"quarn: {problem}");
+                return 1;
+            }
+            return 0;
+        }
         var sceneProblem = SceneNames.Problem("--scene", options.Scene, DataDirectory.DefaultContentRoot())
             ?? SceneNames.Problem("--demo", options.Demo, DataDirectory.DefaultContentRoot());
         if (sceneProblem != null)
