@@ -17,7 +17,7 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
 # The icon from the game's own art, at every size Windows shows (the 256 one in the list of installed programs).
-dotnet run --project src/Quarn.Desktop -c Release -v q -nologo -- --export-icons "$work/icons"
+dotnet run --project src/Quarn.Desktop -c Release -v q -- --export-icons "$work/icons"
 convert $(for s in 16 24 32 48 64 128 256; do echo "$work/icons/quarn-$s.png"; done) "$work/quarn.ico"
 
 # One file holds the program and the runtime, compressed: an uncompressed bundle maps its assemblies straight from
