@@ -1,6 +1,5 @@
 using System;
 using System.Numerics;
-using Kiln;
 using Xunit;
 
 namespace Kiln.Tests.Content;
