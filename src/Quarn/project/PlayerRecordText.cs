@@ -78,7 +78,7 @@ public static class PlayerRecordText
         {
             root.Remove(name);
         }
-        return JsonRecord.FromJson<PlayerTransaction>(root.ToJsonString());
+        return JsonRecord.FromJson(root.ToJsonString(), PlayerRecordJson.Default.PlayerTransaction);
     }
 
     /// <summary>Copies one field, named as in the stored text, from one record to another.</summary>
