@@ -41,6 +41,9 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
     /// <summary>The shadow map's size; a change takes effect at the next frame.</summary>
     public ShadowQuality ShadowQuality { get; set; } = ShadowQualities.Default;
 
+    /// <summary>Set before a frame to have its camera passes written down, call by call (benchmarks); null otherwise.</summary>
+    internal static GlRecording? Recording { get; set; }
+
     /// <summary>Set before a frame to write that frame to a PNG file.</summary>
     public string? CapturePath { get; set; }
 
@@ -151,6 +154,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
             if (cam.targetTexture == null && !screenDrawn && (cam.clearFlags != CameraClearFlags.SolidColor || cam.rect != new Vector4(0, 0, 1, 1)))
             {
                 RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                Recording?.Clear(new Raylib_cs.Color(0, 0, 0, 255));
             }
             DrawCamera(cam, module);
             if (cam.targetTexture == null)
@@ -161,6 +165,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         if (!screenDrawn)
         {
             RL.ClearBackground(new Raylib_cs.Color(20, 22, 30, 255));
+            Recording?.Clear(new Raylib_cs.Color(20, 22, 30, 255));
         }
         Camera.current = null;
     }
@@ -170,6 +175,12 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
     /// top-left, as raylib's 2D calls expect, whatever the DPI scale.
     /// </summary>
     private static void BeginOverlay()
+    {
+        Recording?.Add(BeginOverlayCore);
+        BeginOverlayCore();
+    }
+
+    private static void BeginOverlayCore()
     {
         Rlgl.DrawRenderBatchActive();
         int w = RL.GetRenderWidth();
@@ -248,6 +259,8 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         if (toTexture)
         {
             RL.BeginTextureMode(GpuResources.GetRenderTexture(cam.targetTexture!));
+            // Drawing into a camera's texture is not written down.
+            Recording?.Skipped("a camera's texture");
         }
         var r = cam.pixelRect;
         int x = (int)MathF.Round(r.X);
@@ -258,13 +271,16 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         Rlgl.Viewport(x, y, w, h);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
+        Recording?.View(x, y, w, h, true);
         if (cam.clearFlags == CameraClearFlags.SolidColor)
         {
             RL.ClearBackground(ToRl(cam.backgroundColor));
+            Recording?.Clear(ToRl(cam.backgroundColor));
         }
         else if (cam.clearFlags == CameraClearFlags.Depth)
         {
             GlClear(GlDepthBufferBit);
+            Recording?.Add(static () => GlClear(GlDepthBufferBit));
         }
         var view = cam.worldToCameraMatrix;
         var proj = cam.projectionMatrix;
@@ -275,6 +291,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         DrawTrails(cam, module);
         End3D();
         Rlgl.DisableScissorTest();
+        Recording?.Add(Rlgl.DisableScissorTest);
         if (toTexture)
         {
             RL.EndTextureMode();
@@ -282,6 +299,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         else
         {
             Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+            Recording?.View(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight(), false);
         }
     }
 
@@ -290,6 +308,12 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
 
     // rlgl's push/pop share one stack across matrix modes, so the 2D matrices are saved and put back by value.
     private static void Begin3D(Matrix4x4 view, Matrix4x4 proj)
+    {
+        Recording?.Matrices(view, proj);
+        Begin3DCore(view, proj);
+    }
+
+    internal static void Begin3DCore(Matrix4x4 view, Matrix4x4 proj)
     {
         Rlgl.DrawRenderBatchActive();
         savedProjection = Rlgl.GetMatrixProjection();
@@ -307,6 +331,12 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
     }
 
     private static void End3D()
+    {
+        Recording?.Add(End3DCore);
+        End3DCore();
+    }
+
+    private static void End3DCore()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(savedProjection);
@@ -347,6 +377,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
 
         RL.BeginTextureMode(shadowTarget);
         RL.ClearBackground(new Raylib_cs.Color(255, 255, 255, 255));
+        Recording?.Target(shadowTarget, new Raylib_cs.Color(255, 255, 255, 255));
         Begin3D(lightView, lightProj);
         // Only what lies in the light's box can write into the map, and only a caster whose shadow, cast along
         // the light as far as the box reaches, could fall into the camera's view can darken what is seen.
@@ -363,8 +394,10 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         }
         DrawMergedCasters(lightBox, seen, lightDir * (back * 2f), depth);
         Rlgl.DisableBackfaceCulling();
+        Recording?.Cull(false);
         End3D();
         RL.EndTextureMode();
+        Recording?.Add(RL.EndTextureMode);
     }
 
     private void SetLighting(GpuResources.ShaderEntry s, bool unlit)
@@ -388,6 +421,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
             fixed (Vector3* pp = pointPositions)
             {
                 RL.SetShaderValueV(shader, pl, pp, ShaderUniformDataType.Vec3, 4);
+                Recording?.Uniform(shader, pl, MemoryMarshal.AsBytes(pointPositions.AsSpan()), ShaderUniformDataType.Vec3, 4);
             }
         }
         pl = s.Location("pointColor");
@@ -396,6 +430,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
             fixed (Vector3* pc = pointColors)
             {
                 RL.SetShaderValueV(shader, pl, pc, ShaderUniformDataType.Vec3, 4);
+                Recording?.Uniform(shader, pl, MemoryMarshal.AsBytes(pointColors.AsSpan()), ShaderUniformDataType.Vec3, 4);
             }
         }
         pl = s.Location("pointRange");
@@ -404,12 +439,14 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
             fixed (float* pr = pointRanges)
             {
                 RL.SetShaderValueV(shader, pl, pr, ShaderUniformDataType.Float, 4);
+                Recording?.Uniform(shader, pl, MemoryMarshal.AsBytes(pointRanges.AsSpan()), ShaderUniformDataType.Float, 4);
             }
         }
         int loc = s.Location("lightVP");
         if (loc >= 0)
         {
             RL.SetShaderValueMatrix(shader, loc, Matrix4x4.Transpose(lightViewProj));
+            Recording?.UniformMatrix(shader, loc, Matrix4x4.Transpose(lightViewProj));
         }
         loc = s.Location("shadowMap");
         if (loc >= 0)
@@ -419,6 +456,11 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
             int slot = ShadowSlot;
             RL.SetShaderValue(shader, loc, &slot, ShaderUniformDataType.Int);
             Rlgl.ActiveTextureSlot(0);
+            if (Recording != null)
+            {
+                Recording.Texture(ShadowSlot, shadowTarget.Depth.Id);
+                Recording.Uniform(shader, loc, MemoryMarshal.AsBytes(new ReadOnlySpan<int>(in slot)), ShaderUniformDataType.Int, 1);
+            }
         }
         SetFloat(s, "time", Time.SinceStart);
         loc = s.Location("viewPos");
@@ -426,6 +468,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         {
             var eye = cam.orthographic ? new Vector4(-cam.transform.forward, 0f) : new Vector4(cam.transform.position, 1f);
             RL.SetShaderValue(shader, loc, &eye, ShaderUniformDataType.Vec4);
+            Recording?.Uniform(shader, loc, MemoryMarshal.AsBytes(new ReadOnlySpan<Vector4>(in eye)), ShaderUniformDataType.Vec4, 1);
         }
     }
 
@@ -435,6 +478,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         if (loc >= 0)
         {
             RL.SetShaderValue(s.shader, loc, &v, ShaderUniformDataType.Vec3);
+            Recording?.Uniform(s.shader, loc, MemoryMarshal.AsBytes(new ReadOnlySpan<Vector3>(in v)), ShaderUniformDataType.Vec3, 1);
         }
     }
 
@@ -444,6 +488,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         if (loc >= 0)
         {
             RL.SetShaderValue(s.shader, loc, &v, ShaderUniformDataType.Float);
+            Recording?.Uniform(s.shader, loc, MemoryMarshal.AsBytes(new ReadOnlySpan<float>(in v)), ShaderUniformDataType.Float, 1);
         }
     }
 
@@ -453,6 +498,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         if (loc >= 0)
         {
             RL.SetShaderValue(s.shader, loc, &v, ShaderUniformDataType.Int);
+            Recording?.Uniform(s.shader, loc, MemoryMarshal.AsBytes(new ReadOnlySpan<int>(in v)), ShaderUniformDataType.Int, 1);
         }
     }
 
@@ -499,6 +545,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         drawMaterial.Maps[0].Texture = MainTexture(null);
         // Sprites, particles and trails are sheets seen from both sides.
         Rlgl.DisableBackfaceCulling();
+        Recording?.Cull(false);
     }
 
     /// <summary>One call for the whole batch when it has several copies and its shader is the instanced twin, else one call each.</summary>
@@ -517,12 +564,14 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         {
             Rlgl.DisableBackfaceCulling();
         }
+        Recording?.Cull(batch.cullBackFaces);
         int attribute = s.shader.Locs[(int)ShaderLocationIndex.MatrixModel];
         if (batch.count == 1 || !s.instanced || attribute < 0)
         {
             for (int i = 0; i < batch.count; i++)
             {
                 RL.DrawMesh(mesh, drawMaterial, Matrix4x4.Transpose(batch.models[i]));
+                Recording?.Mesh(mesh, drawMaterial.Shader, drawMaterial.Maps[0].Color, drawMaterial.Maps[0].Texture, Matrix4x4.Transpose(batch.models[i]));
             }
             MeshDrawCalls += batch.count;
             return;
@@ -540,6 +589,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         {
             RL.DrawMeshInstanced(mesh, drawMaterial, models, batch.count);
         }
+        Recording?.Instanced(mesh, drawMaterial.Shader, drawMaterial.Maps[0].Color, drawMaterial.Maps[0].Texture, transposed.AsSpan(0, batch.count), attribute);
         MeshDrawCalls++;
         // raylib leaves the per-instance attributes switched on in the mesh's vertex array; the plain shaders
         // draw the same mesh next.
@@ -612,6 +662,11 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
             int unit = slot;
             RL.SetShaderValue(s.shader, loc, &unit, ShaderUniformDataType.Int);
             Rlgl.ActiveTextureSlot(0);
+            if (Recording != null)
+            {
+                Recording.Texture(slot, id);
+                Recording.Uniform(s.shader, loc, MemoryMarshal.AsBytes(new ReadOnlySpan<int>(in unit)), ShaderUniformDataType.Int, 1);
+            }
             slot++;
         }
         var colors = mat.colors;
@@ -622,6 +677,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
             {
                 var v = colors[i].value.ToVector4();
                 RL.SetShaderValue(s.shader, loc, &v, ShaderUniformDataType.Vec4);
+                Recording?.Uniform(s.shader, loc, MemoryMarshal.AsBytes(new ReadOnlySpan<Vector4>(in v)), ShaderUniformDataType.Vec4, 1);
             }
         }
     }
@@ -636,6 +692,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         var right = cam.transform.right;
         var up = cam.transform.up;
         Rlgl.DisableDepthMask();
+        Recording?.Add(Rlgl.DisableDepthMask);
         for (int s = 0; s < systems.Count; s++)
         {
             var ps = systems[s];
@@ -643,6 +700,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
             {
                 continue;
             }
+            Recording?.Skipped("particles");
             Rlgl.SetTexture(dot.Id);
             Rlgl.Begin(DrawMode.Quads);
             foreach (ref readonly var p in ps.Particles)
@@ -656,6 +714,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        Recording?.Add(FlushAndMaskDepth);
     }
 
     private static void Quad(Vector3 centre, Vector3 r, Vector3 u, Raylib_cs.Color c)
@@ -684,6 +743,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         var eye = cam.transform.position;
         float now = Time.SinceStart;
         Rlgl.DisableDepthMask();
+        Recording?.Add(Rlgl.DisableDepthMask);
         for (int t = 0; t < trails.Count; t++)
         {
             var tr = trails[t];
@@ -692,6 +752,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
             {
                 continue;
             }
+            Recording?.Skipped("a trail");
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             Rlgl.Begin(DrawMode.Quads);
             // The newest point is the body itself, so the ribbon stays attached.
@@ -731,6 +792,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        Recording?.Add(FlushAndMaskDepth);
     }
 
     /// <summary>0 at the body, 1 at the end of the trail's life.</summary>
@@ -748,8 +810,16 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
                 continue;
             }
             SpriteDrawing.Draw(sr);
+            Recording?.Sprite(sr);
         }
         Rlgl.DrawRenderBatchActive();
+        Recording?.Flush();
+    }
+
+    private static void FlushAndMaskDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
     internal static Raylib_cs.Color ToRl(Color c) =>

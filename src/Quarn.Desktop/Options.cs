@@ -191,7 +191,7 @@ public sealed class Options
                     break;
                 case "--goto":
                     o.Goto = Next();
-                    if (o.Goto == null || Array.IndexOf(Quarn.Dev.ScreenTour.Names, o.Goto) < 0)
+                    if (o.Goto == null || !Quarn.Dev.ScreenTour.IsName(o.Goto))
                     {
                         error = "--goto needs one of " + string.Join(", ", Quarn.Dev.ScreenTour.Names);
                         return null;

@@ -35,6 +35,12 @@ public static class Program
             }
             return 0;
         }
+        var contentProblem = ContentFolder.Problem(DataDirectory.DefaultContentRoot());
+        if (contentProblem != null)
+        {
+            Console.Error.WriteLine(contentProblem);
+            return 2;
+        }
         var sceneProblem = SceneNames.Problem("--scene", options.Scene, DataDirectory.DefaultContentRoot())
             ?? SceneNames.Problem("--demo", options.Demo, DataDirectory.DefaultContentRoot());
         if (sceneProblem != null)

@@ -12,9 +12,15 @@ namespace Quarn.Tests;
 public class GameTest : IDisposable
 {
     public GameTest()
+        : this(DataDirectory.DefaultContentRoot())
+    {
+    }
+
+    /// <summary>A game over another content folder (a <see cref="ContentCopy"/> a test changed).</summary>
+    protected GameTest(string contentRoot)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "quarn-tests", Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(TestGame.Options(DataDirectory.DefaultContentRoot(), DataDir));
+        Host = new HeadlessHost(TestGame.Options(contentRoot, DataDir));
         Analytics.SetSink(Reports);
     }
 

@@ -14,11 +14,11 @@ namespace Quarn.Bench.Game;
 /// </summary>
 public static class ExtraEnemies
 {
-    public static void Add(HeadlessHost host, StageView stage, int count, bool keepAwake = false) =>
+    public static List<SceneObject> Add(HeadlessHost host, StageView stage, int count, bool keepAwake = false) =>
         Add(frames => host.Step(frames), stage, count, new Vector3(40f, 0f, 0f), 2f, keepAwake);
 
     /// <summary>As <see cref="Add(HeadlessHost, StageView, int, bool)"/>, with the frames that let them settle run by <paramref name="step"/>.</summary>
-    public static void Add(Action<int> step, StageView stage, int count) => Add(step, stage, count, new Vector3(40f, 0f, 0f), 2f);
+    public static List<SceneObject> Add(Action<int> step, StageView stage, int count) => Add(step, stage, count, new Vector3(40f, 0f, 0f), 2f);
 
     /// <summary>
     /// As above, the grid's corner at <paramref name="origin"/> and its enemies <paramref name="spacing"/> apart; an
@@ -26,11 +26,12 @@ public static class ExtraEnemies
     /// With <paramref name="keepAwake"/> the physics is told never to let them sleep, so that the engine's work
     /// around a busy world is measured against a step that simulates them all.
     /// </summary>
-    public static void Add(Action<int> step, StageView stage, int count, Vector3 origin, float spacing, bool keepAwake = false)
+    public static List<SceneObject> Add(Action<int> step, StageView stage, int count, Vector3 origin, float spacing, bool keepAwake = false)
     {
+        var added = new List<SceneObject>(count);
         if (count <= 0)
         {
-            return;
+            return added;
         }
         var template = Resources.Load<SceneObject>("Prefabs/Game/Enemy/Enemy") ?? throw new InvalidOperationException("no enemy template");
         int side = (int)Math.Ceiling(Math.Sqrt(count));
@@ -44,6 +45,7 @@ public static class ExtraEnemies
         {
             var e = EngineObject.Instantiate(template, stage.transform);
             e.transform.position = origin + new Vector3((i % side + 0.5f) * spacing, 0.45f, (i / side + 0.5f) * spacing);
+            added.Add(e);
             if (keepAwake)
             {
                 awake.Add(e.GetComponent<RigidBody>()!);
@@ -60,5 +62,31 @@ public static class ExtraEnemies
         }
         // Let them land and fall asleep, as the stage's own enemies have.
         step(240);
+        return added;
+    }
+
+    /// <summary>
+    /// Takes the enemies out of play (inactive: no body, no drawing, no UI) or puts them back; back in, they are
+    /// given <paramref name="settle"/> frames to land and sleep again (or, with <paramref name="keepAwake"/>, told
+    /// never to sleep), so that the frames measured after it see them as the table does.
+    /// </summary>
+    public static void SetPresent(Action<int> step, List<SceneObject> enemies, bool present, bool keepAwake, int settle)
+    {
+        foreach (var e in enemies)
+        {
+            e.SetActive(present);
+        }
+        if (present && keepAwake)
+        {
+            step(1);
+            foreach (var e in enemies)
+            {
+                if (e.GetComponent<RigidBody>()?.body is { } b)
+                {
+                    b.DeactivationTime = TimeSpan.FromDays(1);
+                }
+            }
+        }
+        step(settle);
     }
 }

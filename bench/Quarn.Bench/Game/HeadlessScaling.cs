@@ -15,7 +15,7 @@ public static class HeadlessScaling
     {
         foreach (var f in PhysicsRatios.Measure())
         {
-            Print($"physics step, {f.What}: Kiln / raw", f.Result);
+            Console.WriteLine($"physics step, {f.What}: Kiln / raw: {f.Result.RatioText()}{(f.Note.Length > 0 ? "; " + f.Note : "")}");
         }
         var steady = StageMeasure.Run(5, 0, 60);
         Console.WriteLine(FormattableString.Invariant($"stage frame, headless, real lives: median {steady.MedianMs:0.000} ms, mean {steady.MeanMs:0.000} ms, {steady.BytesPerFrame:0.00} B a frame"));
@@ -31,7 +31,4 @@ public static class HeadlessScaling
         }
         return 0;
     }
-
-    private static void Print(string what, Interleaved.Result r) =>
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what}: {r.Ratio:0.00}x ({r.OursMs:0.000} ms vs {r.RawMs:0.000} ms, {r.Blocks} blocks)"));
 }

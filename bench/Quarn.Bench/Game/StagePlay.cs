@@ -36,8 +36,11 @@ public sealed class StagePlay : IDisposable
         Body = view.player ?? throw new InvalidOperationException("no body");
         Body.DAMAGE = 0;
         lives = Body.INITIAL_LIFE;
-        ExtraEnemies.Add(host, view, extraEnemies, keepExtraAwake);
+        Extra = ExtraEnemies.Add(host, view, extraEnemies, keepExtraAwake);
     }
+
+    /// <summary>The extra enemies beside the board.</summary>
+    public System.Collections.Generic.List<SceneObject> Extra { get; }
 
     public HeadlessHost Host => host;
 

@@ -28,6 +28,9 @@ public static class WindowedStage
     /// <summary>False to draw the board's still pieces one by one (the renderer's merge off), for before/after figures.</summary>
     public static bool MergeBoard { get; set; } = true;
 
+    /// <summary>The extra enemies the last <see cref="Open"/> put in.</summary>
+    public static List<SceneObject> LastExtra { get; private set; } = new();
+
     public static int Run(int extra, bool inView = false)
     {
         var opened = Open(extra, inView);
@@ -118,11 +121,11 @@ public static class WindowedStage
         if (inView)
         {
             float extent = (float)Math.Ceiling(Math.Sqrt(extra));
-            ExtraEnemies.Add(frames => host.Run(frames, null), view, extra, new System.Numerics.Vector3(-extent * 0.5f, 3f, -extent * 0.5f), 1f);
+            LastExtra = ExtraEnemies.Add(frames => host.Run(frames, null), view, extra, new System.Numerics.Vector3(-extent * 0.5f, 3f, -extent * 0.5f), 1f);
         }
         else
         {
-            ExtraEnemies.Add(frames => host.Run(frames, null), view, extra);
+            LastExtra = ExtraEnemies.Add(frames => host.Run(frames, null), view, extra);
         }
         return (host, engine);
     }

@@ -69,6 +69,41 @@ public static class UiRenderer
             EndClip();
             scissorOn = false;
         }
+        var focus = module.Events.FocusedSelectable;
+        if (focus != null)
+        {
+            DrawFocusRing(focus);
+        }
+    }
+
+    /// <summary>
+    /// The ring around the control that keys or a pad have focused: a bright band with a dark edge on both sides,
+    /// so it shows on light cards and dark veils alike. Drawn over everything; never while the pointer is in use.
+    /// </summary>
+    private static void DrawFocusRing(Selectable s)
+    {
+        var rt = s.rectTransform;
+        var r = ToWindow(UIModule.ScreenBounds(rt));
+        if (r.Width <= 0 || r.Height <= 0)
+        {
+            return;
+        }
+        float unit = MathF.Max(CanvasScale(rt), 0.5f);
+        float gap = 5f * unit;
+        float band = MathF.Max(4f, 6f * unit);
+        var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+        // The ring follows the control's own corners, a gap further out.
+        float corner = s.targetGraphic is Image { shape: ImageShape.RoundedRectangle } img ? img.cornerRadius * unit + gap
+            : s.targetGraphic is Image { shape: ImageShape.Circle } ? MathF.Min(ring.Height, ring.Width) * 0.5f
+            : 12f * unit;
+        float roundness = MathF.Min(1f, corner * 2f / MathF.Min(ring.Height, ring.Width));
+        var dark = new Raylib_cs.Color(20, 24, 40, 235);
+        float edge = MathF.Max(1.5f, 1.5f * unit);
+        var outer = new Rectangle(ring.X - band, ring.Y - band, ring.Width + 2 * band, ring.Height + 2 * band);
+        RL.DrawRectangleRoundedLinesEx(outer, roundness, Segments, edge, dark);
+        RL.DrawRectangleRoundedLinesEx(ring, roundness, Segments, band, new Raylib_cs.Color(255, 200, 40, 255));
+        var inner = new Rectangle(ring.X + edge, ring.Y + edge, ring.Width - 2 * edge, ring.Height - 2 * edge);
+        RL.DrawRectangleRoundedLinesEx(inner, roundness, Segments, edge, dark);
     }
 
     private static void Clip(Graphic g)
@@ -116,7 +151,8 @@ public static class UiRenderer
     private static void DrawImage(Image img)
     {
         var rt = img.rectTransform;
-        var rect = ToWindow(UIModule.ScreenBounds(rt));
+        var bounds = UIModule.ScreenBounds(rt);
+        var rect = ToWindow(bounds);
         if (rect.Width <= 0 || rect.Height <= 0)
         {
             return;
@@ -127,6 +163,11 @@ public static class UiRenderer
             return;
         }
         float unit = CanvasScale(rt);
+        // Off the screen (a bar over an enemy beside the board): nothing of it would show.
+        if (!UiCulling.Seen(bounds, MathF.Max(0f, img.outlineWidth) * unit + 1f, Screen.Width, Screen.Height))
+        {
+            return;
+        }
         if (img.sprite != null)
         {
             DrawSprite(img, rect, unit, color);
@@ -352,8 +393,9 @@ public static class UiRenderer
 
     private static void DrawRaw(RawImage raw)
     {
-        var dest = ToWindow(UIModule.ScreenBounds(raw.rectTransform));
-        if (dest.Width <= 0 || dest.Height <= 0)
+        var bounds = UIModule.ScreenBounds(raw.rectTransform);
+        var dest = ToWindow(bounds);
+        if (dest.Width <= 0 || dest.Height <= 0 || !UiCulling.Seen(bounds, 1f, Screen.Width, Screen.Height))
         {
             return;
         }

@@ -44,8 +44,60 @@ internal sealed class TemplateReader
         }
         catch (JsonException e)
         {
-            throw new TemplateException(file, $"line {(e.LineNumber ?? 0) + 1}", $"malformed JSON ({e.Message})");
+            string where = $"line {(e.LineNumber ?? 0) + 1}";
+            if (FieldBefore(text, e.LineNumber, e.BytePositionInLine) is { } field)
+            {
+                where += $", field \"{field}\"";
+            }
+            throw new TemplateException(file, where, $"malformed JSON ({e.Message})");
         }
+    }
+
+    /// <summary>
+    /// The last key written before the place the parser stopped at (a number written "2x" stops it inside the value
+    /// of its field), so that the error names the field to fix; null when there is none or it is not plain text.
+    /// </summary>
+    internal static string? FieldBefore(string text, long? line, long? bytePosition)
+    {
+        int at = 0;
+        for (long l = line ?? 0; l > 0 && at < text.Length; l--)
+        {
+            int next = text.IndexOf('\n', at);
+            if (next < 0)
+            {
+                return null;
+            }
+            at = next + 1;
+        }
+        // The position counts bytes; for the plain text of field names and numbers a byte is a character.
+        at = (int)Math.Min(text.Length, at + (bytePosition ?? 0));
+        for (int colon = text.LastIndexOf(':', Math.Max(0, at - 1)); colon > 0; colon = text.LastIndexOf(':', colon - 1))
+        {
+            int close = colon - 1;
+            while (close >= 0 && char.IsWhiteSpace(text[close]))
+            {
+                close--;
+            }
+            if (close <= 0 || text[close] != '"')
+            {
+                continue;
+            }
+            int open = text.LastIndexOf('"', close - 1);
+            if (open < 0 || close - open - 1 is < 1 or > ShortText)
+            {
+                return null;
+            }
+            var name = text.AsSpan(open + 1, close - open - 1);
+            foreach (char c in name)
+            {
+                if (char.IsControl(c) || c == '\\')
+                {
+                    return null;
+                }
+            }
+            return name.ToString();
+        }
+        return null;
     }
 
     /// <summary>Reads a template: one object node, returned as a template root.</summary>
@@ -450,7 +502,29 @@ internal sealed class TemplateReader
             }
             return;
         }
-        field.SetValue(target, Convert(value, ft, at));
+        var converted = Convert(value, ft, at);
+        if (SerializedFields.RangeOf(field) is { } range)
+        {
+            CheckRange(converted, range, value, at);
+        }
+        field.SetValue(target, converted);
+    }
+
+    /// <summary>A number the field's limits do not allow is refused like a value of the wrong kind.</summary>
+    private void CheckRange(object? converted, ValueRangeAttribute range, JsonElement value, TemplatePath at)
+    {
+        double? number = converted switch
+        {
+            float f => f,
+            double d => d,
+            int i => i,
+            long l => l,
+            _ => null,
+        };
+        if (number is double n && (n < range.Min || n > range.Max))
+        {
+            throw Fail(at, FormattableString.Invariant($"expected a number from {range.Min} to {range.Max}"), value);
+        }
     }
 
     private static bool IsReference(JsonElement v) =>
@@ -667,7 +741,12 @@ internal sealed class TemplateReader
                     var names = SerializedFields.Of(t).Select(SerializedFields.KeyOf);
                     throw new TemplateException(FileName, at.Member(p.Name).ToString(), $"unknown field \"{p.Name}\" on {t.Name} (expected one of: {string.Join(", ", names)})");
                 }
-                f.SetValue(obj, Convert(p.Value, f.FieldType, at.Member(f.Name)));
+                var item = Convert(p.Value, f.FieldType, at.Member(f.Name));
+                if (SerializedFields.RangeOf(f) is { } range)
+                {
+                    CheckRange(item, range, p.Value, at.Member(f.Name));
+                }
+                f.SetValue(obj, item);
             }
             return obj;
         }

@@ -26,16 +26,17 @@ public sealed class EngineOptions
     public int ScreenWidth { get; set; } = 540;
 
     public int ScreenHeight { get; set; } = 960;
+
+    /// <summary>The lock the program took on <see cref="DataDirectory"/> (one game per folder); null in tests and tools.</summary>
+    public DataFolderLock? FolderLock { get; set; }
 }
 
 /// <summary>
 /// The one engine of the process: clock, scene, modules, input, prefs. Runs one frame per <see cref="Frame"/> call.
 /// What the static facades keep lives in its slots (<see cref="EngineLocal{T}"/>), so a new engine is a fresh world.
 /// </summary>
-public sealed class Engine
+public sealed partial class Engine
 {
-    private static Engine? current;
-
     private readonly List<SceneObject> objects = new(256);
     private readonly List<Component> startQueue = new(64);
     private readonly List<Component> startBatch = new(64);
@@ -52,15 +53,19 @@ public sealed class Engine
     private bool listsDirty;
     private bool shutDown;
 
-    public static Engine Current => current ?? throw new InvalidOperationException("No engine is running: create a HeadlessHost or DesktopHost first");
+    /// <summary>
+    /// The newest engine of the process, running or shut down: after a shutdown every facade (<see cref="Time"/>,
+    /// <see cref="Screen"/>, the modules, the slots) answers from it, frozen as it stopped, until the next engine is made.
+    /// </summary>
+    public static Engine Current => EngineLocals.Active.Owner ?? throw new InvalidOperationException("No engine has been made yet: create a HeadlessHost or DesktopHost first");
 
-    /// <summary>The running engine, or null when none is.</summary>
-    public static Engine? CurrentOrNull => current;
+    /// <summary>The newest engine (see <see cref="Current"/>), or null before the first one is made.</summary>
+    public static Engine? CurrentOrNull => EngineLocals.Active.Owner;
 
     public EngineOptions Options { get; }
 
     /// <summary>This engine's values of the engine slots (<see cref="EngineLocal{T}"/>).</summary>
-    internal EngineLocals Locals { get; } = new();
+    internal EngineLocals Locals { get; }
 
     /// <summary>The application this engine runs, from <see cref="EngineOptions.ApplicationName"/>.</summary>
     public AppIdentity App { get; }
@@ -90,16 +95,18 @@ public sealed class Engine
 
     public Engine(EngineOptions options)
     {
-        if (current != null && !current.shutDown)
+        var last = CurrentOrNull;
+        if (last != null && !last.shutDown)
         {
-            current.Shutdown();
+            last.Shutdown();
         }
-        // From here on every engine slot (EngineLocal) reads this engine's state: the facades start fresh.
+        // From here on every engine slot (EngineLocal) reads this engine's state, and this is the current engine:
+        // the facades start fresh.
+        Locals = new EngineLocals(this);
         Locals.Activate();
         App = new AppIdentity(options.ApplicationName);
         ReactiveClock.Install();
         Options = options;
-        current = this;
         GameRandom.SeedShared(options.Seed);
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight, 1f);
         DataDirectoryWritable = DataDirectory.CheckWritable(options.DataDirectory, out var problem);
@@ -114,7 +121,16 @@ public sealed class Engine
         Resources.Open(options.ContentRoot);
         RenderingModule.RegisterLoaders();
         Audio.AudioClip.RegisterLoader();
-        Prefs = new PrefsStore(options.DataDirectory) { ReadOnly = !DataDirectoryWritable };
+        bool locked = options.FolderLock == null || options.FolderLock.Held;
+        if (DataDirectoryWritable && !locked)
+        {
+            Log.Warning($"The data folder {options.DataDirectory} cannot be locked against a second game ({options.FolderLock!.Problem}); saves stay in memory this run");
+        }
+        if (!DataDirectoryWritable || !locked)
+        {
+            Notices.Post(Notices.LockKey, DataDirectoryWritable ? "The data folder cannot be locked: progress is not saved" : "The data folder is read-only: progress is not saved");
+        }
+        Prefs = new PrefsStore(options.DataDirectory) { ReadOnly = !DataDirectoryWritable || !locked, FolderLock = options.FolderLock };
         Prefs.Load();
     }
 
@@ -134,9 +150,15 @@ public sealed class Engine
     public T? FindModule<T>() where T : EngineModule =>
         moduleByType.TryGetValue(typeof(T), out var m) ? (T)m : null;
 
+    /// <summary>
+    /// Adds a module: from here on <see cref="GetModule{T}"/> and <see cref="FindModule{T}"/> give it, and it takes
+    /// the engine slots it answers through (<see cref="EngineModule.OnAdded"/>), so the two never disagree.
+    /// </summary>
     public void AddModule(EngineModule module)
     {
+        ArgumentNullException.ThrowIfNull(module);
         moduleByType[module.GetType()] = module;
+        module.OnAdded(this);
         if (InFrame)
         {
             // A module made in the middle of a frame (the first tween started from a click) joins the phases
@@ -282,6 +304,7 @@ public sealed class Engine
                     }
                 }
                 Clock.inFixedStep = false;
+                RunAfterStep();
             }
             updaters.Each(static c => c.Update(), "Update");
             Routines.Advance(Clock);
@@ -626,9 +649,5 @@ public sealed class Engine
         Prefs.Flush();
         shutDown = true;
         Log.CloseFile();
-        if (current == this)
-        {
-            current = null;
-        }
     }
 }

@@ -12,6 +12,7 @@ public sealed class Routine
     internal IEnumerator body;
     internal object? waitingOn;
     internal int resumeFrame;
+    internal int resumeGameFrame;
     internal double waitStart;
     internal Routine? parent;
     internal Routine? child;
@@ -42,6 +43,7 @@ public sealed class Routine
         body = newBody;
         waitingOn = null;
         resumeFrame = 0;
+        resumeGameFrame = 0;
         waitStart = 0;
         parent = null;
         child = null;
@@ -51,7 +53,11 @@ public sealed class Routine
     public bool IsRunning { get; internal set; } = true;
 }
 
-/// <summary>What a routine can wait for, besides `null` (one frame) and another routine.</summary>
+/// <summary>
+/// What a routine can wait for, besides `null` (the next frame of game time) and another routine. Every wait says
+/// which clock it counts: frames and seconds of game time (which stand still while <see cref="Time.Paused"/>),
+/// seconds of real time, or a condition looked at every frame.
+/// </summary>
 public abstract class WaitInstruction
 {
 }
@@ -85,6 +91,7 @@ public static class Wait
         return w;
     }
 
+    /// <summary>Waits frames of game time: paused frames do not count (<see cref="Time.GameFrameCount"/>).</summary>
     public static WaitInstruction Frames(int frames) => new WaitFrames(frames);
 
     public static WaitInstruction Until(Func<bool> condition) => new WaitCondition(condition, true);
@@ -259,14 +266,15 @@ public sealed class RoutineScheduler
         switch (r.waitingOn)
         {
             case null:
-                return clock.frameCount >= r.resumeFrame;
+                // The next frame of game time: a paused frame is not one.
+                return clock.gameFrameCount >= r.resumeGameFrame;
             case Routine child:
                 return !child.IsRunning && clock.frameCount >= r.resumeFrame;
             case Wait.WaitSeconds s:
                 double now = s.Realtime ? clock.realtime : clock.time;
                 return now - r.waitStart + Tolerance >= s.Seconds;
             case Wait.WaitFrames f:
-                return clock.frameCount >= r.resumeFrame + f.Frames - 1;
+                return clock.gameFrameCount >= r.resumeGameFrame + f.Frames - 1;
             case Wait.WaitCondition c:
                 if (clock.frameCount < r.resumeFrame)
                 {
@@ -311,6 +319,7 @@ public sealed class RoutineScheduler
         }
         var y = r.body.Current;
         r.resumeFrame = clock.frameCount + 1;
+        r.resumeGameFrame = clock.gameFrameCount + 1;
         switch (y)
         {
             case IEnumerator nested:

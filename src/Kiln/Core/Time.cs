@@ -38,7 +38,14 @@ public static class Time
         set => C.paused = value;
     }
 
+    /// <summary>Frames run since start, paused ones included: a frame clock for the frame loop and the UI.</summary>
     public static int FrameCount => C.frameCount;
+
+    /// <summary>
+    /// Frames of game time since start: frames that began while <see cref="Paused"/> was false. What counts frames
+    /// of play (a hit's freeze, a routine's wait for the next frame) counts these, so a pause uses none of them up.
+    /// </summary>
+    public static int GameFrameCount => C.gameFrameCount;
 
     public static float FixedDeltaTime => (float)C.fixedDeltaTime;
 
@@ -62,6 +69,7 @@ public sealed class Clock
     internal double timeScale = 1.0;
     internal bool paused;
     internal int frameCount;
+    internal int gameFrameCount;
     internal double fixedDeltaTime = DefaultFixedDeltaTime;
     internal double fixedAccumulator;
     internal bool inFixedStep;
@@ -81,6 +89,10 @@ public sealed class Clock
         deltaTime = paused ? 0 : clamped * timeScale;
         time += deltaTime;
         frameCount++;
+        if (!paused)
+        {
+            gameFrameCount++;
+        }
         fixedAccumulator += deltaTime;
         int steps = 0;
         // A tiny tolerance keeps 1/60 s frames at exactly one step despite rounding.

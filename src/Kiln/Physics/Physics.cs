@@ -25,6 +25,13 @@ public static class Physics
 
     private static int[] Matrix => Slot.Value.matrix;
 
+    /// <summary>
+    /// Runs <paramref name="action"/> after the physics step under way has delivered all its contacts and triggers
+    /// (at once outside a step): where a contact's consequences that reach beyond the world (a stage's end, a save,
+    /// a screen) are decided, with the world whole.
+    /// </summary>
+    public static void AfterStep(Action action) => Engine.Current.AfterStep(action);
+
     /// <summary>Makes colliders on layers <paramref name="a"/> and <paramref name="b"/> pass through (or touch again).</summary>
     public static void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {

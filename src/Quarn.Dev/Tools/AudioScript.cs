@@ -125,7 +125,7 @@ public sealed class AudioScript : IDisposable
                 Next(t);
                 break;
             case 12 when since > 0.5 && stage?.player != null && !stage.player.IsMoving():
-                var enemy = EngineObject.FindObjectOfType<EnemyNormal>();
+                var enemy = EngineObject.FindObjectOfType<IEnemy>();
                 if (enemy != null)
                 {
                     // Straight at the enemy from wherever the bounces left the body: a pull the opposite way.

@@ -221,7 +221,7 @@ public sealed class Autoplayer
             attemptStage = stage;
             attempt.Clear();
             attemptTotal = 0;
-            foreach (var e in EngineObject.FindObjectsOfType<EnemyNormal>())
+            foreach (var e in EngineObject.FindObjectsOfType<IEnemy>())
             {
                 attemptTotal += e.MaxHealth;
             }
@@ -300,7 +300,7 @@ public sealed class Autoplayer
     private float Damage()
     {
         float left = 0;
-        foreach (var e in EngineObject.FindObjectsOfType<EnemyNormal>())
+        foreach (var e in EngineObject.FindObjectsOfType<IEnemy>())
         {
             if (!e.IsDead)
             {
@@ -327,13 +327,13 @@ public sealed class Autoplayer
     }
 
     /// <summary>The nearest live enemy in plain sight of the body, else the nearest at all.</summary>
-    private EnemyNormal? PickTarget(Vector3 from)
+    private IEnemy? PickTarget(Vector3 from)
     {
-        EnemyNormal? seen = null;
-        EnemyNormal? any = null;
+        IEnemy? seen = null;
+        IEnemy? any = null;
         float bestSeen = float.MaxValue;
         float bestAny = float.MaxValue;
-        foreach (var e in EngineObject.FindObjectsOfType<EnemyNormal>())
+        foreach (var e in EngineObject.FindObjectsOfType<IEnemy>())
         {
             if (e.IsDead)
             {
@@ -356,9 +356,9 @@ public sealed class Autoplayer
         return seen ?? any;
     }
 
-    private EnemyNormal? RandomLiveEnemy()
+    private IEnemy? RandomLiveEnemy()
     {
-        var all = EngineObject.FindObjectsOfType<EnemyNormal>();
+        var all = EngineObject.FindObjectsOfType<IEnemy>();
         int live = 0;
         foreach (var e in all)
         {
@@ -379,7 +379,7 @@ public sealed class Autoplayer
         return null;
     }
 
-    private static bool InPlainSight(Vector3 from, EnemyNormal enemy)
+    private static bool InPlainSight(Vector3 from, IEnemy enemy)
     {
         var d = enemy.transform.position - from;
         d.Y = 0;
@@ -394,7 +394,7 @@ public sealed class Autoplayer
         {
             return true;
         }
-        return hit.collider.GetComponentInParent<EnemyNormal>() == enemy;
+        return hit.collider.GetComponentInParent<IEnemy>() == enemy;
     }
 
     private void Tap(Component target)

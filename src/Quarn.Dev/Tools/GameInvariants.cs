@@ -14,13 +14,21 @@ namespace Quarn.Dev;
 /// <summary>
 /// Watches a running game for what must never happen whatever the player presses: an error line, a stage that
 /// ends twice, coins that change other than by a win (+100), the reward (+200), the debug menu or a confirmed
-/// reset, a stage number that moves other than by a win (+1), the debug menu or a reset, and game time standing
-/// still with no pause panel (or its settings) up to bring it back. Call
+/// reset, a stage number that moves other than by a win (+1), the debug menu or a reset, game time standing
+/// still with no pause panel (or its settings) up to bring it back, and a game that has stopped going anywhere: no
+/// stage started and no screen changed for <see cref="StallFrames"/> frames (counted once for each such stretch). Call
 /// <see cref="BeforeFrame"/> and <see cref="AfterFrame"/> around every engine frame.
 /// </summary>
 public sealed class GameInvariants : IDisposable
 {
     private const int MaxKept = 20;
+
+    /// <summary>
+    /// Five minutes at 60 frames a second. Play that is going somewhere starts a stage or changes the screen far
+    /// more often: a stage lasts at most its five launches, and the fuzzer's stretches alternate with the built-in
+    /// player's, which plays on or backs out of any screen within a minute.
+    /// </summary>
+    public const int StallFrames = 5 * 60 * 60;
 
     private readonly List<string> violations = new();
     private int violationCount;
@@ -32,9 +40,14 @@ public sealed class GameInvariants : IDisposable
     private bool debugMenuBefore;
     private bool popupBefore;
     private long frame;
+    private long progressFrame;
+    private object? screenBefore;
 
-    public GameInvariants()
+    private readonly int stallFrames;
+
+    public GameInvariants(int stallFrames = StallFrames)
     {
+        this.stallFrames = stallFrames;
         Analytics.Reported += OnReport;
         Log.LineWritten += OnLine;
     }
@@ -76,6 +89,7 @@ public sealed class GameInvariants : IDisposable
         if (r.Event == "game_started")
         {
             finishedSinceStart = 0;
+            progressFrame = frame;
             return;
         }
         if (r.Event != "game_finished")
@@ -109,6 +123,7 @@ public sealed class GameInvariants : IDisposable
     {
         frame++;
         CheckPause();
+        CheckProgress();
         // Before the main scene starts the record is a throw-away one; only the real one is watched.
         var data = (PlayerDataManagerReference.instance as RealPlayerDataManager)?.data;
         if (data == null)
@@ -137,6 +152,22 @@ public sealed class GameInvariants : IDisposable
         if (!shown)
         {
             Violation("game time stands still with no pause panel up");
+        }
+    }
+
+    private void CheckProgress()
+    {
+        var screen = Quarn.Core.ScreenManager.Instance.CurrentModel;
+        if (!ReferenceEquals(screen, screenBefore))
+        {
+            screenBefore = screen;
+            progressFrame = frame;
+            return;
+        }
+        if (frame - progressFrame >= stallFrames)
+        {
+            Violation(string.Create(CultureInfo.InvariantCulture, $"no stage started and no screen changed for {stallFrames} frames"));
+            progressFrame = frame;
         }
     }
 

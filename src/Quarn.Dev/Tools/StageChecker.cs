@@ -168,7 +168,7 @@ public sealed class StageChecker
                 sim.WaitForRest();
             }
             body = sim.Stage!.player!.transform.position;
-            foreach (var e in EngineObject.FindObjectsOfType<EnemyNormal>())
+            foreach (var e in EngineObject.FindObjectsOfType<IEnemy>())
             {
                 if (!e.IsDead)
                 {
@@ -225,7 +225,7 @@ public sealed class StageChecker
         double score = 0;
         var body = stage.player!.transform.position;
         double nearest = double.MaxValue;
-        foreach (var e in EngineObject.FindObjectsOfType<EnemyNormal>())
+        foreach (var e in EngineObject.FindObjectsOfType<IEnemy>())
         {
             if (e.IsDead)
             {

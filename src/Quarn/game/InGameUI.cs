@@ -24,9 +24,8 @@ public class InGameUI : Behaviour
     [Serialized] private Image? heartPref;
     [RuntimeOnly] public List<Image> heartList = new();
 
-    // Enemies at rest, their updates suspended: their bars are placed from here when the view changes (each one's
-    // place in the list is its restSlot).
-    private readonly List<EnemyNormal> resting = new(64);
+    // Enemies at rest, their updates suspended: their bars are placed from here when the view changes.
+    private readonly List<IEnemy> resting = new(64);
     private int restingPlacedForView = -1;
 
     public IReadOnlyList<Image> Hearts => heartList;
@@ -45,15 +44,14 @@ public class InGameUI : Behaviour
     public HealthBar CreateHealthBar() => Instantiate(healthBarPref!, transform);
 
     /// <summary>An enemy went to rest: while its updates are suspended, the HUD places its bar when the view changes.</summary>
-    public void Rest(EnemyNormal enemy)
+    public void Rest(IEnemy enemy)
     {
-        if (enemy.restSlot >= 0 && enemy.restSlot < resting.Count && resting[enemy.restSlot] == enemy)
+        if (resting.Contains(enemy))
         {
             return;
         }
-        enemy.restSlot = resting.Count;
         resting.Add(enemy);
-        var bar = enemy.healthBar;
+        var bar = enemy.Bar;
         if (bar.Exists() && bar!.placedForView != viewVersion)
         {
             // Its bar was not placed through the view of now (there was none to place it by): the next usable view places it.
@@ -62,23 +60,22 @@ public class InGameUI : Behaviour
     }
 
     /// <summary>An enemy left the stage: the HUD no longer keeps it among those at rest.</summary>
-    public void Forget(EnemyNormal enemy)
+    public void Forget(IEnemy enemy)
     {
-        int i = enemy.restSlot;
-        if (i >= 0 && i < resting.Count && resting[i] == enemy)
+        int i = resting.IndexOf(enemy);
+        if (i >= 0)
         {
             RemoveResting(i);
         }
     }
 
+    // The last one takes the freed place: the order of those at rest does not matter, only that each is there once.
     private void RemoveResting(int i)
     {
-        resting[i].restSlot = -1;
         int last = resting.Count - 1;
         if (i != last)
         {
             resting[i] = resting[last];
-            resting[i].restSlot = i;
         }
         resting.RemoveAt(last);
     }
@@ -120,9 +117,9 @@ public class InGameUI : Behaviour
         }
     }
 
-    public void UpdateHealthBar(EnemyNormal enemy)
+    public void UpdateHealthBar(IEnemy enemy)
     {
-        var bar = enemy.healthBar;
+        var bar = enemy.Bar;
         if (!bar.Exists() || bar!.rect == null || _tutorialCanvas == null || !LookAtView())
         {
             return;
@@ -202,8 +199,8 @@ public class InGameUI : Behaviour
 
     private static Camera? StageCamera()
     {
-        var view = CameraView.Instance;
-        var cam = view.Exists() ? view!.GetCamera() : null;
+        var view = StageView.Current?.Camera;
+        var cam = view != null ? view.GetCamera() : null;
         return cam.Exists() ? cam : Camera.main;
     }
 

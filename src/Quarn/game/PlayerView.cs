@@ -30,19 +30,26 @@ public class PlayerView : AbstractView
     private const float OffBoardDrop = 2f;
 
     [RuntimeOnly] public SimpleSubject OnDied = new();
-    public float MAX_FORCE = 30f;
-    public float DAMAGE = 4f;
-    public int INITIAL_LIFE = 5;
+    // A body that cannot launch, cannot hurt (a hit deals the whole part of DAMAGE times its speed) or starts
+    // with no life could never win: templates keep these within what plays.
+    [ValueRange(1, 1000)] public float MAX_FORCE = 30f;
+    [ValueRange(1, 1000)] public float DAMAGE = 4f;
+    [ValueRange(1, 1000)] public int INITIAL_LIFE = 5;
     public WingView? wing;
     public SpriteRenderer? arrow;
     private RigidBody? rb;
     private Vector3 currentDir;
-    public int wingCount;
+    [ValueRange(0, 1000)] public int wingCount;
     private Vector3 initialPos;
     [RuntimeOnly] public ObservableValue<int> CurrentLife = new(0);
     private int previousLife;
     private Tween? rotTween;
     [RuntimeOnly] public bool isAlive = true;
+
+    /// <summary>The stage that loaded this body (it hands itself down when it sets up); the stage being played for a body put in by hand.</summary>
+    [RuntimeOnly] internal StageView? stage;
+
+    private StageView? Stage => stage.Exists() ? stage : StageView.Of(this);
     [RuntimeOnly] public bool isLocked;
     private RigidBodyConstraints constraint;
     private readonly System.Collections.Generic.Stack<LifeCheck> spareChecks = new();
@@ -263,7 +270,7 @@ public class PlayerView : AbstractView
         int damage = (int)(DAMAGE * StrikeFactor() * Mathf.Clamp(speed, 0f, 1f));
         if (damage >= 1 && collision.contactCount > 0)
         {
-            var particle = StageMaster.Instance?.CreateHitParticle();
+            var particle = Stage?.Master?.CreateHitParticle();
             if (particle != null)
             {
                 particle.transform.position = collision.GetContact(0).point;
@@ -309,10 +316,7 @@ public class PlayerView : AbstractView
                 rb!.isKinematic = false;
                 rb.constraints = RigidBodyConstraints.None;
             }
-            if (CameraView.Instance.Exists())
-            {
-                CameraView.Instance!.Shake();
-            }
+            Stage?.Camera?.Shake();
             rb?.AddForce(dir * 30f, ForceMode.Impulse);
             if (CurrentLife.Value >= 1)
             {

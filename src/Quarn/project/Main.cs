@@ -20,5 +20,7 @@ public class Main : Behaviour
         SoundSettings.Update();
         ScreenLoader.SetMaxAspectRatio(3.0f);
         ScreenManager.Instance.Transit(new TitleScreenFactory(), false);
+        // Over the title from its first frame: a save restored from a backup is said as the game opens.
+        NoticeView.Open();
     }
 }

@@ -42,6 +42,10 @@ public abstract class PlayerDataManager
         {
             backup = PlayerRecordText.Read(backupText, backupBadKeys, out _);
         }
+        if (PreferenceStore.TryGetFailedCheckString(key, out var checkedText) && BestOf(key, checkedText, hasBackup, backupText))
+        {
+            return;
+        }
         if (record != null && badKeys.Count == 0)
         {
             data = record;
@@ -74,6 +78,7 @@ public abstract class PlayerDataManager
         else if (backup != null)
         {
             record = backup;
+            Notices.Post(Notices.BackupKey, PrefsStore.RestoredText);
             Log.Warning($"Saved player data under \"{key}\" {damage}{kept}; restored it from the backup");
         }
         else if (problem != null)
@@ -89,6 +94,40 @@ public abstract class PlayerDataManager
         Save();
         onSave.OnNext();
     }
+
+    /// <summary>
+    /// prefs.json failed its check: its record may be the newer one or a damaged one. The better of it and of the
+    /// backup's is kept (the further stage, then the more coins); the store has said so in the log. False when
+    /// neither holds a record, which leaves it to the usual repairs.
+    /// </summary>
+    private bool BestOf(string key, string fileText, bool hasBackup, string backupText)
+    {
+        var fromFile = PlayerRecordText.Read(fileText, badKeys, out _);
+        var fromBackup = hasBackup ? PlayerRecordText.Read(backupText, backupBadKeys, out _) : null;
+        if (fromFile == null && fromBackup == null)
+        {
+            return false;
+        }
+        bool useBackup = fromBackup != null && (fromFile == null || Better(fromBackup, fromFile));
+        if (useBackup)
+        {
+            // What the damaged file held stays aside, as every damaged record does.
+            PreferenceStore.SetString(key + ".corrupt", fileText);
+        }
+        data = useBackup ? fromBackup! : fromFile!;
+        Notices.Post(Notices.BackupKey, useBackup ? PrefsStore.RestoredText : DamagedText);
+        PreferenceStore.RejectLoadedFile();
+        Save();
+        onSave.OnNext();
+        return true;
+    }
+
+    /// <summary>What the window says when a save that failed its check held the best record.</summary>
+    public const string DamagedText = "Save file damaged: the best copy was kept";
+
+    /// <summary>Further on: a higher stage, or the same stage with more coins.</summary>
+    private static bool Better(PlayerTransaction a, PlayerTransaction b) =>
+        a.currentStage > b.currentStage || (a.currentStage == b.currentStage && a.numberOfCoins > b.numberOfCoins);
 
     private static string Quoted(List<string> names)
     {

@@ -30,6 +30,53 @@ public class PausedTimeTests
         }
     }
 
+    private sealed class FrameCounter : Behaviour
+    {
+        public int nextFrames;
+        public bool waitedThree;
+
+        public override void Start()
+        {
+            StartRoutine(Next());
+            StartRoutine(Three());
+        }
+
+        private IEnumerator Next()
+        {
+            while (true)
+            {
+                yield return null;
+                nextFrames++;
+            }
+        }
+
+        private IEnumerator Three()
+        {
+            yield return Wait.Frames(3);
+            waitedThree = true;
+        }
+    }
+
+    [Fact]
+    public void FrameWaitsCountFramesOfGameTimeOnly()
+    {
+        using var t = new TestEngine();
+        var counter = new SceneObject("a").AddComponent<FrameCounter>();
+        t.Host.Step();
+        int frames = counter.nextFrames;
+        int game = Time.GameFrameCount;
+        Time.Paused = true;
+        t.Host.Step(10);
+        Assert.Equal(frames, counter.nextFrames);
+        Assert.False(counter.waitedThree);
+        Assert.Equal(game, Time.GameFrameCount);
+        Time.Paused = false;
+        t.Host.Step(3);
+        Assert.Equal(frames + 3, counter.nextFrames);
+        Assert.True(counter.waitedThree);
+        Assert.Equal(game + 3, Time.GameFrameCount);
+    }
+
     [Fact]
     public void PausedFramesAdvanceOnlyRealTime()
     {

@@ -4,6 +4,7 @@ using Kiln;
 using Kiln.Audio;
 using Project;
 using Project.Game;
+using Project.Game.Stage;
 using Project.Game.Stage.View;
 using Project.Screen.SplashScreen.View;
 using Quarn.Core;
@@ -86,7 +87,8 @@ public class EngineStateTests
                 GameEvent.Win.OnNext();
                 return heard == 0;
             }),
-        ["hit pause"] = new(() => new SceneObject("probe").AddComponent<HitPause>(), () => HitPause.Instance == null),
+        // The stages alive, and with them the hit pause of the one being played.
+        ["live stages"] = new(() => StageFactory.CreateStageView(), () => StageView.Current == null && HitPause.Instance == null),
         ["in-game UI"] = new(() => new SceneObject("probe").AddComponent<InGameUI>(), () => InGameUI.Instance == null),
         ["stage camera"] = new(() => new SceneObject("probe").AddComponent<CameraView>(), () => CameraView.Instance == null),
         ["canvas camera"] = new(() => new SceneObject("probe").AddComponent<CanvasCameraSetter>(), () => CanvasCameraSetter.Instance == null),

@@ -33,10 +33,15 @@ public class ScreenManagerTests
 
     private Factory F(string name, bool history) => new(name, history, log);
 
+    // The frame the manager sees; each test moves it on by hand, as frames would.
+    private int frame = 1;
+
+    private ScreenManager NewManager() => new(() => frame);
+
     [Fact]
     public void TransitDisposesTheOldScreenBeforeBuildingTheNewAndRemembersOnlyHistoryScreens()
     {
-        var m = new ScreenManager();
+        var m = NewManager();
         var title = F("title", true);
         m.Transit(title);
         m.Transit(F("settings", false));
@@ -50,7 +55,7 @@ public class ScreenManagerTests
     [Fact]
     public void BackFromAScreenWithoutHistoryRebuildsTheTopAndKeepsIt()
     {
-        var m = new ScreenManager();
+        var m = NewManager();
         m.Transit(F("title", true));
         m.Transit(F("settings", false));
         log.Clear();
@@ -60,22 +65,54 @@ public class ScreenManagerTests
     }
 
     [Fact]
-    public void BackFromTheOnlyHistoryScreenEmptiesTheStackAndKeepsTheScreen()
+    public void BackFromTheBottomScreenKeepsItAndItsHistory()
     {
-        var m = new ScreenManager();
+        var m = NewManager();
         var title = F("title", true);
         m.Transit(title);
         log.Clear();
         m.Back();
         Assert.Empty(log);
-        Assert.Equal(0, m.HistoryCount);
+        Assert.Equal(1, m.HistoryCount);
+        Assert.Same(title, m.CurrentFactory);
+        frame++;
+        m.Transit(F("settings", false));
+        log.Clear();
+        m.Back();
+        Assert.Equal(new[] { "dispose settings", "build title" }, log);
+    }
+
+    public static TheoryData<string> Backs => new() { "settings", "debug" };
+
+    [Theory]
+    [MemberData(nameof(Backs))]
+    public void TwoBacksInOneFrameAreOneAndTheHistoryKeepsTheTitle(string screen)
+    {
+        var m = NewManager();
+        var title = F("title", true);
+        m.Transit(title);
+        frame++;
+        m.Transit(F(screen, false));
+        frame++;
+        log.Clear();
+        // A click on the back button and Esc in the same frame.
+        m.Back();
+        m.Back();
+        Assert.Equal(new[] { "dispose " + screen, "build title" }, log);
+        Assert.Equal(1, m.HistoryCount);
+        // The next frame's Back, and a later Root, still find the title.
+        frame++;
+        m.Back();
+        log.Clear();
+        m.Root();
+        Assert.Equal(new[] { "dispose title", "build title" }, log);
         Assert.Same(title, m.CurrentFactory);
     }
 
     [Fact]
     public void BackFromAHistoryScreenRebuildsTheOneBelow()
     {
-        var m = new ScreenManager();
+        var m = NewManager();
         m.Transit(F("a", true));
         m.Transit(F("b", true));
         log.Clear();
@@ -85,22 +122,30 @@ public class ScreenManagerTests
     }
 
     [Fact]
-    public void ReplaceWithoutHistoryPopsAndPushesNothingSoALaterBackDoesNothing()
+    public void ReplaceWithoutHistoryPopsAHistoryScreenButNeverTheBottomOne()
     {
-        var m = new ScreenManager();
-        m.Transit(F("title", true));
+        var m = NewManager();
+        var title = F("title", true);
+        m.Transit(title);
+        m.Transit(F("level", true));
         m.Replace(F("win", false));
-        Assert.Equal(0, m.HistoryCount);
+        Assert.Equal(1, m.HistoryCount);
+        m.Replace(F("win", false));
+        Assert.Equal(1, m.HistoryCount);
         log.Clear();
         m.Back();
-        Assert.Empty(log);
-        Assert.Equal("win", m.CurrentFactory!.ToString());
+        Assert.Equal(new[] { "dispose win", "build title" }, log);
+        // A screen with history may take the bottom's place.
+        var other = F("other", true);
+        m.Replace(other);
+        Assert.Equal(1, m.HistoryCount);
+        Assert.Same(other, m.Dequeue());
     }
 
     [Fact]
     public void RootPopsDownToTheBottomAndRebuildsIt()
     {
-        var m = new ScreenManager();
+        var m = NewManager();
         m.Transit(F("a", true));
         m.Transit(F("b", true));
         m.Transit(F("c", true));
@@ -113,7 +158,7 @@ public class ScreenManagerTests
     [Fact]
     public void ReloadRebuildsTheLastHistoryScreenNotTheCurrentOne()
     {
-        var m = new ScreenManager();
+        var m = NewManager();
         m.Transit(F("title", true));
         m.Transit(F("popup", false));
         log.Clear();
@@ -124,7 +169,7 @@ public class ScreenManagerTests
     [Fact]
     public void ResetForgetsHistoryAndQueueThenTransits()
     {
-        var m = new ScreenManager();
+        var m = NewManager();
         m.Transit(F("a", true));
         m.Transit(F("b", true));
         m.Enque(F("q", false));
@@ -133,13 +178,14 @@ public class ScreenManagerTests
         m.Reset(fresh);
         Assert.Equal(new[] { "dispose b", "build fresh" }, log);
         Assert.Equal(0, m.HistoryCount);
-        Assert.Throws<InvalidOperationException>(() => m.Dequeue());
+        // The queue is gone; the screen the history grew from is still known.
+        Assert.Equal("a", m.Dequeue().ToString());
     }
 
     [Fact]
     public void DequeueGivesQueuedFactoriesFirstInFirstOutThenTheStackTopAndBuildsNothing()
     {
-        var m = new ScreenManager();
+        var m = NewManager();
         var title = F("title", true);
         m.Transit(title);
         var q1 = F("q1", false);
@@ -155,27 +201,154 @@ public class ScreenManagerTests
         Assert.Equal(1, m.HistoryCount);
     }
 
-    public static TheoryData<string> EmptyStackCalls => new() { "Root", "Reload", "Dequeue" };
+    public static TheoryData<string> EmptyStackCalls => new() { "Root", "Reload", "Back", "Dequeue" };
 
     [Theory]
     [MemberData(nameof(EmptyStackCalls))]
-    public void ReadingAnEmptyHistoryFails(string call)
+    public void AnEmptyHistoryIsAnsweredWithTheTitleAndOneWarning(string call)
     {
-        var m = new ScreenManager();
-        m.Transit(F("popup", false));
-        Action act = call switch
+        var m = NewManager();
+        var title = F("title", true);
+        m.Transit(title);
+        // A reset to a screen without history leaves the history empty.
+        m.Reset(F("popup", false));
+        Assert.Equal(0, m.HistoryCount);
+        log.Clear();
+        int warnings = Kiln.Log.WarningCount;
+        var got = Call(m, call);
+        Assert.Equal(1, Kiln.Log.WarningCount - warnings);
+        if (call == "Dequeue")
         {
-            "Root" => m.Root,
-            "Reload" => m.Reload,
-            _ => () => m.Dequeue(),
-        };
-        Assert.Throws<InvalidOperationException>(act);
+            Assert.Same(title, got);
+            Assert.Empty(log);
+            return;
+        }
+        Assert.Equal(new[] { "dispose popup", "build title" }, log);
+        Assert.Same(title, m.CurrentFactory);
+        Assert.Equal(1, m.HistoryCount);
+    }
+
+    [Theory]
+    [MemberData(nameof(EmptyStackCalls))]
+    public void BeforeAnyHistoryScreenTheCallsLeaveTheScreenAndThrowNothing(string call)
+    {
+        var m = NewManager();
+        var popup = F("popup", false);
+        m.Transit(popup);
+        log.Clear();
+        var got = Call(m, call);
+        Assert.Empty(log);
+        Assert.Same(popup, m.CurrentFactory);
+        if (call == "Dequeue")
+        {
+            Assert.Same(popup, got);
+        }
+    }
+
+    private static IScreenFactory? Call(ScreenManager m, string call)
+    {
+        switch (call)
+        {
+            case "Root":
+                m.Root();
+                return null;
+            case "Reload":
+                m.Reload();
+                return null;
+            case "Back":
+                m.Back();
+                return null;
+            default:
+                return m.Dequeue();
+        }
+    }
+
+    public static TheoryData<string, string> NestedCalls => new()
+    {
+        { "build", "Back" }, { "build", "Root" }, { "build", "Transit" }, { "build", "Reload" },
+        { "dispose", "Back" }, { "dispose", "Root" }, { "dispose", "Transit" }, { "dispose", "Reset" },
+    };
+
+    /// <summary>A screen that, while it is built or taken down, asks the manager for another screen.</summary>
+    [Theory]
+    [MemberData(nameof(NestedCalls))]
+    public void ACallMadeDuringAChangeEndsOnTheTitleWithOneScreenAndOneWarning(string when, string call)
+    {
+        var m = NewManager();
+        var title = F("title", true);
+        m.Transit(title);
+        frame++;
+        void Nested()
+        {
+            switch (call)
+            {
+                case "Back":
+                    m.Back();
+                    break;
+                case "Root":
+                    m.Root();
+                    break;
+                case "Reload":
+                    m.Reload();
+                    break;
+                case "Reset":
+                    m.Reset(F("other", true));
+                    break;
+                default:
+                    m.Transit(F("other", false));
+                    break;
+            }
+        }
+        var meddler = new MeddlingFactory(log, when == "build" ? Nested : null, when == "dispose" ? Nested : null);
+        int warnings = Kiln.Log.WarningCount;
+        m.Transit(meddler);
+        frame++;
+        if (when == "dispose")
+        {
+            m.Transit(F("settings", false));
+        }
+        frame++;
+        m.Root();
+        Assert.Same(title, m.CurrentFactory);
+        Assert.Equal(1, m.HistoryCount);
+        Assert.Equal(1, Kiln.Log.WarningCount - warnings);
+        // Every screen built was taken down again, except the one shown.
+        Assert.Equal(1, Built() - Disposed());
+    }
+
+    private int Built() => log.FindAll(l => l.StartsWith("build", StringComparison.Ordinal)).Count;
+
+    private int Disposed() => log.FindAll(l => l.StartsWith("dispose", StringComparison.Ordinal)).Count;
+
+    private sealed class MeddlingFactory(List<string> log, Action? onBuild, Action? onDispose) : IScreenFactory
+    {
+        public bool History => false;
+
+        public IModel Instantiate()
+        {
+            log.Add("build meddler");
+            var model = new MeddlingModel(log, onDispose);
+            onBuild?.Invoke();
+            return model;
+        }
+
+        public override string ToString() => "meddler";
+    }
+
+    private sealed class MeddlingModel(List<string> log, Action? onDispose) : AbstractModel
+    {
+        public override void Dispose()
+        {
+            log.Add("dispose meddler");
+            onDispose?.Invoke();
+            base.Dispose();
+        }
     }
 
     [Fact]
     public void ThrowingFactoryLeavesTheOldScreenDisposed()
     {
-        var m = new ScreenManager();
+        var m = NewManager();
         m.Transit(F("title", true));
         var broken = new BrokenFactory();
         Assert.Throws<InvalidOperationException>(() => m.Transit(broken));

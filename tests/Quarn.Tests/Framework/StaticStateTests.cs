@@ -18,10 +18,9 @@ public class StaticStateTests
     // "Type.field" (an auto-property by its property name) and why it may outlive an engine.
     private static readonly Dictionary<string, string> ProcessWide = new()
     {
-        ["Kiln.Engine.current"] = "which engine is current: the one accessor pair (Current, CurrentOrNull)",
         ["Kiln.EngineLocals.slotCount"] = "the slots of the process, numbered once",
         ["Kiln.EngineLocals.Detached"] = "where slots live before the first engine",
-        ["Kiln.EngineLocals.Active"] = "the newest engine's slot set",
+        ["Kiln.EngineLocals.Active"] = "the newest engine's slot set, and with it which engine is current",
         ["Kiln.Application.quitBeforeFirstEngine"] = "a quit asked for before the first engine exists is that engine's",
         ["Kiln.Log.file"] = "one log file per process",
         ["Kiln.Log.filePath"] = "one log file per process",
@@ -39,6 +38,7 @@ public class StaticStateTests
         ["Kiln.ComponentTypeInfo.Cache"] = "reflection over the process's types",
         ["Kiln.SerializedFields.Cache"] = "reflection over the process's types",
         ["Kiln.SerializedFields.Properties"] = "reflection over the process's types",
+        ["Kiln.SerializedFields.Ranges"] = "reflection over the process's types",
         ["Kiln.FieldCopier.Records"] = "reflection over the process's types",
         ["Kiln.FieldCopier.CopierParameters"] = "a fixed list of types",
         ["Kiln.FieldCopier.Pending"] = "the process's queue of its types' copiers to compile",
@@ -63,6 +63,8 @@ public class StaticStateTests
         ["Kiln.EngineFrameProvider.Update"] = "R3's process-wide frame source; its items live in the engine",
         ["MyExtension+ThreadSafeRandom.Local"] = "a per-thread generator seeded from entropy",
         ["Quarn.QuarnGame.FirstFrameTemplates"] = "a fixed list of resource paths",
+        ["Quarn.ContentCheck.Templates"] = "a fixed list of resource paths and types",
+        ["Quarn.ContentCheck.SceneNeeds"] = "a fixed list of scene names and types",
         ["Quarn.Core.DebugMenuUnlocker.debuggerModeKey"] = "a name the game's design gives as a field",
         ["Quarn.Core.DebugMenuUnlocker.MarkerString"] = "a name the game's design gives as a field",
         ["Quarn.QuarnGame.App"] = "the game's fixed identity",

@@ -13,6 +13,15 @@ namespace Quarn.Tests.Gameplay;
 /// </summary>
 public class StageTest : GameTest
 {
+    public StageTest()
+    {
+    }
+
+    protected StageTest(string contentRoot)
+        : base(contentRoot)
+    {
+    }
+
     public StageView Stage => Host.Find<StageView>() ?? throw new InvalidOperationException("no live stage");
 
     public PlayerView Body => Stage.player!;

@@ -75,6 +75,32 @@ public class InputFuzzTests : GameTest
     }
 
     [Fact]
+    public void AGameThatGoesNowhereIsCaughtOnceForEachStretch()
+    {
+        Host.LoadScene("Splash");
+        using var rules = new GameInvariants(stallFrames: 600);
+        // The splash, then the title over its stage: it waits for the player, and nobody plays.
+        for (int i = 0; i < 1000; i++)
+        {
+            Frame(null, rules);
+        }
+        Assert.Single(rules.Violations);
+        Assert.Contains("no stage started and no screen changed for 600 frames", rules.Violations[0]);
+        // A screen change counts as going somewhere again.
+        ScreenManager.Instance.Root();
+        for (int i = 0; i < 500; i++)
+        {
+            Frame(null, rules);
+        }
+        Assert.Single(rules.Violations);
+        for (int i = 0; i < 200; i++)
+        {
+            Frame(null, rules);
+        }
+        Assert.Equal(2, rules.ViolationCount);
+    }
+
+    [Fact]
     public void AStageThatEndsTwiceIsCaught()
     {
         using var rules = new GameInvariants();

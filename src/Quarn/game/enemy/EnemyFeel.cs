@@ -58,10 +58,17 @@ public class EnemyFeel : Behaviour
         flashLeft = flashSeconds;
         squashAge = 0f;
         squashAmount = Mathf.Clamp(0.1f + 0.06f * damage, 0.1f, 0.34f);
-        HitPause.Instance?.Hit(damage);
-        if (damage >= strongHit && CameraView.Instance.Exists() && CameraView.Instance!.cameraTranform.Exists())
+        // The beat and the shake are this enemy's stage's, not whichever stage came last.
+        var stage = StageView.Of(this);
+        if (stage == null)
         {
-            CameraView.Instance.cameraTranform!.DoShakePosition(0.2f, 0.16f, 24, 90f, false, true);
+            return;
+        }
+        stage.HitPause?.Hit(damage);
+        var view = stage.Camera;
+        if (damage >= strongHit && view != null && view.cameraTranform.Exists())
+        {
+            view.cameraTranform!.DoShakePosition(0.2f, 0.16f, 24, 90f, false, true);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kiln;
 using Kiln.Physics;
+using Project.Game.Stage.View;
 using Quarn.Core;
 using Quarn.Core.Sound;
 
@@ -11,20 +12,33 @@ using Quarn.Core.Sound;
 /// its cool-down over, its bar in place) has nothing to do frame by frame: it leaves the update phases until it
 /// moves or is struck, and the HUD places its bar if the view changes meanwhile.
 /// </summary>
-public class EnemyNormal : Behaviour, IDamagable
+public class EnemyNormal : Behaviour, IEnemy
 {
     [RuntimeOnly] public SimpleSubject OnDie = new();
-    [Serialized] private float HP = 10f;
+    // An enemy with no health could never be knocked out, nor one that never cools down after a hit hurt again.
+    [Serialized, ValueRange(1, 1_000_000)] private float HP = 10f;
     private float MaxHP;
     [RuntimeOnly] public HealthBar? healthBar;
-    [Serialized] private float coolDown = 0.1f;
+    [Serialized, ValueRange(0, 60)] private float coolDown = 0.1f;
     [RuntimeOnly] public float curCoolDown;
     private RigidBody? rb;
     private bool isDied;
     private EnemyFeel? feel;
+    private StageView? stage;
+    private InGameUI? restingIn;
 
-    /// <summary>Where the HUD keeps this enemy among those at rest (-1: not there); the HUD's own bookkeeping.</summary>
-    internal int restSlot = -1;
+    /// <summary>The HUD of this enemy's stage (found once, again only if that stage went).</summary>
+    private InGameUI? HUD
+    {
+        get
+        {
+            if (!stage.Exists())
+            {
+                stage = StageView.Of(this);
+            }
+            return stage.Exists() ? stage!.HUD : null;
+        }
+    }
 
     public float Health => HP;
 
@@ -32,12 +46,16 @@ public class EnemyNormal : Behaviour, IDamagable
 
     public bool IsDead => isDied;
 
+    SimpleSubject IEnemy.OnDie => OnDie;
+
+    HealthBar? IEnemy.Bar => healthBar;
+
     public override void Start()
     {
         rb = GetComponent<RigidBody>();
         feel = GetComponent<EnemyFeel>();
         MaxHP = HP;
-        var ui = InGameUI.Instance;
+        var ui = HUD;
         if (ui.Exists())
         {
             healthBar = ui!.CreateHealthBar();
@@ -56,7 +74,7 @@ public class EnemyNormal : Behaviour, IDamagable
             return;
         }
         curCoolDown -= Time.DeltaTime;
-        var ui = InGameUI.Instance;
+        var ui = HUD;
         if (ui.Exists())
         {
             ui!.UpdateHealthBar(this);
@@ -77,6 +95,7 @@ public class EnemyNormal : Behaviour, IDamagable
             return;
         }
         SuspendUpdates(untilMoved: true);
+        restingIn = ui;
         ui.Rest(this);
     }
 
@@ -104,7 +123,7 @@ public class EnemyNormal : Behaviour, IDamagable
     /// <summary>Slower than 0.1 m/s and 0.1 rad/s.</summary>
     private const float StillSquared = 0.01f;
 
-    public void TakeDamage(float damage)
+    public virtual void TakeDamage(float damage)
     {
         if (isDied || !(damage > 0f) || !(curCoolDown < 0f))
         {
@@ -125,7 +144,7 @@ public class EnemyNormal : Behaviour, IDamagable
         }
     }
 
-    public void Die()
+    public virtual void Die()
     {
         // The stage counts deaths: an enemy that died already must not be counted again.
         if (isDied)
@@ -159,7 +178,10 @@ public class EnemyNormal : Behaviour, IDamagable
 
     public override void OnDestroy()
     {
-        InGameUI.Instance?.Forget(this);
+        if (restingIn.Exists())
+        {
+            restingIn!.Forget(this);
+        }
         if (healthBar.Exists())
         {
             Destroy(healthBar!.sceneObject);

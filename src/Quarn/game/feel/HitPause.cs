@@ -1,22 +1,17 @@
 using Kiln;
+using Project.Game.Stage.View;
 
 /// <summary>
 /// Time beats that make impacts land: a freeze of a few frames on a damaging hit (longer the harder the hit) and a
-/// short slow-motion on the blow that clears the stage. It works through the game's time scale, counting real
-/// frames and real seconds, and hands the scale back as it found it; if something else sets the scale meanwhile,
-/// that wins and the beat lets go.
+/// short slow-motion on the blow that clears the stage. It works through the game's time scale, counting frames of
+/// game time (<see cref="Time.GameFrameCount"/>) and the real seconds of those frames, so a pause taken in the
+/// middle of a beat uses none of it up; it hands the scale back as it found it; if something else sets the scale
+/// meanwhile, that wins and the beat lets go.
 /// </summary>
 public class HitPause : Behaviour
 {
-    /// <summary>The live one, on the stage being played.</summary>
-    public static HitPause? Instance
-    {
-        get => Live.Value;
-        private set => Live.Value = value;
-    }
-
-    // The current engine's; every engine starts without one.
-    private static readonly EngineValue<HitPause?> Live = new();
+    /// <summary>The one of the stage being played; a stage's own parts use their stage's (<see cref="StageView.HitPause"/>).</summary>
+    public static HitPause? Instance => StageView.Current?.HitPause;
 
     /// <summary>Time scale while frozen: near zero rather than zero, so nothing divides by a zero frame time.</summary>
     public float frozenScale = 0.02f;
@@ -29,8 +24,10 @@ public class HitPause : Behaviour
 
     public float slowRelease = 0.35f;
 
-    // Frozen through this frame number: the frames after the hit up to and including it run frozen.
+    // Frozen through this game frame number: the frames after the hit up to and including it run frozen.
     private int frozenThrough = -1;
+    // The game frame last counted: paused frames repeat it and count nothing.
+    private int countedFrame = -1;
     private float slowAge = -1f;
     private bool owning;
     private float restoreScale = 1f;
@@ -40,8 +37,6 @@ public class HitPause : Behaviour
 
     private bool Frozen => frozenThrough >= 0;
 
-    public override void Awake() => Instance = this;
-
     /// <summary>Freezes play for 2 to 4 frames: 2 for a graze of 1 damage, 4 for a full-speed strike of 4 or more.</summary>
     public void Hit(float damage)
     {
@@ -50,7 +45,7 @@ public class HitPause : Behaviour
             return;
         }
         int frames = damage >= 4f ? 4 : damage >= 2f ? 3 : 2;
-        int through = Time.FrameCount + frames;
+        int through = Time.GameFrameCount + frames;
         if (through > frozenThrough)
         {
             frozenThrough = through;
@@ -124,7 +119,14 @@ public class HitPause : Behaviour
         {
             return;
         }
-        if (Time.FrameCount >= frozenThrough)
+        int frame = Time.GameFrameCount;
+        if (frame == countedFrame)
+        {
+            // A paused frame: the beat waits with the game.
+            return;
+        }
+        countedFrame = frame;
+        if (frame >= frozenThrough)
         {
             // This was the last frozen frame: from the next one on, time runs (or the final blow's slow motion goes on).
             frozenThrough = -1;
@@ -141,9 +143,5 @@ public class HitPause : Behaviour
     public override void OnDestroy()
     {
         Release(true);
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 }

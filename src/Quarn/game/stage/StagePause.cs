@@ -11,7 +11,7 @@ using Quarn.Core.Sound;
 namespace Project.Game.Stage.View;
 
 /// <summary>
-/// Pausing a stage in play: Esc, P or Space, the pause button of the play bar, or the window going to the background
+/// Pausing a stage in play: Esc, P or Space (Space only while not aiming by key), the pad's Start, the pause button of the play bar, or the window going to the background
 /// (<see cref="Current"/> is what the desktop calls). Game time stands still (<see cref="Time.Paused"/>), so the
 /// body's flight, its life checks and respawn, tweens and the enemies' cool-downs all carry on exactly where they
 /// stopped; game sounds and music are paused; the aim ignores the pointer. The pause panel offers Resume, Restart
@@ -95,11 +95,11 @@ public class StagePause : Behaviour
         if (paused)
         {
             // Esc belongs to the panel's Resume (and to the settings' back while they are open).
-            if (settings == null && (Keyboard.GetKeyDown(Key.P) || SpaceForUs()))
+            if (settings == null && (ResumeKey() || SpaceForUs()))
             {
                 Resume();
             }
-            else if (settings == null && Keyboard.GetKeyDown(Key.R))
+            else if (settings == null && InputActions.Pressed(InputAction.Restart))
             {
                 Restart();
             }
@@ -109,21 +109,48 @@ public class StagePause : Behaviour
         {
             return;
         }
-        if (Keyboard.GetKeyDown(Key.Escape) || Keyboard.GetKeyDown(Key.P) || SpaceForUs())
+        if (InputActions.Pressed(InputAction.Pause) || SpaceForUs())
         {
             EscapeKeyButton.Consume();
             Pause();
         }
-        else if (Keyboard.GetKeyDown(Key.R))
+        else if (InputActions.Pressed(InputAction.Restart))
         {
             Restart();
         }
     }
 
-    /// <summary>Space pauses and resumes too, unless a button is selected (Space then presses that button).</summary>
-    private static bool SpaceForUs()
+    /// <summary>
+    /// The pause keys and the pad's Start resume; Esc does not (it presses the panel's Resume, as back does).
+    /// </summary>
+    private static bool ResumeKey()
+    {
+        if (InputActions.PressedByPad(InputAction.Pause))
+        {
+            return true;
+        }
+        var keys = InputActions.Bindings.Keys(InputAction.Pause);
+        for (int i = 0; i < keys.Count; i++)
+        {
+            if (keys[i] != Key.Escape && Keyboard.GetKeyDown(keys[i]))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Space pauses and resumes too, unless a button is selected (Space then presses that button) or the player is
+    /// aiming by key (Space then pulls: held it draws the pull back, let go it launches).
+    /// </summary>
+    private bool SpaceForUs()
     {
         if (!Keyboard.GetKeyDown(Key.Space))
+        {
+            return false;
+        }
+        if (!paused && stage.Exists() && stage!.playerController.Exists() && stage.playerController!.DeviceAiming)
         {
             return false;
         }

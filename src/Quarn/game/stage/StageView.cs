@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Collections.Generic;
 using Kiln;
+using Kiln.Physics;
 using Kiln.Prefs;
 using Kiln.Services;
 using Project.Screen.Fail;
@@ -23,7 +25,7 @@ public class StageView : AbstractView
     public CameraView? cameraView;
     public PlayerController? playerController;
     public InGameUI? gameUI;
-    private EnemyNormal[] enemies = System.Array.Empty<EnemyNormal>();
+    private IEnemy[] enemies = System.Array.Empty<IEnemy>();
     private int EnemyCount;
     public bool isDebug;
     public int debugLevel = 1;
@@ -33,6 +35,74 @@ public class StageView : AbstractView
     // that goes in that frame must not end a stage nobody plays any more.
     private bool cleared;
     private bool playMusicStarted;
+
+    // What the play decided, waiting for its safe point: a death arrives from inside a physics step (a contact, a
+    // trigger), and the stage ends (music, analytics, the save, the next screen) only once that step is over.
+    private Outcome outcome;
+    private readonly System.Action decide;
+
+    private enum Outcome
+    {
+        None,
+        Won,
+        Lost,
+    }
+
+    public StageView()
+    {
+        decide = Decide;
+    }
+
+    // The stages alive in this engine, oldest first (two while one is taken down and the next set up).
+    private static readonly EngineLocal<List<StageView>> Live = new(static () => new List<StageView>(2));
+
+    private HitPause? hitPause;
+
+    /// <summary>
+    /// The stage being played: the newest one not taken down (else the newest still there). Parts of a stage reach
+    /// it through <see cref="Of"/>; this is for what stands beside every stage (the HUD of the main scene) and for
+    /// things put into the scene on their own.
+    /// </summary>
+    public static StageView? Current
+    {
+        get
+        {
+            var live = Live.Value;
+            for (int i = live.Count - 1; i >= 0; i--)
+            {
+                if (!live[i].cleared && live[i].Exists())
+                {
+                    return live[i];
+                }
+            }
+            return live.Count > 0 && live[^1].Exists() ? live[^1] : null;
+        }
+    }
+
+    /// <summary>The stage a part belongs to: the one it stands in (an enemy, a pickup), else the stage being played.</summary>
+    public static StageView? Of(Component part) => part.GetComponentInParent<StageView>() ?? Current;
+
+    /// <summary>The stage camera this stage loaded (or its template carries), while it exists.</summary>
+    public CameraView? Camera => cameraView.OrNull();
+
+    /// <summary>The HUD this stage reports to: its template's, else the live one of the main scene.</summary>
+    public InGameUI? HUD
+    {
+        get
+        {
+            if (!gameUI.Exists())
+            {
+                gameUI = InGameUI.Instance.OrNull();
+            }
+            return gameUI.OrNull();
+        }
+    }
+
+    /// <summary>This stage's time beats for hits and the final blow (on the stage's own object).</summary>
+    public HitPause? HitPause => hitPause.OrNull();
+
+    /// <summary>The stage catalogue this stage was taken from, which also makes the hit bursts.</summary>
+    public StageMaster? Master => StageMaster.Instance;
 
     public StageContext? Context => context;
 
@@ -47,6 +117,8 @@ public class StageView : AbstractView
 
     public override void Awake()
     {
+        Live.Value.Add(this);
+        hitPause = GetComponent<HitPause>();
         controllerView = StageFactory.CreateControllerView();
         controllerView.AddTo(sceneObject);
         if (!cameraView.Exists())
@@ -59,13 +131,10 @@ public class StageView : AbstractView
             player = StageFactory.CreatePlayerView();
             player.AddTo(sceneObject);
         }
-        player!.OnDied.Subscribe(PlayerDied).AddTo(sceneObject);
+        player!.stage = this;
+        player.OnDied.Subscribe(PlayerDied).AddTo(sceneObject);
         // The HUD lives in the main scene; a stage template that names none uses the live one.
-        if (!gameUI.Exists())
-        {
-            gameUI = InGameUI.Instance.OrNull();
-        }
-        if (gameUI.Exists())
+        if (HUD != null)
         {
             player.CurrentLife.Subscribe(gameUI!.SetLife).AddTo(sceneObject);
             gameUI.Show(false);
@@ -103,7 +172,7 @@ public class StageView : AbstractView
             return;
         }
         context = newContext;
-        currentStage = StageMaster.Instance!.CreateStage(context.stage);
+        currentStage = Master!.CreateStage(context.stage);
         currentStage.transform.SetParent(transform, true);
         cameraView?.SetDistance(currentStage.CameraDistance);
         if (cameraView.Exists() && BoardBounds.TryGet(currentStage.sceneObject, out var boardMin, out var boardMax))
@@ -121,7 +190,7 @@ public class StageView : AbstractView
     private IEnumerator StartPlaying()
     {
         yield return null;
-        enemies = currentStage.Exists() ? currentStage!.GetComponentsInChildren<EnemyNormal>() : System.Array.Empty<EnemyNormal>();
+        enemies = currentStage.Exists() ? currentStage!.GetComponentsInChildren<IEnemy>() : System.Array.Empty<IEnemy>();
         EnemyCount = enemies.Length;
         foreach (var e in enemies)
         {
@@ -136,18 +205,34 @@ public class StageView : AbstractView
         EnemyCount--;
         if (EnemyCount <= 0)
         {
-            EndGame(true);
+            Record(Outcome.Won);
         }
     }
 
     private void PlayerDied()
     {
-        if (state != StageState.End)
+        if (state != StageState.End && outcome == Outcome.None)
         {
             cameraView?.Shake();
         }
-        EndGame(false);
+        Record(Outcome.Lost);
     }
+
+    /// <summary>
+    /// Keeps the first outcome (a win before a later death of the body in the same step) and has the stage decided
+    /// once the physics step under way is over (at once outside a step).
+    /// </summary>
+    private void Record(Outcome what)
+    {
+        if (outcome != Outcome.None || state == StageState.End || cleared)
+        {
+            return;
+        }
+        outcome = what;
+        Physics.AfterStep(decide);
+    }
+
+    private void Decide() => EndGame(outcome == Outcome.Won);
 
     private void HandleTouch(bool isTouch)
     {
@@ -178,7 +263,7 @@ public class StageView : AbstractView
         if (result)
         {
             // The clearing blow gets a beat of slow motion before the win screen comes in over the board.
-            HitPause.Instance?.FinalBlow();
+            HitPause?.FinalBlow();
             Analytics.GameFinished(100f);
             manager.data.currentStage = Counters.Add(manager.data.currentStage, 1);
             manager.data.numberOfCoins = Counters.Add(manager.data.numberOfCoins, 100);
@@ -203,6 +288,7 @@ public class StageView : AbstractView
 
     public override void OnDestroy()
     {
+        Live.Value.Remove(this);
         if (currentStage.Exists())
         {
             Destroy(currentStage!.sceneObject);

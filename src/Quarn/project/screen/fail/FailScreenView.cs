@@ -15,6 +15,11 @@ public class FailScreenView : AbstractView
 
     public FailScreenContext? Context => context;
 
+    // Up, it takes every pointer event: nothing under it may read a drag meant for it.
+    public override void OnEnable() => Modal.Up(this);
+
+    public override void OnDisable() => Modal.Down(this);
+
     public override void Awake()
     {
         Log.Message("Load Fail Scene");

@@ -25,6 +25,11 @@ public class PauseScreenView : AbstractView
     private PauseScreenContext? context;
     private float veilAlpha = 0.66f;
 
+    // Up, it takes every pointer event: nothing under it may read a drag meant for it.
+    public override void OnEnable() => Modal.Up(this);
+
+    public override void OnDisable() => Modal.Down(this);
+
     public override void Awake()
     {
         if (veil.Exists())

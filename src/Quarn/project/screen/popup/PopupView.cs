@@ -20,6 +20,11 @@ public class PopupView : AbstractView
 
     public Observable<Unit> ButtonTapped => buttonTapped;
 
+    // Up, it takes every pointer event: nothing under it may read a drag meant for it.
+    public override void OnEnable() => Modal.Up(this);
+
+    public override void OnDisable() => Modal.Down(this);
+
     public override void Awake()
     {
         ComponentExtensions.SetActive(titleText, false);
