@@ -30,8 +30,9 @@ dotnet publish src/Quarn.Desktop -c Release -r win-x64 --self-contained -v q -no
   -o "$app"
 rm -f "$app"/*.xml "$app"/*.pdb
 for f in LICENSE THIRD-PARTY-NOTICES; do
+  [ -f "$f" ] || { echo "windows: no $f at the repository root" >&2; exit 1; }
   # Windows opens .txt files with a double-click; the text gets Windows line ends.
-  [ -f "$f" ] && sed 's/$/\r/' "$f" >"$app/$f.txt"
+  sed 's/$/\r/' "$f" >"$app/$f.txt"
 done
 for f in quarn.exe raylib.dll Content; do
   [ -e "$app/$f" ] || { echo "windows: the published program has no $f" >&2; exit 1; }
