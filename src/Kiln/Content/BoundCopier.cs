@@ -31,9 +31,17 @@ internal static class BoundCopier
             {
                 return null;
             }
-            bound[i] = (Field)(copy == null
-                ? Activator.CreateInstance(typeof(Plain<>).MakeGenericType(f.FieldType), sample, f)!
-                : Activator.CreateInstance(typeof(Copied<>).MakeGenericType(f.FieldType), sample, f, copy)!);
+            try
+            {
+                bound[i] = (Field)(copy == null
+                    ? Activator.CreateInstance(typeof(Plain<>).MakeGenericType(f.FieldType), sample, f)!
+                    : Activator.CreateInstance(typeof(Copied<>).MakeGenericType(f.FieldType), sample, f, copy)!);
+            }
+            catch (Exception e) when (e is NotSupportedException or ArgumentException or TargetInvocationException or InvalidOperationException)
+            {
+                // A runtime compiled ahead of time may lack the typed copy for this field: reflection copies the type.
+                return null;
+            }
         }
         return new Plan(type, bound).Copy;
     }

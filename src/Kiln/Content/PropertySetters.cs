@@ -25,8 +25,16 @@ internal static class PropertySetters
         {
             return new Reflecting(p);
         }
-        var typed = typeof(Typed<,>).MakeGenericType(owner, p.PropertyType);
-        return (Setter)typed.GetConstructor([typeof(MethodInfo)])!.Invoke([setter]);
+        try
+        {
+            var typed = typeof(Typed<,>).MakeGenericType(owner, p.PropertyType);
+            return (Setter)typed.GetConstructor([typeof(MethodInfo)])!.Invoke([setter]);
+        }
+        catch (Exception e) when (e is NotSupportedException or ArgumentException or TargetInvocationException or InvalidOperationException)
+        {
+            // A runtime compiled ahead of time may lack the typed setter: reflection sets it.
+            return new Reflecting(p);
+        }
     }
 
     private abstract class Setter
