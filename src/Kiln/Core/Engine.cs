@@ -4,33 +4,6 @@ using Kiln.Prefs;
 
 namespace Kiln;
 
-/// <summary>Settings an engine starts with.</summary>
-public sealed class EngineOptions
-{
-    /// <summary>The application's name: its data folder, log file, environment variables and identifier follow from it (<see cref="AppIdentity"/>).</summary>
-    public string ApplicationName { get; set; } = "Kiln";
-
-    /// <summary>The folder that holds Content/ resources (Scenes/, Prefabs/, Sounds/, ...).</summary>
-    public string ContentRoot { get; set; } = "";
-
-    /// <summary>Where prefs.json, the log file and analytics.jsonl live; null keeps everything in memory.</summary>
-    public string? DataDirectory { get; set; }
-
-    public bool Headless { get; set; } = true;
-
-    /// <summary>Writes log lines to stderr as well as to the log file and the capture.</summary>
-    public bool LogToStderr { get; set; } = true;
-
-    public int Seed { get; set; } = 12345;
-
-    public int ScreenWidth { get; set; } = 540;
-
-    public int ScreenHeight { get; set; } = 960;
-
-    /// <summary>The lock the program took on <see cref="DataDirectory"/> (one game per folder); null in tests and tools.</summary>
-    public DataFolderLock? FolderLock { get; set; }
-}
-
 /// <summary>
 /// The one engine of the process: clock, scene, modules, input, prefs. Runs one frame per <see cref="Frame"/> call.
 /// What the static facades keep lives in its slots (<see cref="EngineLocal{T}"/>), so a new engine is a fresh world.
@@ -128,125 +101,10 @@ public sealed partial class Engine
         }
         if (!DataDirectoryWritable || !locked)
         {
-            Notices.Post(Notices.LockKey, DataDirectoryWritable ? "The data folder cannot be locked: progress is not saved" : "The data folder is read-only: progress is not saved");
+            Notices.Post(Notices.LockKey, DataDirectoryWritable ? "Progress not saved: the data folder cannot be locked" : "Progress not saved: the data folder is read-only");
         }
         Prefs = new PrefsStore(options.DataDirectory) { ReadOnly = !DataDirectoryWritable || !locked, FolderLock = options.FolderLock };
         Prefs.Load();
-    }
-
-    // ------------------------------------------------------------ modules
-
-    public T GetModule<T>() where T : EngineModule, new()
-    {
-        if (moduleByType.TryGetValue(typeof(T), out var m))
-        {
-            return (T)m;
-        }
-        var created = new T();
-        AddModule(created);
-        return created;
-    }
-
-    public T? FindModule<T>() where T : EngineModule =>
-        moduleByType.TryGetValue(typeof(T), out var m) ? (T)m : null;
-
-    /// <summary>
-    /// Adds a module: from here on <see cref="GetModule{T}"/> and <see cref="FindModule{T}"/> give it, and it takes
-    /// the engine slots it answers through (<see cref="EngineModule.OnAdded"/>), so the two never disagree.
-    /// </summary>
-    public void AddModule(EngineModule module)
-    {
-        ArgumentNullException.ThrowIfNull(module);
-        moduleByType[module.GetType()] = module;
-        module.OnAdded(this);
-        if (InFrame)
-        {
-            // A module made in the middle of a frame (the first tween started from a click) joins the phases
-            // from the next frame on, so the loops over the module list never see it change under them.
-            pendingModules.Add(module);
-            return;
-        }
-        modules.Add(module);
-        modules.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-    }
-
-    private void AdoptPendingModules()
-    {
-        if (pendingModules.Count == 0)
-        {
-            return;
-        }
-        modules.AddRange(pendingModules);
-        pendingModules.Clear();
-        modules.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-    }
-
-    // ------------------------------------------------------------ registry
-
-    internal void Register(SceneObject so)
-    {
-        so.registered = true;
-        so.registryIndex = objects.Count;
-        objects.Add(so);
-    }
-
-    internal void Unregister(SceneObject so)
-    {
-        int i = so.registryIndex;
-        if (i < 0 || i >= objects.Count || objects[i] != so)
-        {
-            i = objects.IndexOf(so);
-            if (i < 0)
-            {
-                return;
-            }
-        }
-        // Keep creation order: roots and searches report objects in the order they were made.
-        objects.RemoveAt(i);
-        for (int k = i; k < objects.Count; k++)
-        {
-            objects[k].registryIndex = k;
-        }
-        so.registered = false;
-        so.registryIndex = -1;
-        listsDirty = true;
-    }
-
-    internal void QueueStart(Component c) => startQueue.Add(c);
-
-    internal void QueueDestroy(EngineObject obj) => destroyQueue.Add(obj);
-
-    internal void QueueDelayedDestroy(EngineObject obj, float delay) => delayedDestroys.Add((obj, Clock.time + delay));
-
-    /// <summary>Every live scene object, in creation order.</summary>
-    public IReadOnlyList<SceneObject> AllObjects => objects;
-
-    public void GetRoots(List<SceneObject> result)
-    {
-        foreach (var so in objects)
-        {
-            if (so.transform.parent == null)
-            {
-                result.Add(so);
-            }
-        }
-    }
-
-    internal int RootIndexOf(SceneObject so)
-    {
-        int n = 0;
-        foreach (var o in objects)
-        {
-            if (o == so)
-            {
-                return n;
-            }
-            if (o.transform.parent == null)
-            {
-                n++;
-            }
-        }
-        return -1;
     }
 
     // ------------------------------------------------------------ frame
@@ -539,81 +397,6 @@ public sealed partial class Engine
             }
         }
         Scenes.RaiseLoaded(name);
-    }
-
-    // ------------------------------------------------------------ searches
-
-    internal T? FindObjectOfType<T>(bool includeInactive) where T : class
-    {
-        foreach (var so in objects)
-        {
-            if (!includeInactive && !so.hierarchyActive)
-            {
-                continue;
-            }
-            var c = so.GetComponent<T>();
-            if (c != null)
-            {
-                return c;
-            }
-        }
-        return null;
-    }
-
-    internal T[] FindObjectsOfType<T>(bool includeInactive) where T : class
-    {
-        var result = new List<T>();
-        foreach (var so in objects)
-        {
-            if (!includeInactive && !so.hierarchyActive)
-            {
-                continue;
-            }
-            so.GetComponents(result);
-        }
-        return result.ToArray();
-    }
-
-    internal SceneObject? FindByName(string nameOrPath)
-    {
-        int slash = nameOrPath.IndexOf('/');
-        string first = slash < 0 ? nameOrPath : nameOrPath[..slash];
-        foreach (var so in objects)
-        {
-            if (!so.hierarchyActive)
-            {
-                continue;
-            }
-            if (slash < 0)
-            {
-                if (so.name == nameOrPath)
-                {
-                    return so;
-                }
-            }
-            else if (so.transform.parent == null && so.name == first)
-            {
-                var t = so.transform.Find(nameOrPath[(slash + 1)..]);
-                if (t != null && t.sceneObject.activeInHierarchy)
-                {
-                    return t.sceneObject;
-                }
-            }
-        }
-        return null;
-    }
-
-    internal SceneObject[] FindWithTag(string t)
-    {
-        var result = new List<SceneObject>();
-        foreach (var so in objects)
-        {
-            if (so.hierarchyActive && so.tag == t)
-            {
-                result.Add(so);
-            }
-        }
-        return result.ToArray();
     }
 
     // ------------------------------------------------------------ application events

@@ -365,7 +365,7 @@ public sealed class PrefsStore
     public bool LockLost { get; private set; }
 
     /// <summary>What the window says when another game took the data folder.</summary>
-    public const string LockLostText = "Another game is using this data folder: progress is not saved";
+    public const string LockLostText = "Another game is using this data folder";
 
     private bool EnsureFolderAndLock()
     {
@@ -382,7 +382,7 @@ public sealed class PrefsStore
         }
         LockLost = true;
         Log.Warning($"Cannot save preferences to {directory}: {FolderLock.Problem}; progress is kept in memory only");
-        Notices.Post(Notices.LockKey, FolderLock.TakenByAnother ? LockLostText : "The data folder cannot be locked: progress is not saved");
+        Notices.Post(Notices.LockKey, FolderLock.TakenByAnother ? LockLostText : "Progress not saved: the data folder cannot be locked");
         return false;
     }
 

@@ -11,7 +11,9 @@ namespace Project;
 /// a record with some unreadable keys keeps its good keys and takes the others from the backup, else their
 /// defaults. Either way there is one warning, the damaged text is kept aside under "&lt;key&gt;.corrupt", the
 /// repaired record is saved at once and the damaged file never becomes the backup. With nothing to fall back
-/// on, play goes on from the defaults. Missing keys take their defaults; extra keys are ignored.
+/// on, play goes on from the defaults. Missing keys take their defaults; extra keys are ignored. A prefs.json that
+/// failed its check is still read: the better record of it and of the backup is kept (the further stage, then the
+/// more coins), and the window says which.
 /// </summary>
 public abstract class PlayerDataManager
 {
@@ -107,6 +109,20 @@ public abstract class PlayerDataManager
         if (fromFile == null && fromBackup == null)
         {
             return false;
+        }
+        if (fromFile != null && fromBackup != null)
+        {
+            // The game writes every key: one the damaged file lacks, or holds in a form that does not read, is damage
+            // too (a flipped bit in its name), and the backup's value stands in for it.
+            var damaged = PlayerRecordText.MissingKeys(fileText);
+            damaged.AddRange(badKeys);
+            foreach (var name in damaged)
+            {
+                if (!backupBadKeys.Contains(name))
+                {
+                    PlayerRecordText.CopyKey(name, fromBackup, fromFile);
+                }
+            }
         }
         bool useBackup = fromBackup != null && (fromFile == null || Better(fromBackup, fromFile));
         if (useBackup)

@@ -258,4 +258,14 @@ public sealed class PlayerRecordRecoveryTests : IDisposable
         var data = Start();
         Assert.Equal((1, 0), (data.currentStage, data.numberOfCoins));
     }
+
+    [Fact]
+    public void AKeyNameDamagedInAFileThatFailsItsCheckTakesTheBackupsValue()
+    {
+        // "numberOfCoins" -> "numberOfCoios": the file still parses, the stage is the newer one, the coins are lost.
+        File.WriteAllText(Main, File.ReadAllText(Main).Replace("numberOfCoins", "numberOfCoios", StringComparison.Ordinal));
+        var data = Start();
+        Assert.Equal((5, 600), (data.currentStage, data.numberOfCoins));
+        Assert.Equal(PlayerDataManager.DamagedText, Notice());
+    }
 }

@@ -1,6 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using System.Linq;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Threading.Tasks;
@@ -283,6 +284,41 @@ public sealed class ProcessTests : IDisposable
             }
             x.WaitForExit();
         }
+    }
+
+    [Fact]
+    public void AWinIsWrittenToTheLogWithTheRecordItSavedWithoutVerbose()
+    {
+        // .ci/durability reads this line as the last win the player saw: it must be there in a plain run.
+        var run = RunToEnd(null, "--headless", "--autoplay", "--seed", "7", "--frames", "4000", "--stats", "--data-dir", dataDir);
+        Assert.Equal(0, run.Exit);
+        using var stats = JsonDocument.Parse(run.Stdout.Trim());
+        int wins = stats.RootElement.GetProperty("wins").GetInt32();
+        Assert.True(wins > 0, "autoplay won nothing");
+        var lines = File.ReadAllLines(Path.Combine(dataDir, "quarn.log"));
+        Assert.Equal(wins, lines.Count(l => l.Contains(" won: saved at stage ", StringComparison.Ordinal)));
+        Assert.Contains(lines, l => l.EndsWith("info: Stage 1 won: saved at stage 2 with 100 coins", StringComparison.Ordinal));
+        Assert.Empty(run.Stderr);
+    }
+
+    [Fact]
+    public async Task ADataFolderDeletedUnderAPlayingGameIsMadeAgainAndStaysLocked()
+    {
+        using var first = Start("--headless", "--autoplay", "--data-dir", dataDir);
+        var firstErr = first.StandardError.ReadToEndAsync();
+        WaitUntilPlaying(first);
+        Directory.Delete(dataDir, true);
+        // The next save (the next win) notices, makes the folder again and takes the lock again.
+        WaitUntilPlaying(first);
+        var second = RunToEnd(null, "--headless", "--frames", "10", "--data-dir", dataDir);
+        first.Kill();
+        first.WaitForExit();
+        Assert.Equal(2, second.Exit);
+        Assert.Contains("another Quarn is running on the data folder " + dataDir, Assert.Single(second.Stderr));
+        var line = Assert.Single((await firstErr).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        // Whatever writes first after the deletion makes the folder (the analytics line of a stage start, often): the
+        // save then finds the folder, but not its lock file. Either way one warning, and the lock is this game's.
+        Assert.Matches($"warning: The (data folder {System.Text.RegularExpressions.Regex.Escape(dataDir)}|lock file {System.Text.RegularExpressions.Regex.Escape(Path.Combine(dataDir, "quarn.lock"))}) was deleted while the game ran; .*locked it again", line);
     }
 
     [Theory]

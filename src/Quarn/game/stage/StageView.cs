@@ -270,7 +270,8 @@ public class StageView : AbstractView
             manager.Save();
             // The win is on disk before its screen can be seen: a kill from here on never takes it back.
             PreferenceStore.Save();
-            Log.Message($"Stage {stage} won: saved at stage {manager.data.currentStage} with {manager.data.numberOfCoins} coins");
+            // Kept in the log without --verbose: the durability check reads it as the last win the player saw.
+            Log.Milestone($"Stage {stage} won: saved at stage {manager.data.currentStage} with {manager.data.numberOfCoins} coins");
             ScreenManager.Instance.Transit(new WinScreenFactory(new WinScreenContext(100, stage, false)), false);
         }
         else
