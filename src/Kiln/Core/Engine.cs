@@ -105,6 +105,7 @@ public sealed partial class Engine
         }
         Prefs = new PrefsStore(options.DataDirectory) { ReadOnly = !DataDirectoryWritable || !locked, FolderLock = options.FolderLock };
         Prefs.Load();
+        Prefs.FolderMadeAgain += () => Log.OpenFile(options.DataDirectory, App.LogFileName);
     }
 
     // ------------------------------------------------------------ frame

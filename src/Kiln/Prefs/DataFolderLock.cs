@@ -51,6 +51,9 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>Why no lock is held (no lock possible, or another game took the folder); null while one is.</summary>
     public string? Problem { get; private set; }
 
+    /// <summary>How many times the lock was taken again after its file went (the folder deleted under the game).</summary>
+    public int TakenAgain { get; private set; }
+
     /// <summary>True when the lock was lost to another game that now plays on the folder.</summary>
     public bool TakenByAnother { get; private set; }
 
@@ -101,6 +104,7 @@ public sealed class DataFolderLock : IDisposable
         var outcome = TryLock(out var why);
         if (outcome == Outcome.Held)
         {
+            TakenAgain++;
             if (!quiet)
             {
                 Log.Warning($"The lock file {Path} was deleted while the game ran; locked it again");

@@ -361,6 +361,9 @@ public sealed class PrefsStore
     /// <summary>The lock this game holds on the data folder, checked before every write; none in tests and tools.</summary>
     public DataFolderLock? FolderLock { get; init; }
 
+    /// <summary>The data folder was deleted under the game and is there again (made by this save, or by another write).</summary>
+    public event Action? FolderMadeAgain;
+
     /// <summary>True once another game took the data folder: nothing more is written this run.</summary>
     public bool LockLost { get; private set; }
 
@@ -374,10 +377,20 @@ public sealed class PrefsStore
         {
             Directory.CreateDirectory(directory!);
             made = true;
-            Log.Warning($"The data folder {directory} was deleted while the game ran; made it again{(FolderLock != null ? " and locked it again" : "")}");
         }
-        if (FolderLock == null || FolderLock.Confirm(quiet: made))
+        int takenAgain = FolderLock?.TakenAgain ?? 0;
+        if (FolderLock == null || FolderLock.Confirm(quiet: true))
         {
+            bool locked = FolderLock != null && FolderLock.TakenAgain != takenAgain;
+            if (made || locked)
+            {
+                // The files that were open in the old folder (the log) went with it: they are opened again first, so
+                // that this line lands in the new one.
+                FolderMadeAgain?.Invoke();
+                Log.Warning(made
+                    ? $"The data folder {directory} was deleted while the game ran; made it again{(FolderLock != null ? " and locked it again" : "")}"
+                    : $"The lock file {FolderLock!.Path} was deleted while the game ran; locked it again");
+            }
             return true;
         }
         LockLost = true;

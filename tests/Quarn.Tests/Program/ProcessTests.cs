@@ -180,7 +180,8 @@ public sealed class ProcessTests : IDisposable
     [Fact]
     public void ALockFileReadOnlyForItsOwnerIsNoLockAndTheGameSaysSo()
     {
-        if (!IsRoot || !OperatingSystem.IsLinux())
+        // Only root can play another owner; and that owner must be able to reach the program where it was built.
+        if (!IsRoot || !OperatingSystem.IsLinux() || RunToEnd("65534", "--version").Exit != 0)
         {
             return;
         }
@@ -318,6 +319,8 @@ public sealed class ProcessTests : IDisposable
         var line = Assert.Single((await firstErr).Split('\n', StringSplitOptions.RemoveEmptyEntries));
         // Whatever writes first after the deletion makes the folder (the analytics line of a stage start, often): the
         // save then finds the folder, but not its lock file. Either way one warning, and the lock is this game's.
+        // The log goes on in the folder made again.
+        Assert.Contains("was deleted while the game ran", File.ReadAllText(Path.Combine(dataDir, "quarn.log")));
         Assert.Matches($"warning: The (data folder {System.Text.RegularExpressions.Regex.Escape(dataDir)}|lock file {System.Text.RegularExpressions.Regex.Escape(Path.Combine(dataDir, "quarn.lock"))}) was deleted while the game ran; .*locked it again", line);
     }
 
