@@ -84,6 +84,10 @@ public static class ContentCheck
             {
                 return new ContentProblem($"Content/{path}.json: $.components: expected a {rootType.Name} on the root", Said: false);
             }
+            if (Resources.MissingRequiredField(root) is { } missing)
+            {
+                return new ContentProblem($"Content/{path}.json: {missing}: missing (the game needs it)", Said: false);
+            }
             if (needed is StageMaster master && !master.stages.Exists(s => s != null))
             {
                 return new ContentProblem($"Content/{path}.json: $.components.stages: no stage template of the catalogue could be read", Said: false);

@@ -340,6 +340,47 @@ public static class Resources
         }
     }
 
+    /// <summary>
+    /// The first field marked <see cref="RequiredAttribute"/> that a component of the template (its root or any
+    /// object under it) leaves empty, as "the object's path: Type.field", or null when every one is set.
+    /// </summary>
+    public static string? MissingRequiredField(SceneObject template) => MissingRequiredField(template.transform, template.name);
+
+    private static string? MissingRequiredField(Transform at, string path)
+    {
+        foreach (var component in at.sceneObject.components)
+        {
+            foreach (var field in SerializedFields.Of(component.GetType()))
+            {
+                if (!SerializedFields.IsRequired(field))
+                {
+                    continue;
+                }
+                var value = field.GetValue(component);
+                bool empty = value switch
+                {
+                    null => true,
+                    EngineObject o => !o.Exists(),
+                    System.Collections.ICollection c => c.Count == 0,
+                    _ => false,
+                };
+                if (empty)
+                {
+                    return $"\"{path}\": {component.GetType().Name}.{SerializedFields.KeyOf(field)}";
+                }
+            }
+        }
+        for (int i = 0; i < at.childCount; i++)
+        {
+            var child = at.GetChild(i);
+            if (MissingRequiredField(child, path + "/" + child.sceneObject.name) is { } missing)
+            {
+                return missing;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Reads a template from text (tools and tests); it is not cached.</summary>
     public static SceneObject ReadTemplate(string fileName, string json) => TemplateReader.ReadTemplate(fileName, json);
 

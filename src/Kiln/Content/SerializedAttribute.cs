@@ -44,3 +44,12 @@ public sealed class ValueRangeAttribute : Attribute
 
     public double Max { get; }
 }
+
+/// <summary>
+/// A reference a component cannot work without (a screen's button, the HUD's heart): a host that checks its content
+/// before it starts (<see cref="Resources.MissingRequiredField(SceneObject)"/>) refuses a template that leaves it empty.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class RequiredAttribute : Attribute
+{
+}

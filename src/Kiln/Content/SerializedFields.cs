@@ -18,6 +18,12 @@ internal static class SerializedFields
 
     public static FieldInfo[] Of(Type type) => Cache.GetOrAdd(type, Collect);
 
+    // Whether each field asked about must be set by its template.
+    private static readonly ConcurrentDictionary<FieldInfo, bool> Required = new();
+
+    /// <summary>Whether a template must set the field (<see cref="RequiredAttribute"/>).</summary>
+    public static bool IsRequired(FieldInfo field) => Required.GetOrAdd(field, static f => f.IsDefined(typeof(RequiredAttribute)));
+
     /// <summary>The values a template may give the field, or null when any value of its type will do.</summary>
     public static ValueRangeAttribute? RangeOf(FieldInfo field) =>
         Ranges.GetOrAdd(field, static f => f.GetCustomAttribute<ValueRangeAttribute>());

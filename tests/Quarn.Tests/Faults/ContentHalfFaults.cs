@@ -94,6 +94,29 @@ public static class ContentHalfFaults
             { CleanRestart = false, Refused = new[] { "Content/" + Body, field } };
         }
 
+        // A reference a screen or the HUD cannot work without, taken out of its template by hand.
+        var references = new (string File, string Remove, string Field, bool Fast)[]
+        {
+            ("Prefabs/Screen/Title/TitleScreenView.json", "\"startButton\": {\"$ref\": \"Bottom/StartButton\"}, ", "startButton", true),
+            ("Prefabs/Screen/Win/WinScreenView.json", "\"backButton\": {\"$ref\": \"BackButton\"}, ", "backButton", false),
+            ("Prefabs/Screen/Pause/PauseScreenView.json", ",\n      \"homeButton\": {\n        \"$ref\": \"Card/HomeButton\"\n      }", "homeButton", false),
+        };
+        foreach (var r in references)
+        {
+            var (file, remove, field, fast) = r;
+            yield return new FaultCase($"{Path.GetFileName(file)} without its {field}", s =>
+            {
+                var path = Path.Combine(s.ContentRoot, file);
+                var text = File.ReadAllText(path);
+                if (!text.Contains(remove, StringComparison.Ordinal))
+                {
+                    throw new IOException($"{file} holds no {remove}");
+                }
+                Write(path, text.Replace(remove, "", StringComparison.Ordinal));
+            }, Fast: fast)
+            { CleanRestart = false, Refused = new[] { "Content/" + file, field } };
+        }
+
         // The content folder itself: gone, or something that is not a folder in its place.
         yield return new FaultCase("Content folder missing", s => System.IO.Directory.Delete(s.ContentRoot, true), Fast: true)
         { CleanRestart = false, Refused = new[] { "$CONTENT" } };

@@ -39,6 +39,7 @@ public class StaticStateTests
         ["Kiln.SerializedFields.Cache"] = "reflection over the process's types",
         ["Kiln.SerializedFields.Properties"] = "reflection over the process's types",
         ["Kiln.SerializedFields.Ranges"] = "reflection over the process's types",
+        ["Kiln.SerializedFields.Required"] = "reflection over the process's types",
         ["Kiln.FieldCopier.Records"] = "reflection over the process's types",
         ["Kiln.FieldCopier.CopierParameters"] = "a fixed list of types",
         ["Kiln.FieldCopier.Pending"] = "the process's queue of its types' copiers to compile",

@@ -18,9 +18,9 @@ public class CameraView : AbstractView
     // The current engine's; every engine starts without one.
     private static readonly EngineValue<CameraView?> Live = new();
 
-    public Transform? cameraTranform;
+    [Required] public Transform? cameraTranform;
     public Light? directLight;
-    public Camera? theCamera;
+    [Required] public Camera? theCamera;
     public List<Vector3> cameraDistances = new();
     private Transform? targetTransfrom;
     private Vector3 originalEulerAngle;

@@ -23,7 +23,7 @@ public class StageView : AbstractView
     private ControllerView? controllerView;
     public PlayerView? player;
     public CameraView? cameraView;
-    public PlayerController? playerController;
+    [Required] public PlayerController? playerController;
     public InGameUI? gameUI;
     private IEnemy[] enemies = System.Array.Empty<IEnemy>();
     private int EnemyCount;
