@@ -18,8 +18,6 @@ public static class UiRenderer
 {
     private const int Segments = 16;
 
-    /// <summary>The smallest text drawn, as an em size in window units (about 8 points): below it text stops being readable.</summary>
-    private const float MinTextEmPixels = 11f;
     private static bool scissorOn;
     private static KRect scissor;
     private static int screenHeight;
@@ -437,22 +435,8 @@ public static class UiRenderer
         {
             return;
         }
-        // In a small window the layout's own size can fall below what anyone can read: draw such text at the
-        // smallest readable size instead, grown about the point its alignment holds still.
-        float pixelSize = MathF.Max(laidOut, MinTextEmPixels * TextMetrics.LineHeight * Screen.DpiScale);
-        float grow = pixelSize / laidOut;
-        if (grow > 1f)
-        {
-            // ...but no wider than the text's own box, so a label grows within its button or panel.
-            float widest = 0f;
-            for (int i = 0; i < text.lineCount; i++)
-            {
-                widest = MathF.Max(widest, text.GetLineWidth(i));
-            }
-            float room = widest > 0f ? rt.rect.width / widest : grow;
-            grow = MathF.Max(1f, MathF.Min(grow, room));
-            pixelSize = laidOut * grow;
-        }
+        float grow = UiText.Grow(text, scale, Screen.DpiScale);
+        float pixelSize = laidOut * grow;
         int loadSize = (int)MathF.Round(pixelSize);
         if (loadSize < 1)
         {

@@ -37,16 +37,36 @@ public sealed partial class EventSystem
         }
         targets.Sort(static (a, b) =>
         {
-            var ca = a.rectTransform.GetScreenRect().center;
-            var cb = b.rectTransform.GetScreenRect().center;
-            // Rows a few pixels apart are one row.
-            if (MathF.Abs(ca.Y - cb.Y) > 4f)
+            var ka = ReadingKey(a);
+            var kb = ReadingKey(b);
+            // Rows a few pixels apart are one row; a scrolled list reads as one block where its view is.
+            if (MathF.Abs(ka.X - kb.X) > 4f)
             {
-                return cb.Y.CompareTo(ca.Y);
+                return kb.X.CompareTo(ka.X);
             }
-            return ca.X.CompareTo(cb.X);
+            if (MathF.Abs(ka.Y - kb.Y) > 4f)
+            {
+                return kb.Y.CompareTo(ka.Y);
+            }
+            return ka.Z.CompareTo(kb.Z);
         });
         return targets;
+    }
+
+    /// <summary>
+    /// Where a control comes in reading order: the height of its row on screen (a list's controls: the top of the
+    /// list's view), its height within its list (however far the list is scrolled), and its left edge.
+    /// </summary>
+    private static Vector3 ReadingKey(Selectable s)
+    {
+        var c = s.rectTransform.GetScreenRect().center;
+        var scroll = FindComponentUp<ScrollRect>(s.sceneObject);
+        if (scroll != null && scroll.content != null)
+        {
+            var view = (scroll.viewport ?? (RectTransform)scroll.transform).GetScreenRect();
+            return new Vector3(view.yMax, c.Y - scroll.content.GetScreenRect().yMax, c.X);
+        }
+        return new Vector3(c.Y, 0f, c.X);
     }
 
     /// <summary>Moves the focus as a key or pad would, to <paramref name="target"/>, with its ring; null clears it.</summary>
@@ -120,6 +140,12 @@ public sealed partial class EventSystem
         {
             // Selected by the pointer: the first move shows the ring where it is.
             Focus(list[at]);
+            return;
+        }
+        if (move is 4 or 5 && current is Slider slider && slider.IsInteractable())
+        {
+            // Left and right move a focused slider by a tenth of its range.
+            slider.Step(move == 5 ? 1 : -1);
             return;
         }
         Selectable next = move switch

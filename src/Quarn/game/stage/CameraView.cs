@@ -97,9 +97,11 @@ public class CameraView : AbstractView
 
     public void Shake()
     {
-        if (cameraTranform.Exists())
+        // The player's comfort setting scales the shake (full is the tuned 0.7; off shakes nothing).
+        float strength = 0.7f * Project.Screen.Settings.PlayerSettings.ShakeScale;
+        if (cameraTranform.Exists() && strength > 0f)
         {
-            cameraTranform!.DoShakePosition(0.5f, 0.7f, 15, 90f, false, true);
+            cameraTranform!.DoShakePosition(0.5f, strength, 15, 90f, false, true);
         }
     }
 

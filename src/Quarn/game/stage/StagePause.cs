@@ -81,12 +81,24 @@ public class StagePause : Behaviour
             bar!.SetStage(StageNumber);
             bar.Show(true);
         }
+        hint = Project.UI.FirstRunHint.ShowIfNew();
     }
+
+    // How to play, over the first play until the first launch.
+    private Project.UI.FirstRunHint? hint;
 
     private int StageNumber => stage?.Context?.stage ?? PlayerDataManagerReference.GetInstance().data.currentStage;
 
     public override void Update()
     {
+        if (hint != null && stage.Exists() && stage!.player.Exists() && stage.player!.CurrentLife.Value < stage.player.INITIAL_LIFE)
+        {
+            if (hint.Exists())
+            {
+                hint.Seen();
+            }
+            hint = null;
+        }
         // One change a frame: the key that paused must not also resume through the panel, nor the reverse.
         if (changedFrame == Time.FrameCount)
         {
@@ -306,6 +318,11 @@ public class StagePause : Behaviour
         {
             Current = null;
         }
+        if (hint.Exists())
+        {
+            Destroy(hint!.sceneObject);
+        }
+        hint = null;
         if (bar.Exists())
         {
             bar!.Park();

@@ -138,6 +138,14 @@ public class StageView : AbstractView
         {
             player.CurrentLife.Subscribe(gameUI!.SetLife).AddTo(sceneObject);
             gameUI.Show(false);
+            // The lives show from the moment play begins, the start button included, not only from the first aim.
+            GameEvent.Start.Subscribe(() =>
+            {
+                if (gameUI.Exists() && state != StageState.End)
+                {
+                    gameUI!.Show(true);
+                }
+            }).AddTo(sceneObject);
         }
         if (playerController.Exists())
         {

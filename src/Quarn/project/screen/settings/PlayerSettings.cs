@@ -111,6 +111,21 @@ public static class PlayerSettings
         set => PreferenceStore.SetString(KeyBindingsKey, value ?? "");
     }
 
+    /// <summary>What the settings change outside the game's own reads: key bindings, text size, window mode.</summary>
+    public static void ApplyAtStart()
+    {
+        var bindings = Kiln.Input.InputActions.Bindings;
+        if (!bindings.TryParse(KeyBindings))
+        {
+            Kiln.Log.Warning("The stored key bindings could not be read: the default keys apply");
+        }
+        Kiln.UI.UiText.Scale = TextSize / 100f;
+        if (FullScreen && !Kiln.Screen.FullScreen)
+        {
+            Kiln.Screen.FullScreen = true;
+        }
+    }
+
     private static int Percent(string key, int def, int min, int max)
     {
         int v = PreferenceStore.GetInt(key, def);
