@@ -16,6 +16,16 @@ public static class AllocationProfile
 {
     public static int Run(string[] args)
     {
+        if (args.Length > 1 && args[1] == "setups")
+        {
+            // `--alloc setups`: the summary's figures alone, every thread: the boot, each stage set-up, each screen change.
+            Autoplay(20000, print: false);
+            var f = Last!;
+            var set = f.SetUps.Order().ToList();
+            var scr = f.ScreenChanges.Order().ToList();
+            Console.WriteLine($"boot {f.BootBytes / 1024.0:0.0} KB; {set.Count} stage set-ups, median {set[set.Count / 2] / 1024.0:0.0} KB; {scr.Count} screen changes, median {scr[scr.Count / 2] / 1024.0:0.0} KB");
+            return 0;
+        }
         if (args.Length > 1 && args[1] == "templates")
         {
             return Templates(args.Length > 2 ? args[2..] : new[] { "Prefabs/Game/Stages/Stage05", "Prefabs/Game/Stage/Player", "Prefabs/Screen/Title/TitleScreenView", "Prefabs/Game/HealthBar", "Prefabs/Game/Enemy/Enemy" });

@@ -193,13 +193,20 @@ public partial class Transform : Component
     // The world matrix as last worked out, with what it was worked out from: this transform's own placement (its
     // bits) and its parent's matrix (by that matrix's stamp, which changes whenever the parent works its own out
     // again). Every read compares them, so a placement written any way at all is seen; a still object's renderers
-    // read it twice a frame (the shadow pass and the view) and no longer build it from the root each time.
-    private Matrix4x4 worldCache;
-    private Vector3 worldCachePos;
-    private Quaternion worldCacheRot;
-    private Vector3 worldCacheScl;
-    private Transform? worldCacheParent;
-    private int worldCacheParentStamp;
+    // read it twice a frame (the shadow pass and the view) and no longer build it from the root each time. Kept in
+    // a record of its own made at the first read, so that the many transforms nobody reads the matrix of (set-ups
+    // build thousands) stay as small as they were.
+    private sealed class WorldMatrix
+    {
+        public Matrix4x4 matrix;
+        public Vector3 pos;
+        public Quaternion rot;
+        public Vector3 scl;
+        public Transform? parent;
+        public int parentStamp;
+    }
+
+    private WorldMatrix? world;
     private int worldStamp;
 
     /// <summary>Row-vector matrix taking local points to world points.</summary>
@@ -215,22 +222,24 @@ public partial class Transform : Component
                 parentWorld = parent.localToWorldMatrix;
                 parentStamp = parent.worldStamp;
             }
-            if (worldStamp != 0 && ReferenceEquals(worldCacheParent, parent) && worldCacheParentStamp == parentStamp
-                && SameBits(worldCachePos, localPos) && SameBits(worldCacheScl, localScl) && SameBits(worldCacheRot, localRot))
+            var w = world;
+            if (w != null && ReferenceEquals(w.parent, parent) && w.parentStamp == parentStamp
+                && SameBits(w.pos, localPos) && SameBits(w.scl, localScl) && SameBits(w.rot, localRot))
             {
-                return worldCache;
+                return w.matrix;
             }
             var m = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
             if (parent != null)
             {
                 m *= parentWorld;
             }
-            worldCache = m;
-            worldCachePos = localPos;
-            worldCacheRot = localRot;
-            worldCacheScl = localScl;
-            worldCacheParent = parent;
-            worldCacheParentStamp = parentStamp;
+            w ??= world = new WorldMatrix();
+            w.matrix = m;
+            w.pos = localPos;
+            w.rot = localRot;
+            w.scl = localScl;
+            w.parent = parent;
+            w.parentStamp = parentStamp;
             worldStamp = worldStamp == int.MaxValue ? 1 : worldStamp + 1;
             return m;
         }
