@@ -26,6 +26,10 @@ public static class Program
             }
             return 0;
         }
+        if (args.Length > 2 && args[0] == "--profile-stage-world")
+        {
+            return Physics.StageWorld.Profile(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), System.Array.IndexOf(args, "awake") > 2, System.Array.IndexOf(args, "raw") > 2);
+        }
         if (args.Length > 0 && args[0] == "--enemy-cost")
         {
             return Game.EnemyCost.Run(args);
@@ -50,6 +54,17 @@ public static class Program
         {
             return Game.WindowedStage.Run(extra, args.Length > 2 && args[2] == "in-view");
         }
+        if (args.Length > 0 && args[0] == "--stage-replay")
+        {
+            // --stage-replay [N [in-view]]: Kiln's renderer against a replay of its own calls.
+            int n = args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out int m) ? m : 0;
+            if (Rendering.StageDraw.MeasureReplay(n, args.Length > 2 && args[2] == "in-view") is not { } f)
+            {
+                return 2;
+            }
+            System.Console.WriteLine($"drawing stage 5 with {n} extra enemies: Kiln / replay of its own calls: {f.Result.RatioText()}; {f.MeshDraws} mesh draws, not recorded: {f.Missing ?? "nothing"}, pixels that differ: {f.DifferingPixels}");
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "--stage-draw")
         {
             return Rendering.StageDraw.Run(args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out int more) ? more : 0, args.Length > 2 && args[2] == "in-view", args.Length > 3 ? args[3] : null);
@@ -60,7 +75,10 @@ public static class Program
         }
         if (args.Length > 1 && args[0] == "--raw-window")
         {
-            return Game.RawWindow.Run(args[1], args.Length > 2 ? args[2] : null);
+            // --raw-window SCENE [PNG | FRAMES]
+            return args.Length > 2 && int.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out int rawFrames)
+                ? Game.RawWindow.Run(args[1], null, rawFrames)
+                : Game.RawWindow.Run(args[1], args.Length > 2 ? args[2] : null);
         }
         if (args.Length > 1 && args[0] == "--stage-scene")
         {
@@ -68,7 +86,8 @@ public static class Program
         }
         if (args.Length > 1 && args[0] == "--windowed-figures")
         {
-            return Summary.WindowedFigures.Run(args[1], args.Length > 3 && args[2] == "--quarn" ? args[3] : "quarn");
+            // --windowed-figures FILE [--quarn PATH] [--quick]: the long autoplay lasts ten minutes, two with --quick.
+            return Summary.WindowedFigures.Run(args[1], args.Length > 3 && args[2] == "--quarn" ? args[3] : "quarn", System.Array.IndexOf(args, "--quick") > 0 ? 120 : 600);
         }
         if (args.Length > 0 && args[0] == "--windowed-scaling")
         {

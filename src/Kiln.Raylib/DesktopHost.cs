@@ -169,6 +169,14 @@ public sealed class DesktopHost
         return frame;
     }
 
+    /// <summary>
+    /// Instead of the game's frames: a plain screen, drawn by this host alone, that says why the game cannot start
+    /// (a heading, a first paragraph, the problem itself highlighted, more paragraphs, a hint), until the window is
+    /// closed, Esc or Enter is pressed or <paramref name="maxFrames"/> ran. True when the last frame went to <paramref name="screenshot"/>.
+    /// </summary>
+    public bool ShowProblem(string heading, string problem, System.Collections.Generic.IReadOnlyList<string> paragraphs, string hint, long maxFrames, string? screenshot) =>
+        ProblemScreen.Show(heading, problem, paragraphs, hint, maxFrames, screenshot);
+
     private void Feed(Engine engine)
     {
         var (w, h, dpi) = SurfaceSize();
@@ -195,6 +203,7 @@ public sealed class DesktopHost
         {
             input.FeedKey(KeyMap[i].key, RL.IsKeyDown(KeyMap[i].rl));
         }
+        FeedGamepad(input);
         if (RL.IsKeyPressed(KeyboardKey.F11))
         {
             Screen.FullScreen = !Screen.FullScreen;
@@ -205,6 +214,83 @@ public sealed class DesktopHost
             RL.ToggleBorderlessWindowed();
         }
     }
+
+    // The pad that feeds the game: the first one found, kept while it stays plugged in.
+    private int padIndex = -1;
+
+    /// <summary>The first pad plugged in feeds the pad's buttons and axes; pads come and go while the game runs.</summary>
+    private void FeedGamepad(InputState input)
+    {
+        if (padIndex < 0 || !RL.IsGamepadAvailable(padIndex))
+        {
+            int found = -1;
+            for (int i = 0; i < 4; i++)
+            {
+                if (RL.IsGamepadAvailable(i))
+                {
+                    found = i;
+                    break;
+                }
+            }
+            if (found != padIndex)
+            {
+                padIndex = found;
+                if (found >= 0)
+                {
+                    string name = PadName(found);
+                    input.FeedGamepadConnected(true, name);
+                    Log.Message("Gamepad connected: " + name);
+                }
+                else
+                {
+                    input.FeedGamepadConnected(false);
+                    Log.Message("Gamepad disconnected");
+                }
+            }
+        }
+        if (padIndex < 0)
+        {
+            return;
+        }
+        for (int i = 0; i < PadMap.Length; i++)
+        {
+            input.FeedGamepadButton(PadMap[i].button, RL.IsGamepadButtonDown(padIndex, PadMap[i].rl));
+        }
+        input.FeedGamepadAxis(Input.GamepadAxis.LeftX, RL.GetGamepadAxisMovement(padIndex, Raylib_cs.GamepadAxis.LeftX));
+        input.FeedGamepadAxis(Input.GamepadAxis.LeftY, RL.GetGamepadAxisMovement(padIndex, Raylib_cs.GamepadAxis.LeftY));
+        input.FeedGamepadAxis(Input.GamepadAxis.RightX, RL.GetGamepadAxisMovement(padIndex, Raylib_cs.GamepadAxis.RightX));
+        input.FeedGamepadAxis(Input.GamepadAxis.RightY, RL.GetGamepadAxisMovement(padIndex, Raylib_cs.GamepadAxis.RightY));
+        // A trigger reads -1 let go and 1 pulled; a pad without triggers reads 0 and never holds their button.
+        input.FeedGamepadAxis(Input.GamepadAxis.LeftTrigger, Trigger(Raylib_cs.GamepadAxis.LeftTrigger, Raylib_cs.GamepadButton.LeftTrigger2));
+        input.FeedGamepadAxis(Input.GamepadAxis.RightTrigger, Trigger(Raylib_cs.GamepadAxis.RightTrigger, Raylib_cs.GamepadButton.RightTrigger2));
+    }
+
+    private static unsafe string PadName(int index)
+    {
+        sbyte* p = RL.GetGamepadName(index);
+        return p == null ? "" : new string(p);
+    }
+
+    private float Trigger(Raylib_cs.GamepadAxis axis, Raylib_cs.GamepadButton button) =>
+        RL.IsGamepadButtonDown(padIndex, button) ? Math.Clamp((RL.GetGamepadAxisMovement(padIndex, axis) + 1f) * 0.5f, 0f, 1f) : 0f;
+
+    private static readonly (Input.GamepadButton button, Raylib_cs.GamepadButton rl)[] PadMap =
+    {
+        (Input.GamepadButton.South, Raylib_cs.GamepadButton.RightFaceDown),
+        (Input.GamepadButton.East, Raylib_cs.GamepadButton.RightFaceRight),
+        (Input.GamepadButton.West, Raylib_cs.GamepadButton.RightFaceLeft),
+        (Input.GamepadButton.North, Raylib_cs.GamepadButton.RightFaceUp),
+        (Input.GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (Input.GamepadButton.Select, Raylib_cs.GamepadButton.MiddleLeft),
+        (Input.GamepadButton.DPadUp, Raylib_cs.GamepadButton.LeftFaceUp),
+        (Input.GamepadButton.DPadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (Input.GamepadButton.DPadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
+        (Input.GamepadButton.DPadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+        (Input.GamepadButton.LeftShoulder, Raylib_cs.GamepadButton.LeftTrigger1),
+        (Input.GamepadButton.RightShoulder, Raylib_cs.GamepadButton.RightTrigger1),
+        (Input.GamepadButton.LeftStick, Raylib_cs.GamepadButton.LeftThumb),
+        (Input.GamepadButton.RightStick, Raylib_cs.GamepadButton.RightThumb),
+    };
 
     public void Close()
     {
@@ -227,6 +313,7 @@ public sealed class DesktopHost
             (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
             (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3),
             (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
         };
         for (int i = 0; i < 26; i++)
         {

@@ -41,6 +41,9 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
     /// <summary>The shadow map's size; a change takes effect at the next frame.</summary>
     public ShadowQuality ShadowQuality { get; set; } = ShadowQualities.Default;
 
+    /// <summary>Set before a frame to have its camera passes written down, call by call (benchmarks); null otherwise.</summary>
+    internal static GlRecording? Recording { get; set; }
+
     /// <summary>Set before a frame to write that frame to a PNG file.</summary>
     public string? CapturePath { get; set; }
 
@@ -151,6 +154,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
             if (cam.targetTexture == null && !screenDrawn && (cam.clearFlags != CameraClearFlags.SolidColor || cam.rect != new Vector4(0, 0, 1, 1)))
             {
                 RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                Recording?.Clear(new Raylib_cs.Color(0, 0, 0, 255));
             }
             DrawCamera(cam, module);
             if (cam.targetTexture == null)
@@ -161,6 +165,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         if (!screenDrawn)
         {
             RL.ClearBackground(new Raylib_cs.Color(20, 22, 30, 255));
+            Recording?.Clear(new Raylib_cs.Color(20, 22, 30, 255));
         }
         Camera.current = null;
     }
@@ -170,6 +175,12 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
     /// top-left, as raylib's 2D calls expect, whatever the DPI scale.
     /// </summary>
     private static void BeginOverlay()
+    {
+        Recording?.Add(BeginOverlayCore);
+        BeginOverlayCore();
+    }
+
+    private static void BeginOverlayCore()
     {
         Rlgl.DrawRenderBatchActive();
         int w = RL.GetRenderWidth();
@@ -248,6 +259,8 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         if (toTexture)
         {
             RL.BeginTextureMode(GpuResources.GetRenderTexture(cam.targetTexture!));
+            // Drawing into a camera's texture is not written down.
+            Recording?.Skipped("a camera's texture");
         }
         var r = cam.pixelRect;
         int x = (int)MathF.Round(r.X);
@@ -258,13 +271,16 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         Rlgl.Viewport(x, y, w, h);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
+        Recording?.View(x, y, w, h, true);
         if (cam.clearFlags == CameraClearFlags.SolidColor)
         {
             RL.ClearBackground(ToRl(cam.backgroundColor));
+            Recording?.Clear(ToRl(cam.backgroundColor));
         }
         else if (cam.clearFlags == CameraClearFlags.Depth)
         {
             GlClear(GlDepthBufferBit);
+            Recording?.Add(static () => GlClear(GlDepthBufferBit));
         }
         var view = cam.worldToCameraMatrix;
         var proj = cam.projectionMatrix;
@@ -275,6 +291,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         DrawTrails(cam, module);
         End3D();
         Rlgl.DisableScissorTest();
+        Recording?.Add(Rlgl.DisableScissorTest);
         if (toTexture)
         {
             RL.EndTextureMode();
@@ -282,6 +299,7 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
         else
         {
             Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+            Recording?.View(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight(), false);
         }
     }
 
@@ -290,6 +308,12 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
 
     // rlgl's push/pop share one stack across matrix modes, so the 2D matrices are saved and put back by value.
     private static void Begin3D(Matrix4x4 view, Matrix4x4 proj)
+    {
+        Recording?.Matrices(view, proj);
+        Begin3DCore(view, proj);
+    }
+
+    internal static void Begin3DCore(Matrix4x4 view, Matrix4x4 proj)
     {
         Rlgl.DrawRenderBatchActive();
         savedProjection = Rlgl.GetMatrixProjection();
@@ -308,6 +332,12 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
 
     private static void End3D()
     {
+        Recording?.Add(End3DCore);
+        End3DCore();
+    }
+
+    private static void End3DCore()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
@@ -317,440 +347,6 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
     }
 
     private static bool Visible(Component c, Camera cam) => (cam.cullingMask & (1 << c.sceneObject.layer)) != 0 && c.sceneObject.activeInHierarchy;
-
-    private void DrawShadowMap(Camera cam, RenderingModule module)
-    {
-        var lights = module.lights;
-        Light? light = null;
-        for (int i = 0; i < lights.Count; i++)
-        {
-            if (lights[i].type == LightType.Directional)
-            {
-                light = lights[i];
-                break;
-            }
-        }
-        float half = MathF.Max(1f, light?.shadowDistance ?? 20f);
-        var ct = cam.transform;
-        var centre = ct.position + ct.forward * MathF.Min(half, cam.farClipPlane * 0.5f);
-        var rot = light!.transform.rotation;
-        float back = half * 4f;
-        var eye = centre - lightDir * back;
-        // Snap the centre to shadow texels so edges do not crawl as the camera moves.
-        var toLight = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(eye);
-        Matrix4x4.Invert(toLight, out var lightView);
-        float texel = 2f * half / shadowSize;
-        lightView.M41 = MathF.Round(lightView.M41 / texel) * texel;
-        lightView.M42 = MathF.Round(lightView.M42 / texel) * texel;
-        var lightProj = Camera.Orthographic(half, 1f, 0.1f, back * 2f);
-        lightViewProj = lightView * lightProj;
-
-        RL.BeginTextureMode(shadowTarget);
-        RL.ClearBackground(new Raylib_cs.Color(255, 255, 255, 255));
-        Begin3D(lightView, lightProj);
-        // Only what lies in the light's box can write into the map, and only a caster whose shadow, cast along
-        // the light as far as the box reaches, could fall into the camera's view can darken what is seen.
-        var lightBox = new ViewVolume(lightViewProj);
-        var seen = new ViewVolume(cam.worldToCameraMatrix * cam.projectionMatrix);
-        // A caster may be drawn with fewer triangles where its outline moves by no more than a quarter of a texel.
-        drawList.GatherCasters(module.meshRenderers, lightBox, seen, lightDir * (back * 2f), shapes, texel * 0.25f);
-        var depth = GpuResources.GetShader("Depth");
-        var depthInstanced = GpuResources.GetInstancedShader("Depth");
-        for (int b = 0; b < drawList.Count; b++)
-        {
-            var batch = drawList[b];
-            Draw(batch, batch.count > 1 && depthInstanced.valid ? depthInstanced : depth);
-        }
-        DrawMergedCasters(lightBox, seen, lightDir * (back * 2f), depth);
-        Rlgl.DisableBackfaceCulling();
-        End3D();
-        RL.EndTextureMode();
-    }
-
-    private void SetLighting(GpuResources.ShaderEntry s, bool unlit)
-    {
-        var shader = s.shader;
-        var amb = RenderSettings.AmbientLight;
-        var ambient = unlit ? Vector3.One : new Vector3(amb.r, amb.g, amb.b);
-        var lc = unlit ? Vector3.Zero : lightColor;
-        SetVec3(s, "lightDir", lightDir);
-        SetVec3(s, "lightColor", lc);
-        SetVec3(s, "ambient", ambient);
-        SetFloat(s, "shadowStrength", shadowsOn ? shadowStrength : 0f);
-        SetFloat(s, "shadowBias", shadowBias);
-        SetFloat(s, "shadowTexel", 1f / shadowSize);
-        SetInt(s, "flatShading", 1);
-        SetInt(s, "unlit", unlit ? 1 : 0);
-        SetInt(s, "pointCount", unlit ? 0 : pointCount);
-        int pl = s.Location("pointPosition");
-        if (pl >= 0)
-        {
-            fixed (Vector3* pp = pointPositions)
-            {
-                RL.SetShaderValueV(shader, pl, pp, ShaderUniformDataType.Vec3, 4);
-            }
-        }
-        pl = s.Location("pointColor");
-        if (pl >= 0)
-        {
-            fixed (Vector3* pc = pointColors)
-            {
-                RL.SetShaderValueV(shader, pl, pc, ShaderUniformDataType.Vec3, 4);
-            }
-        }
-        pl = s.Location("pointRange");
-        if (pl >= 0)
-        {
-            fixed (float* pr = pointRanges)
-            {
-                RL.SetShaderValueV(shader, pl, pr, ShaderUniformDataType.Float, 4);
-            }
-        }
-        int loc = s.Location("lightVP");
-        if (loc >= 0)
-        {
-            RL.SetShaderValueMatrix(shader, loc, Matrix4x4.Transpose(lightViewProj));
-        }
-        loc = s.Location("shadowMap");
-        if (loc >= 0)
-        {
-            Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.EnableTexture(shadowTarget.Depth.Id);
-            int slot = ShadowSlot;
-            RL.SetShaderValue(shader, loc, &slot, ShaderUniformDataType.Int);
-            Rlgl.ActiveTextureSlot(0);
-        }
-        SetFloat(s, "time", Time.SinceStart);
-        loc = s.Location("viewPos");
-        if (loc >= 0 && Camera.current is { } cam)
-        {
-            var eye = cam.orthographic ? new Vector4(-cam.transform.forward, 0f) : new Vector4(cam.transform.position, 1f);
-            RL.SetShaderValue(shader, loc, &eye, ShaderUniformDataType.Vec4);
-        }
-    }
-
-    private static void SetVec3(GpuResources.ShaderEntry s, string name, Vector3 v)
-    {
-        int loc = s.Location(name);
-        if (loc >= 0)
-        {
-            RL.SetShaderValue(s.shader, loc, &v, ShaderUniformDataType.Vec3);
-        }
-    }
-
-    private static void SetFloat(GpuResources.ShaderEntry s, string name, float v)
-    {
-        int loc = s.Location(name);
-        if (loc >= 0)
-        {
-            RL.SetShaderValue(s.shader, loc, &v, ShaderUniformDataType.Float);
-        }
-    }
-
-    private static void SetInt(GpuResources.ShaderEntry s, string name, int v)
-    {
-        int loc = s.Location(name);
-        if (loc >= 0)
-        {
-            RL.SetShaderValue(s.shader, loc, &v, ShaderUniformDataType.Int);
-        }
-    }
-
-    private const float ViewDetailPixels = 0.125f;
-
-    private readonly MeshDrawList drawList = new();
-    private readonly MeshShapes shapes = new();
-    private Matrix4x4[] transposed = new Matrix4x4[16];
-    private readonly List<GpuResources.ShaderEntry> lightingSet = new();
-
-    private void DrawMeshes(Camera cam, RenderingModule module, Matrix4x4 view)
-    {
-        lightingSet.Clear();
-        var seen = new ViewVolume(view * cam.projectionMatrix);
-        DrawMergedView(cam, seen);
-        // A mesh may be drawn with fewer triangles where its outline moves by no more than a quarter of a pixel.
-        drawList.GatherView(module.meshRenderers, seen, cam.cullingMask, shapes, ScreenScale.Of(cam), ViewDetailPixels);
-        for (int b = 0; b < drawList.Count; b++)
-        {
-            var batch = drawList[b];
-            var mat = batch.single?.sharedMaterial;
-            string shaderName = batch.single != null ? mat?.shader ?? Kiln.Shader.Lit : batch.shader;
-            var s = GpuResources.GetShader(shaderName);
-            if (batch.count > 1)
-            {
-                var instanced = GpuResources.GetInstancedShader(batch.single == null && batch.cullBackFaces && shaderName == Kiln.Shader.Lit ? GpuResources.SolidLit : shaderName);
-                s = instanced.valid ? instanced : s;
-            }
-            if (!lightingSet.Contains(s))
-            {
-                SetLighting(s, shaderName == Kiln.Shader.Unlit);
-                lightingSet.Add(s);
-            }
-            bool receives = batch.single?.receiveShadows ?? batch.receiveShadows;
-            SetInt(s, "receiveShadows", receives && shadowsOn ? 1 : 0);
-            if (mat != null)
-            {
-                ApplyProperties(s, mat);
-            }
-            drawMaterial.Maps[0].Color = ToRl(batch.single != null ? mat?.color ?? Color.White : batch.color);
-            drawMaterial.Maps[0].Texture = MainTexture(mat);
-            Draw(batch, s);
-        }
-        drawMaterial.Maps[0].Texture = MainTexture(null);
-        // Sprites, particles and trails are sheets seen from both sides.
-        Rlgl.DisableBackfaceCulling();
-    }
-
-    /// <summary>One call for the whole batch when it has several copies and its shader is the instanced twin, else one call each.</summary>
-    private void Draw(MeshBatch batch, GpuResources.ShaderEntry s)
-    {
-        var mesh = GpuResources.GetMesh(batch.mesh, batch.detail);
-        drawMaterial.Shader = s.shader;
-        // Our world is left-handed, so on screen a solid's outer faces wind clockwise: the ones to skip are
-        // those raylib calls front faces.
-        if (batch.cullBackFaces)
-        {
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(CullFront);
-        }
-        else
-        {
-            Rlgl.DisableBackfaceCulling();
-        }
-        int attribute = s.shader.Locs[(int)ShaderLocationIndex.MatrixModel];
-        if (batch.count == 1 || !s.instanced || attribute < 0)
-        {
-            for (int i = 0; i < batch.count; i++)
-            {
-                RL.DrawMesh(mesh, drawMaterial, Matrix4x4.Transpose(batch.models[i]));
-            }
-            MeshDrawCalls += batch.count;
-            return;
-        }
-        // raylib wants each matrix as it does for a single draw: column vectors.
-        if (transposed.Length < batch.count)
-        {
-            Array.Resize(ref transposed, batch.models.Length);
-        }
-        for (int i = 0; i < batch.count; i++)
-        {
-            transposed[i] = Matrix4x4.Transpose(batch.models[i]);
-        }
-        fixed (Matrix4x4* models = transposed)
-        {
-            RL.DrawMeshInstanced(mesh, drawMaterial, models, batch.count);
-        }
-        MeshDrawCalls++;
-        // raylib leaves the per-instance attributes switched on in the mesh's vertex array; the plain shaders
-        // draw the same mesh next.
-        Rlgl.EnableVertexArray(mesh.VaoId);
-        for (uint k = 0; k < 4; k++)
-        {
-            Rlgl.SetVertexAttributeDivisor((uint)attribute + k, 0);
-            Rlgl.DisableVertexAttribute((uint)attribute + k);
-        }
-        Rlgl.DisableVertexArray();
-    }
-
-    private static Raylib_cs.Texture2D MainTexture(Kiln.Material? mat)
-    {
-        if (mat != null)
-        {
-            var textures = mat.textures;
-            for (int i = 0; i < textures.Count; i++)
-            {
-                if (textures[i].name == "_MainTex" && textures[i].renderTexture != null)
-                {
-                    return GpuResources.GetRenderTexture(textures[i].renderTexture!).Texture;
-                }
-            }
-            var tex = mat.GetTexture("_MainTex");
-            if (tex != null)
-            {
-                return GpuResources.GetTexture(tex);
-            }
-        }
-        return new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-    }
-
-    private static void ApplyProperties(GpuResources.ShaderEntry s, Kiln.Material mat)
-    {
-        var floats = mat.floats;
-        for (int i = 0; i < floats.Count; i++)
-        {
-            SetFloat(s, floats[i].name, floats[i].value);
-        }
-        var textures = mat.textures;
-        int slot = 1;
-        for (int i = 0; i < textures.Count && slot < 8; i++)
-        {
-            var t = textures[i];
-            if (t.name == "_MainTex")
-            {
-                continue;
-            }
-            int loc = s.Location(t.name);
-            if (loc < 0)
-            {
-                continue;
-            }
-            uint id = 0;
-            if (t.renderTexture != null)
-            {
-                id = GpuResources.GetRenderTexture(t.renderTexture).Texture.Id;
-            }
-            else if (mat.GetTexture(t.name) is { } tex)
-            {
-                id = GpuResources.GetTexture(tex).Id;
-            }
-            if (id == 0)
-            {
-                continue;
-            }
-            Rlgl.ActiveTextureSlot(slot);
-            Rlgl.EnableTexture(id);
-            int unit = slot;
-            RL.SetShaderValue(s.shader, loc, &unit, ShaderUniformDataType.Int);
-            Rlgl.ActiveTextureSlot(0);
-            slot++;
-        }
-        var colors = mat.colors;
-        for (int i = 0; i < colors.Count; i++)
-        {
-            int loc = s.Location(colors[i].name);
-            if (loc >= 0)
-            {
-                var v = colors[i].value.ToVector4();
-                RL.SetShaderValue(s.shader, loc, &v, ShaderUniformDataType.Vec4);
-            }
-        }
-    }
-
-    private static void DrawParticles(Camera cam, RenderingModule module)
-    {
-        var systems = module.particleSystems;
-        if (systems.Count == 0)
-        {
-            return;
-        }
-        var right = cam.transform.right;
-        var up = cam.transform.up;
-        Rlgl.DisableDepthMask();
-        for (int s = 0; s < systems.Count; s++)
-        {
-            var ps = systems[s];
-            if (!Visible(ps, cam) || ps.particleCount == 0)
-            {
-                continue;
-            }
-            Rlgl.SetTexture(dot.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            foreach (ref readonly var p in ps.Particles)
-            {
-                float half = ps.SizeOf(p) * 0.5f;
-                var c = ToRl(ps.ColorOf(p));
-                Quad(p.position, right * half, up * half, c);
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-    }
-
-    private static void Quad(Vector3 centre, Vector3 r, Vector3 u, Raylib_cs.Color c)
-    {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Vertex(centre - r - u, 0, 1);
-        Vertex(centre + r - u, 1, 1);
-        Vertex(centre + r + u, 1, 0);
-        Vertex(centre - r + u, 0, 0);
-    }
-
-    private static void Vertex(Vector3 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    }
-
-    private static void DrawTrails(Camera cam, RenderingModule module)
-    {
-        var trails = module.trails;
-        if (trails.Count == 0)
-        {
-            return;
-        }
-        var eye = cam.transform.position;
-        float now = Time.SinceStart;
-        Rlgl.DisableDepthMask();
-        for (int t = 0; t < trails.Count; t++)
-        {
-            var tr = trails[t];
-            int n = tr.positionCount;
-            if (!Visible(tr, cam) || n < 1)
-            {
-                continue;
-            }
-            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-            Rlgl.Begin(DrawMode.Quads);
-            // The newest point is the body itself, so the ribbon stays attached.
-            var head = tr.transform.position;
-            int count = n + 1;
-            for (int i = 0; i < count - 1; i++)
-            {
-                var a = i < n ? tr.GetPosition(i) : head;
-                var b = i + 1 < n ? tr.GetPosition(i + 1) : head;
-                float ta = Age(tr, i, n, now);
-                float tb = Age(tr, i + 1, n, now);
-                var seg = b - a;
-                if (seg.LengthSquared() < 1e-10f)
-                {
-                    continue;
-                }
-                var side = Vector3.Cross(seg, eye - a);
-                if (side.LengthSquared() < 1e-10f)
-                {
-                    continue;
-                }
-                side = Vector3.Normalize(side);
-                float wa = Mathf.Lerp(tr.endWidth, tr.startWidth, 1f - ta) * 0.5f;
-                float wb = Mathf.Lerp(tr.endWidth, tr.startWidth, 1f - tb) * 0.5f;
-                var ca = ToRl(Color.Lerp(tr.startColor, tr.endColor, ta));
-                var cb = ToRl(Color.Lerp(tr.startColor, tr.endColor, tb));
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
-                Vertex(a - side * wa, 0, 0);
-                Vertex(a + side * wa, 0, 1);
-                Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
-                Vertex(b + side * wb, 1, 1);
-                Vertex(b - side * wb, 1, 0);
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-    }
-
-    /// <summary>0 at the body, 1 at the end of the trail's life.</summary>
-    private static float Age(TrailRenderer tr, int i, int n, float now) =>
-        i >= n ? 0f : Math.Clamp((now - tr.GetTime(i)) / MathF.Max(tr.time, 1e-4f), 0f, 1f);
-
-    private static void DrawSprites(Camera cam, RenderingModule module)
-    {
-        var sprites = module.spriteRenderers;
-        for (int i = 0; i < sprites.Count; i++)
-        {
-            var sr = sprites[i];
-            if (sr.sprite == null || !Visible(sr, cam))
-            {
-                continue;
-            }
-            SpriteDrawing.Draw(sr);
-        }
-        Rlgl.DrawRenderBatchActive();
-    }
 
     internal static Raylib_cs.Color ToRl(Color c) =>
         new((byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),

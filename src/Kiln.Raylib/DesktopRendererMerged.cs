@@ -172,6 +172,11 @@ public sealed unsafe partial class DesktopRenderer
             Rlgl.DisableBackfaceCulling();
         }
         RL.DrawMesh(g.mesh, drawMaterial, Matrix4x4.Identity);
+        if (Recording != null)
+        {
+            Recording.Cull(cullBackFaces);
+            Recording.Mesh(g.mesh, drawMaterial.Shader, drawMaterial.Maps[0].Color, drawMaterial.Maps[0].Texture, Matrix4x4.Identity);
+        }
         MeshDrawCalls++;
     }
 

@@ -89,8 +89,17 @@ public sealed class Options
         Parse(args, Environment.GetEnvironmentVariable, out error);
 
     /// <summary>As <see cref="Parse(IReadOnlyList{string}, out string?)"/>, with the environment read through <paramref name="environment"/>.</summary>
-    public static Options? Parse(IReadOnlyList<string> args, Func<string, string?> environment, out string? error)
+    public static Options? Parse(IReadOnlyList<string> args, Func<string, string?> environment, out string? error) =>
+        Parse(args, environment, OperatingSystem.IsMacOS(), out error);
+
+    /// <summary>
+    /// As above, for the given system: on macOS, the Finder may start an application with a "-psn_..." argument (its
+    /// process serial number), which is not the player's and is passed over.
+    /// </summary>
+    public static Options? Parse(IReadOnlyList<string> args, Func<string, string?> environment, bool macOS, out string? error)
     {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(environment);
         var o = new Options();
         error = null;
         string? shadows = environment(ShadowsVariable);
@@ -106,6 +115,10 @@ public sealed class Options
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+            if (macOS && a.StartsWith("-psn_", StringComparison.Ordinal))
+            {
+                continue;
+            }
             string? Next()
             {
                 if (i + 1 >= args.Count)
@@ -191,7 +204,7 @@ public sealed class Options
                     break;
                 case "--goto":
                     o.Goto = Next();
-                    if (o.Goto == null || Array.IndexOf(Quarn.Dev.ScreenTour.Names, o.Goto) < 0)
+                    if (o.Goto == null || !Quarn.Dev.ScreenTour.IsName(o.Goto))
                     {
                         error = "--goto needs one of " + string.Join(", ", Quarn.Dev.ScreenTour.Names);
                         return null;

@@ -25,6 +25,7 @@ public sealed class PlaySession : IDisposable
     private int coinsAtStart = -1;
     private long framesSeen;
     private double? firstTitleMs;
+    private double? firstFrameMs;
 
     private PlaySession(Engine engine, Options options, long maxFrames)
     {
@@ -115,6 +116,10 @@ public sealed class PlaySession : IDisposable
         }
         stats.EndFrame();
         framesSeen++;
+        if (framesSeen == 1)
+        {
+            firstFrameMs = StartUp.MillisecondsSinceLaunch();
+        }
         if (firstTitleMs == null && framesSeen <= TitleWatchFrames && TitleShown())
         {
             firstTitleMs = StartUp.MillisecondsSinceLaunch();
@@ -158,6 +163,11 @@ public sealed class PlaySession : IDisposable
         {
             ["errors"] = Log.ErrorCount - errorsAtStart,
         };
+        if (firstFrameMs is double first)
+        {
+            // From the process's start to the end of its first frame (the splash, on a normal start).
+            extra["firstFrameMs"] = Math.Round(first, 1);
+        }
         if (firstTitleMs is double title)
         {
             // From the process's start to the end of the first frame that showed the title (drawn and presented

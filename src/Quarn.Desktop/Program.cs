@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var options = Options.Parse(args, out var error);
         if (options == null)
         {
@@ -33,6 +34,12 @@ public static class Program
                 return 1;
             }
             return 0;
+        }
+        var contentProblem = ContentFolder.Problem(DataDirectory.DefaultContentRoot());
+        if (contentProblem != null)
+        {
+            Console.Error.WriteLine(contentProblem);
+            return 2;
         }
         var sceneProblem = SceneNames.Problem("--scene", options.Scene, DataDirectory.DefaultContentRoot())
             ?? SceneNames.Problem("--demo", options.Demo, DataDirectory.DefaultContentRoot());

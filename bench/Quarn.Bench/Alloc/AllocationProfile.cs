@@ -74,9 +74,20 @@ public static class AllocationProfile
     /// set-up), every later stage set-up (the frame the stage starts and the next, where its parts start), every
     /// screen change and the rest; then the mean with and without the boot, and the types the sampler saw.
     /// </summary>
-    private static int Autoplay(int frames)
+    /// <summary>What the last autoplay profile counted (bytes on every thread): the boot, each later stage set-up, each screen change.</summary>
+    public sealed record Figures(int Frames, int Starts, long BootBytes, List<long> SetUps, List<long> ScreenChanges);
+
+    public static Figures? Last { get; private set; }
+
+    /// <summary>Managed bytes allocated so far on every thread of the process.</summary>
+    private static long AllThreads() => GC.GetTotalAllocatedBytes(precise: true);
+
+    internal static int Autoplay(int frames, bool print = true)
     {
-        using var sampler = new Sampler();
+        // The sampler listens on a thread of its own, whose bytes would count on every thread: with it (when the
+        // types are printed) the main thread's bytes are counted, without it (the summary's figures) every thread's.
+        using var sampler = print ? new Sampler() : null;
+        Func<long> allocated = print ? GC.GetAllocatedBytesForCurrentThread : AllThreads;
         string data = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quarn-alloc-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -103,13 +114,13 @@ public static class AllocationProfile
             var big = new List<string>();
             for (int i = 0; i < frames; i++)
             {
-                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                long b0 = allocated();
                 player.BeforeFrame(host.Engine);
-                long before = GC.GetAllocatedBytesForCurrentThread();
+                long before = allocated();
                 playerBytes += before - b0;
                 int startsBefore = starts;
                 host.Step();
-                long used = GC.GetAllocatedBytesForCurrentThread() - before;
+                long used = allocated() - before;
                 total += used;
                 var nowScreen = Quarn.Core.ScreenManager.Instance.CurrentFactory;
                 bool sceneLoad = Kiln.Scenes.ActiveScene != scene && Kiln.Scenes.ActiveScene == "Main";
@@ -158,6 +169,11 @@ public static class AllocationProfile
                 }
             }
             Kiln.Services.Analytics.Reported -= OnReport;
+            Last = new Figures(frames, starts, boot, setUps, screens);
+            if (!print)
+            {
+                return 0;
+            }
             Console.WriteLine($"{frames} frames, {starts} stage starts, {wins} wins: {total} B, {(double)total / frames:0} B a frame");
             Console.WriteLine($"  without the boot ({bootFrames} frames, {boot / 1024.0:0} KB): {(double)(total - boot) / (frames - bootFrames):0} B a frame");
             Console.WriteLine($"  stage set-ups after the first: {setUps.Count}, {Kb(setUps)} (two frames each)");
@@ -165,7 +181,7 @@ public static class AllocationProfile
             Console.WriteLine($"  the rest: {other / 1024.0:0} KB in {otherFrames} frames that allocated; the autoplayer itself {playerBytes / 1024.0:0} KB (not counted)");
             Console.WriteLine("frames over 20 KB: " + string.Join(", ", big));
             Console.WriteLine("sampled types (one sample per ~100 KB):");
-            foreach (var kv in sampler.Types.OrderByDescending(k => k.Value).Take(40))
+            foreach (var kv in sampler!.Types.OrderByDescending(k => k.Value).Take(40))
             {
                 Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
             }

@@ -18,9 +18,9 @@ namespace Quarn.Bench.Game;
 /// </summary>
 public static unsafe class RawWindow
 {
-    private const int Frames = 300;
+    private const int DefaultFrames = 300;
 
-    public static int Run(string scenePath, string? capture = null)
+    public static int Run(string scenePath, string? capture = null, int frames = DefaultFrames)
     {
         if (!DesktopHost.HasDisplay())
         {
@@ -74,7 +74,7 @@ public static unsafe class RawWindow
         }
         var background = ToColor(scene.Background);
 
-        for (int frame = 0; frame < Frames; frame++)
+        for (int frame = 0; frame < frames; frame++)
         {
             RL.BeginDrawing();
             var screenProjection = Rlgl.GetMatrixProjection();
@@ -119,7 +119,7 @@ public static unsafe class RawWindow
                 y += font.BaseSize + 4;
             }
             RL.EndMode2D();
-            if (capture != null && frame == Frames - 1)
+            if (capture != null && frame == frames - 1)
             {
                 Rlgl.DrawRenderBatchActive();
                 var shot = RL.LoadImageFromScreen();

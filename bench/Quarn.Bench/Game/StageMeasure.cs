@@ -29,21 +29,23 @@ public static class StageMeasure
         long bytes = 0;
         int allocating = 0;
         double stepSeconds = module.WorldStepSeconds;
-        long total = Stopwatch.GetTimestamp();
+        double totalMs = 0;
         for (int i = 0; i < frames; i++)
         {
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            // Every thread's bytes, not only this one's: work handed to another thread counts too.
+            long b0 = GC.GetTotalAllocatedBytes(precise: true);
             long t0 = Stopwatch.GetTimestamp();
             play.Frame();
-            ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            long used = GC.GetAllocatedBytesForCurrentThread() - b0;
+            double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            ms.Add(frameMs);
+            totalMs += frameMs;
+            long used = GC.GetTotalAllocatedBytes(precise: true) - b0;
             bytes += used;
             if (used > 0)
             {
                 allocating++;
             }
         }
-        double totalMs = Stopwatch.GetElapsedTime(total).TotalMilliseconds;
         double stepMs = (module.WorldStepSeconds - stepSeconds) * 1000.0;
         return new Figures(frames, Summary.Interleaved.Median(ms), totalMs / frames, (double)bytes / frames, allocating, stepMs / frames);
     }

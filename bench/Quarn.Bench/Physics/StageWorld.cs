@@ -172,6 +172,43 @@ public sealed class StageWorld : IDisposable
 
     public void Dispose() => play.Dispose();
 
+    /// <summary>
+    /// `--profile-stage-world N SECONDS [awake] [raw]`: one side of the stage-world ratio stepped for a while, the
+    /// body launched every 30 steps, to run under a profiler.
+    /// </summary>
+    public static int Profile(int extra, double seconds, bool awake, bool rawSide)
+    {
+        using var w = new StageWorld(extra, awake);
+        var launch = new Launcher(w);
+        var t = System.Diagnostics.Stopwatch.StartNew();
+        long steps = 0;
+        while (t.Elapsed.TotalSeconds < seconds)
+        {
+            if (steps % 30 == 0)
+            {
+                if (rawSide)
+                {
+                    launch.Raw();
+                }
+                else
+                {
+                    launch.Ours();
+                }
+            }
+            if (rawSide)
+            {
+                w.RawStep();
+            }
+            else
+            {
+                w.OursStep();
+            }
+            steps++;
+        }
+        Console.WriteLine(FormattableString.Invariant($"{steps} steps, {t.Elapsed.TotalMilliseconds / steps:0.0000} ms a step"));
+        return 0;
+    }
+
     /// <summary>Launches each world once per block pair, in the same directions for both.</summary>
     private sealed class Launcher(StageWorld w)
     {

@@ -49,6 +49,79 @@ public static class StageDraw
         }
     }
 
+    public readonly record struct ReplayFigure(Interleaved.Result Result, string? Missing, int MeshDraws, long DifferingPixels);
+
+    /// <summary>
+    /// Kiln's renderer on stage 5 (N extra enemies beside the board or in view) against a replay of its own calls
+    /// for the same frame (<see cref="GlRecording"/>): the same draws, uniforms and state changes without the scene
+    /// walk, culling and batching that chose them. A frame of each is compared pixel by pixel first (they must be
+    /// the same); then interleaved blocks of 10 frames. Null when no window could be opened.
+    /// </summary>
+    public static ReplayFigure? MeasureReplay(int extra, bool inView, int blocks = 20)
+    {
+        var draw = new StageDrawBenchmarks { Extra = extra, InView = inView };
+        if (!draw.Setup())
+        {
+            return null;
+        }
+        string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quarn-replay-" + Guid.NewGuid().ToString("N"));
+        System.IO.Directory.CreateDirectory(dir);
+        try
+        {
+            string kiln = System.IO.Path.Combine(dir, "kiln.png");
+            string replay = System.IO.Path.Combine(dir, "replay.png");
+            draw.KilnRenderer();
+            var (missing, meshDraws) = draw.Record(kiln, replay);
+            long differ = DifferingPixels(kiln, replay);
+            for (int i = 0; i < 30; i++)
+            {
+                draw.KilnRenderer();
+                draw.Replay();
+            }
+            var r = Interleaved.Compare(draw.KilnRenderer, draw.Replay, 10, blocks);
+            return new ReplayFigure(r, missing, meshDraws, differ);
+        }
+        finally
+        {
+            draw.Cleanup();
+            System.IO.Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>Pixels that differ between two PNGs of the same size (all of them when the sizes differ or one is missing).</summary>
+    private static unsafe long DifferingPixels(string a, string b)
+    {
+        var ia = Raylib_cs.Raylib.LoadImage(a);
+        var ib = Raylib_cs.Raylib.LoadImage(b);
+        try
+        {
+            if (ia.Data == null || ib.Data == null || ia.Width != ib.Width || ia.Height != ib.Height || ia.Format != ib.Format)
+            {
+                return long.MaxValue;
+            }
+            var ca = Raylib_cs.Raylib.LoadImageColors(ia);
+            var cb = Raylib_cs.Raylib.LoadImageColors(ib);
+            long n = 0;
+            for (int i = 0; i < ia.Width * ia.Height; i++)
+            {
+                var x = ca[i];
+                var y = cb[i];
+                if (x.R != y.R || x.G != y.G || x.B != y.B)
+                {
+                    n++;
+                }
+            }
+            Raylib_cs.Raylib.UnloadImageColors(ca);
+            Raylib_cs.Raylib.UnloadImageColors(cb);
+            return n;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(ia);
+            Raylib_cs.Raylib.UnloadImage(ib);
+        }
+    }
+
     /// <summary>
     /// `--board-merge [N [in-view]]`: Kiln's renderer on stage 5 with the board's still pieces merged against the same
     /// renderer drawing them one by one, interleaved in blocks of 10 frames, 30 blocks; one JSON line with the median

@@ -235,6 +235,50 @@ public sealed unsafe class StageDrawBenchmarks
     }
 
 
+    private GlRecording? recording;
+
+    /// <summary>
+    /// Writes down Kiln's next frame, call by call (<see cref="GlRecording"/>), for <see cref="Replay"/>; with
+    /// <paramref name="kilnPath"/> and <paramref name="replayPath"/>, a frame of each is written there. Returns
+    /// what the frame drew that the recording does not hold (null: nothing) and how many mesh draws it has.
+    /// </summary>
+    public (string? Missing, int MeshDraws) Record(string? kilnPath = null, string? replayPath = null)
+    {
+        recording = new GlRecording();
+        DesktopRenderer.Recording = recording;
+        try
+        {
+            host.Renderer.CapturePath = kilnPath;
+            host.Renderer.OnDraw();
+        }
+        finally
+        {
+            DesktopRenderer.Recording = null;
+        }
+        if (replayPath != null)
+        {
+            ReplayFrame(replayPath);
+        }
+        return (recording.Missing, recording.MeshDraws);
+    }
+
+    /// <summary>One frame of the recorded calls played back, presented, nothing else.</summary>
+    public void Replay() => ReplayFrame(null);
+
+    private void ReplayFrame(string? capture)
+    {
+        RL.BeginDrawing();
+        recording!.Play();
+        if (capture != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var img = RL.LoadImageFromScreen();
+            RL.ExportImage(img, capture);
+            RL.UnloadImage(img);
+        }
+        RL.EndDrawing();
+    }
+
     /// <summary>One frame of Kiln's renderer over the live scene (the game does not step).</summary>
     public void KilnRenderer() => host.Renderer.OnDraw();
 

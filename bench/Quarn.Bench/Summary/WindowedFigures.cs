@@ -8,27 +8,33 @@ using System.Text.Json;
 namespace Quarn.Bench.Summary;
 
 /// <summary>
-/// `--windowed-figures FILE [--quarn PATH]`: the windowed figures of the summary, measured in processes of their own
-/// (one window each, so that each peak RSS is its own) and written to FILE for `--summary --windowed-figures FILE`:
-/// the managed bytes of a steady windowed frame (the windowed stage bench at rest), and the game's own peak RSS on
-/// stage 5 (the `quarn` program, as players run it) against a bare raylib program showing the same scene
-/// (<see cref="Game.RawWindow"/>), the two run in turn, <see cref="Runs"/> of each, medians compared.
+/// `--windowed-figures FILE [--quarn PATH] [--quick]`: the windowed figures of the summary, measured in processes of
+/// their own (one window each, so that each peak RSS is its own) and written to FILE for `--summary
+/// --windowed-figures FILE`: the managed bytes of a steady windowed frame (the windowed stage bench at rest), and the
+/// session peak RSS of the game's own windowed autoplay over ten minutes (two with --quick), with its RSS at one
+/// minute and at the end, against a bare raylib program showing stage 5 (<see cref="Game.RawWindow"/>).
 /// </summary>
 public static class WindowedFigures
 {
-    public const int Runs = 10;
-
     public sealed class Figures
     {
         public double BytesPerFrame { get; set; } = double.NaN;
         public int FramesThatAllocated { get; set; }
         public int Frames { get; set; }
         public double QuarnPeakMB { get; set; } = double.NaN;
+        public double QuarnMinuteMB { get; set; } = double.NaN;
+        public double QuarnEndMB { get; set; } = double.NaN;
+        public double Seconds { get; set; }
         public double RawPeakMB { get; set; } = double.NaN;
         public int Runs { get; set; }
     }
 
-    public static int Run(string file, string quarn)
+    /// <summary>
+    /// The steady windowed bytes, then the game's own windowed autoplay for <paramref name="seconds"/> (as players
+    /// run it, 60 frames a second) watched from outside: its resident memory every half second, at one minute, at the
+    /// end and its peak; then a bare raylib program showing stage 5, its peak.
+    /// </summary>
+    public static int Run(string file, string quarn, double seconds)
     {
         var figures = new Figures();
         var steady = Child(Self(), "--windowed-stage 0");
@@ -42,27 +48,23 @@ public static class WindowedFigures
         Directory.CreateDirectory(dir);
         try
         {
+            int frames = (int)(seconds * 60);
+            var watch = Watched(quarn, $"--autoplay --stats --size 540x960 --frames {frames} --data-dir {Path.Combine(dir, "data")}");
+            if (watch.Exit == 0)
+            {
+                figures.QuarnPeakMB = watch.PeakMB;
+                figures.QuarnMinuteMB = watch.AtMB(60);
+                figures.QuarnEndMB = watch.EndMB;
+                figures.Seconds = watch.Seconds;
+                figures.Runs = 1;
+            }
             string scene = Path.Combine(dir, "stage5.json");
             if (Child(Self(), "--stage-scene " + scene, expectJson: false) != null)
             {
-                var ours = new List<double>();
-                var raw = new List<double>();
-                for (int i = 0; i < Runs; i++)
+                var r = Child(Self(), "--raw-window " + scene + " 3000");
+                if (r != null)
                 {
-                    // In turn, so that whatever else the machine is doing weighs on both alike.
-                    var q = Child(quarn, $"--stage 5 --frames 300 --size 540x960 --stats --data-dir {Path.Combine(dir, "data" + i.ToString(CultureInfo.InvariantCulture))}");
-                    var r = Child(Self(), "--raw-window " + scene);
-                    if (q != null && r != null)
-                    {
-                        ours.Add(q.Value.GetProperty("peakMemoryMB").GetDouble());
-                        raw.Add(r.Value.GetProperty("peakMemoryMB").GetDouble());
-                    }
-                }
-                if (ours.Count > 0)
-                {
-                    figures.QuarnPeakMB = Interleaved.Median(ours);
-                    figures.RawPeakMB = Interleaved.Median(raw);
-                    figures.Runs = ours.Count;
+                    figures.RawPeakMB = r.Value.GetProperty("peakMemoryMB").GetDouble();
                 }
             }
         }
@@ -72,9 +74,70 @@ public static class WindowedFigures
         }
         File.WriteAllText(file, JsonSerializer.Serialize(figures));
         Console.WriteLine(FormattableString.Invariant(
-            $"Windowed figures: {figures.BytesPerFrame:0.00} B a steady frame ({figures.FramesThatAllocated} of {figures.Frames} frames allocated); peak RSS on stage 5 {figures.QuarnPeakMB:0.0} MB against {figures.RawPeakMB:0.0} MB for a bare raylib program showing the same scene (medians of {figures.Runs})"));
+            $"Windowed figures: {figures.BytesPerFrame:0.00} B a steady frame ({figures.FramesThatAllocated} of {figures.Frames} frames allocated); windowed autoplay {figures.Seconds:0} s: RSS {figures.QuarnMinuteMB:0.0} MB at one minute, {figures.QuarnEndMB:0.0} MB at the end, peak {figures.QuarnPeakMB:0.0} MB; a bare raylib program showing stage 5: peak {figures.RawPeakMB:0.0} MB"));
         return 0;
     }
+
+    private sealed record Watch(int Exit, double PeakMB, double EndMB, double Seconds, List<(double T, double Mb)> Samples)
+    {
+        /// <summary>The resident memory at <paramref name="t"/> seconds (the last sample before it), NaN when the run was shorter.</summary>
+        public double AtMB(double t)
+        {
+            double at = double.NaN;
+            foreach (var (st, mb) in Samples)
+            {
+                if (st > t)
+                {
+                    return at;
+                }
+                at = mb;
+            }
+            return double.NaN;
+        }
+    }
+
+    /// <summary>Runs a program to its end, reading its resident memory (VmRSS) and peak (VmHWM) every half second.</summary>
+    private static Watch Watched(string program, string arguments)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + program);
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        var samples = new List<(double, double)>();
+        var clock = Stopwatch.StartNew();
+        double peak = 0, last = double.NaN;
+        string status = $"/proc/{p.Id}/status";
+        while (!p.WaitForExit(500))
+        {
+            try
+            {
+                foreach (var line in File.ReadAllLines(status))
+                {
+                    if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    {
+                        last = Kb(line) / 1024.0;
+                        samples.Add((clock.Elapsed.TotalSeconds, last));
+                    }
+                    else if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    {
+                        peak = Math.Max(peak, Kb(line) / 1024.0);
+                    }
+                }
+            }
+            catch (IOException)
+            {
+            }
+        }
+        _ = outTask.Result;
+        _ = errTask.Result;
+        return new Watch(p.ExitCode, peak, last, clock.Elapsed.TotalSeconds, samples);
+    }
+
+    private static double Kb(string line) => double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
 
     public static Figures? Read(string? file)
     {

@@ -35,7 +35,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         public bool paused;
     }
 
-    private static bool DeviceReady => Raylib_cs.Raylib.IsAudioDeviceReady();
+    // A device that stopped answering is never called again: its stuck mixer could make any call wait.
+    private static bool DeviceReady => RaylibAudio.DeviceReady;
 
     public void Mirror(AudioSource source, in AudioVoice voice)
     {

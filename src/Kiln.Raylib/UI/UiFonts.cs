@@ -124,6 +124,11 @@ public static class UiFonts
         list.Add(0x201C);
         list.Add(0x201D);
         list.Add(0x2026);
+        // The arrow keys' glyphs.
+        for (int c = 0x2190; c <= 0x2193; c++)
+        {
+            list.Add(c);
+        }
         return list.ToArray();
     }
 

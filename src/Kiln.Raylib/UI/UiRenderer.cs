@@ -18,8 +18,6 @@ public static class UiRenderer
 {
     private const int Segments = 16;
 
-    /// <summary>The smallest text drawn, as an em size in window units (about 8 points): below it text stops being readable.</summary>
-    private const float MinTextEmPixels = 11f;
     private static bool scissorOn;
     private static KRect scissor;
     private static int screenHeight;
@@ -69,6 +67,41 @@ public static class UiRenderer
             EndClip();
             scissorOn = false;
         }
+        var focus = module.Events.FocusedSelectable;
+        if (focus != null)
+        {
+            DrawFocusRing(focus);
+        }
+    }
+
+    /// <summary>
+    /// The ring around the control that keys or a pad have focused: a bright band with a dark edge on both sides,
+    /// so it shows on light cards and dark veils alike. Drawn over everything; never while the pointer is in use.
+    /// </summary>
+    private static void DrawFocusRing(Selectable s)
+    {
+        var rt = s.rectTransform;
+        var r = ToWindow(UIModule.ScreenBounds(rt));
+        if (r.Width <= 0 || r.Height <= 0)
+        {
+            return;
+        }
+        float unit = MathF.Max(CanvasScale(rt), 0.5f);
+        float gap = 5f * unit;
+        float band = MathF.Max(4f, 6f * unit);
+        var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+        // The ring follows the control's own corners, a gap further out.
+        float corner = s.targetGraphic is Image { shape: ImageShape.RoundedRectangle } img ? img.cornerRadius * unit + gap
+            : s.targetGraphic is Image { shape: ImageShape.Circle } ? MathF.Min(ring.Height, ring.Width) * 0.5f
+            : 12f * unit;
+        float roundness = MathF.Min(1f, corner * 2f / MathF.Min(ring.Height, ring.Width));
+        var dark = new Raylib_cs.Color(20, 24, 40, 235);
+        float edge = MathF.Max(1.5f, 1.5f * unit);
+        var outer = new Rectangle(ring.X - band, ring.Y - band, ring.Width + 2 * band, ring.Height + 2 * band);
+        RL.DrawRectangleRoundedLinesEx(outer, roundness, Segments, edge, dark);
+        RL.DrawRectangleRoundedLinesEx(ring, roundness, Segments, band, new Raylib_cs.Color(255, 200, 40, 255));
+        var inner = new Rectangle(ring.X + edge, ring.Y + edge, ring.Width - 2 * edge, ring.Height - 2 * edge);
+        RL.DrawRectangleRoundedLinesEx(inner, roundness, Segments, edge, dark);
     }
 
     private static void Clip(Graphic g)
@@ -402,22 +435,8 @@ public static class UiRenderer
         {
             return;
         }
-        // In a small window the layout's own size can fall below what anyone can read: draw such text at the
-        // smallest readable size instead, grown about the point its alignment holds still.
-        float pixelSize = MathF.Max(laidOut, MinTextEmPixels * TextMetrics.LineHeight * Screen.DpiScale);
-        float grow = pixelSize / laidOut;
-        if (grow > 1f)
-        {
-            // ...but no wider than the text's own box, so a label grows within its button or panel.
-            float widest = 0f;
-            for (int i = 0; i < text.lineCount; i++)
-            {
-                widest = MathF.Max(widest, text.GetLineWidth(i));
-            }
-            float room = widest > 0f ? rt.rect.width / widest : grow;
-            grow = MathF.Max(1f, MathF.Min(grow, room));
-            pixelSize = laidOut * grow;
-        }
+        float grow = UiText.Grow(text, scale, Screen.DpiScale);
+        float pixelSize = laidOut * grow;
         int loadSize = (int)MathF.Round(pixelSize);
         if (loadSize < 1)
         {

@@ -27,6 +27,12 @@ public static class Resources
         ReadLayerNames(contentRoot);
     }
 
+    /// <summary>
+    /// What was wrong with Content/Layers.json when this engine read it (the line it said then), or null when it was
+    /// read whole or is not there. Templates naming a layer that file should have named fail to load.
+    /// </summary>
+    public static string? LayerNamesProblem => Slot.Value.layersProblem;
+
     /// <summary>Content/Layers.json names the project's layers: { "8": "Player", ... }.</summary>
     private static void ReadLayerNames(string contentRoot)
     {
@@ -46,14 +52,62 @@ public static class Resources
                 }
                 else
                 {
-                    Log.Error($"Content/Layers.json: \"{p.Name}\": expected a layer number 0..31 with a name");
+                    LayersProblem($"Content/Layers.json: \"{p.Name}\": expected a layer number 0..31 with a name");
                 }
             }
         }
         catch (System.Text.Json.JsonException e)
         {
-            Log.Error($"Content/Layers.json: malformed JSON ({e.Message})");
+            LayersProblem($"Content/Layers.json: malformed JSON ({e.Message})");
         }
+        catch (InvalidOperationException)
+        {
+            LayersProblem("Content/Layers.json: expected an object of layer numbers and names");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LayersProblem($"Content/Layers.json: cannot be read ({e.Message})");
+        }
+    }
+
+    private static void LayersProblem(string line)
+    {
+        Slot.Value.layersProblem ??= line;
+        Log.Error(line);
+    }
+
+    /// <summary>
+    /// Reads the template at <paramref name="path"/> (and keeps it, as a load would) without saying anything about
+    /// it: null with the one line that says what is wrong (the file, the JSON path, what was expected) when it is
+    /// missing or cannot be read. What the template names and can do without (an image, a sound, an entry of a
+    /// list) is said as a load says it. For a host that checks what the game needs before it starts.
+    /// </summary>
+    public static SceneObject? CheckTemplate(string path, out string? problem)
+    {
+        problem = null;
+        if (!IsSafePath(path))
+        {
+            problem = $"Resource path \"{path}\" leaves the content folder";
+            return null;
+        }
+        try
+        {
+            var root = LoadTemplateOrThrow(path, null, null, missingIsNull: true);
+            if (root == null)
+            {
+                problem = $"{Relative(Path.Combine(ContentRoot, path + ".json"))}: missing";
+            }
+            return root;
+        }
+        catch (TemplateException e)
+        {
+            problem = e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"{Relative(Path.Combine(ContentRoot, path + ".json"))}: cannot be read ({e.Message})";
+        }
+        return null;
     }
 
     /// <summary>Registers how resources of type <typeparamref name="T"/> are read; the function gets the resource path.</summary>
@@ -286,6 +340,47 @@ public static class Resources
         }
     }
 
+    /// <summary>
+    /// The first field marked <see cref="RequiredAttribute"/> that a component of the template (its root or any
+    /// object under it) leaves empty, as "the object's path: Type.field", or null when every one is set.
+    /// </summary>
+    public static string? MissingRequiredField(SceneObject template) => MissingRequiredField(template.transform, template.name);
+
+    private static string? MissingRequiredField(Transform at, string path)
+    {
+        foreach (var component in at.sceneObject.components)
+        {
+            foreach (var field in SerializedFields.Of(component.GetType()))
+            {
+                if (!SerializedFields.IsRequired(field))
+                {
+                    continue;
+                }
+                var value = field.GetValue(component);
+                bool empty = value switch
+                {
+                    null => true,
+                    EngineObject o => !o.Exists(),
+                    System.Collections.ICollection c => c.Count == 0,
+                    _ => false,
+                };
+                if (empty)
+                {
+                    return $"\"{path}\": {component.GetType().Name}.{SerializedFields.KeyOf(field)}";
+                }
+            }
+        }
+        for (int i = 0; i < at.childCount; i++)
+        {
+            var child = at.GetChild(i);
+            if (MissingRequiredField(child, path + "/" + child.sceneObject.name) is { } missing)
+            {
+                return missing;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Reads a template from text (tools and tests); it is not cached.</summary>
     public static SceneObject ReadTemplate(string fileName, string json) => TemplateReader.ReadTemplate(fileName, json);
 
@@ -330,6 +425,7 @@ public static class Resources
         // Why a resource whose file is there could not be read, kept so that every template field naming it can say so.
         public readonly Dictionary<(Type, string), string> damage = new();
         public string contentRoot = "";
+        public string? layersProblem;
 
         // Short texts read from content, one string each (see Intern).
         public readonly Dictionary<string, string> names = new(StringComparer.Ordinal);

@@ -24,6 +24,41 @@ public static class Scenes
 
     public static bool Exists(string name) => Resources.IsSafePath(name) && File.Exists(Path.Combine(Resources.ContentRoot, "Scenes", name + ".json"));
 
+    /// <summary>
+    /// Reads the scene <paramref name="name"/> (and keeps it for its load) without saying anything: its root objects,
+    /// or null with the one line that says what is wrong with its file. For a host that checks before it starts.
+    /// </summary>
+    public static IReadOnlyList<SceneObject>? Check(string name, out string? problem)
+    {
+        problem = null;
+        var cache = Slot.Value.cache;
+        if (cache.TryGetValue(name, out var cached))
+        {
+            return cached;
+        }
+        var file = Path.Combine(Resources.ContentRoot, "Scenes", name + ".json");
+        if (!Resources.IsSafePath(name) || !File.Exists(file))
+        {
+            problem = $"{Resources.Relative(file)}: missing";
+            return null;
+        }
+        try
+        {
+            var roots = TemplateReader.ReadSceneFile(file);
+            cache[name] = roots;
+            return roots;
+        }
+        catch (TemplateException e)
+        {
+            problem = e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"{Resources.Relative(file)}: cannot be read ({e.Message})";
+        }
+        return null;
+    }
+
     internal static List<SceneObject>? Read(string name)
     {
         var cache = Slot.Value.cache;

@@ -25,3 +25,31 @@ public sealed class SerializedAttribute : Attribute
 public sealed class RuntimeOnlyAttribute : Attribute
 {
 }
+
+/// <summary>
+/// The values a number field may take from a template, both ends included (a body's damage is never negative, its
+/// lives at least one). A template that sets the field outside them is refused with one error naming the file and
+/// the field, as a value of the wrong kind is.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class ValueRangeAttribute : Attribute
+{
+    public ValueRangeAttribute(double min, double max)
+    {
+        Min = min;
+        Max = max;
+    }
+
+    public double Min { get; }
+
+    public double Max { get; }
+}
+
+/// <summary>
+/// A reference a component cannot work without (a screen's button, the HUD's heart): a host that checks its content
+/// before it starts (<see cref="Resources.MissingRequiredField(SceneObject)"/>) refuses a template that leaves it empty.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class RequiredAttribute : Attribute
+{
+}

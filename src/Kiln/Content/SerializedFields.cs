@@ -13,7 +13,20 @@ internal static class SerializedFields
     // The public instance properties of a type, or null when two share a name (asked for by name, as before).
     private static readonly ConcurrentDictionary<Type, PropertyInfo[]?> Properties = new();
 
+    // The limits of each number field that has them (null for the rest), asked once per field.
+    private static readonly ConcurrentDictionary<FieldInfo, ValueRangeAttribute?> Ranges = new();
+
     public static FieldInfo[] Of(Type type) => Cache.GetOrAdd(type, Collect);
+
+    // Whether each field asked about must be set by its template.
+    private static readonly ConcurrentDictionary<FieldInfo, bool> Required = new();
+
+    /// <summary>Whether a template must set the field (<see cref="RequiredAttribute"/>).</summary>
+    public static bool IsRequired(FieldInfo field) => Required.GetOrAdd(field, static f => f.IsDefined(typeof(RequiredAttribute)));
+
+    /// <summary>The values a template may give the field, or null when any value of its type will do.</summary>
+    public static ValueRangeAttribute? RangeOf(FieldInfo field) =>
+        Ranges.GetOrAdd(field, static f => f.GetCustomAttribute<ValueRangeAttribute>());
 
     /// <summary>The key a template writes for the field: its own name, or the property's it is kept behind.</summary>
     public static string KeyOf(FieldInfo field) => field.GetCustomAttribute<SerializedAttribute>()?.Key ?? field.Name;

@@ -1,7 +1,6 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
-using System.Globalization;
 using System.Linq;
 using System.Numerics;
 using System.Reflection;
@@ -13,7 +12,7 @@ namespace Kiln;
 /// Reads authored JSON (templates, scenes, data assets) into template objects that live outside the scene.
 /// Fields are set by exact name; `$ref` points into the same template, `$template` to another template's root.
 /// </summary>
-internal sealed class TemplateReader
+internal sealed partial class TemplateReader
 {
     internal static readonly JsonDocumentOptions DocOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
     private static readonly string[] ObjectKeys = { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "$template", "comment" };
@@ -35,18 +34,6 @@ internal sealed class TemplateReader
 
     /// <summary>The file being read, as messages name it.</summary>
     internal string FileName => file ??= Resources.Relative(fullPath!);
-
-    public static JsonDocument Parse(string file, string text)
-    {
-        try
-        {
-            return JsonDocument.Parse(text, DocOptions);
-        }
-        catch (JsonException e)
-        {
-            throw new TemplateException(file, $"line {(e.LineNumber ?? 0) + 1}", $"malformed JSON ({e.Message})");
-        }
-    }
 
     /// <summary>Reads a template: one object node, returned as a template root.</summary>
     public static SceneObject ReadTemplate(string file, string text, Action<SceneObject>? onRootCreated = null)
@@ -153,21 +140,6 @@ internal sealed class TemplateReader
         reader.RunFixups();
         return asset;
     }
-
-    private void RunFixups()
-    {
-        if (fixups == null)
-        {
-            return;
-        }
-        foreach (var f in fixups)
-        {
-            f();
-        }
-        fixups.Clear();
-    }
-
-    private void AddFixup(Action fixup) => (fixups ??= new List<Action>()).Add(fixup);
 
     // ------------------------------------------------------------ objects
 
@@ -393,24 +365,13 @@ internal sealed class TemplateReader
             }
             else
             {
-                prop.SetValue(target, Convert(value, prop.PropertyType, at));
+                PropertySetters.Set(prop, target, Convert(value, prop.PropertyType, at));
             }
             return;
         }
         var names = SerializedFields.Of(type).Select(SerializedFields.KeyOf).ToList();
         throw new TemplateException(FileName, at.ToString(), $"unknown field \"{member}\" on {type.Name} (expected one of: {(names.Count == 0 ? "no fields" : string.Join(", ", names))})");
     }
-
-    // The fix-ups are made in methods of their own: a lambda in SetMember or SetField would have the compiler make
-    // its captured state for every call of them, reference or not.
-    private void AddPropertyFixup(object target, PropertyInfo prop, JsonElement value, TemplatePath at) =>
-        AddFixup(() => prop.SetValue(target, ResolveReference(value, prop.PropertyType, at)));
-
-    private void AddFieldFixup(object target, FieldInfo field, JsonElement value, TemplatePath at) =>
-        AddFixup(() => field.SetValue(target, ResolveReference(value, field.FieldType, at)));
-
-    private void AddItemFixup(IList list, int index, JsonElement item, Type element, TemplatePath at) =>
-        AddFixup(() => list[index] = ResolveReference(item, element, at));
 
     private void SetField(object target, FieldInfo field, JsonElement value, TemplatePath at)
     {
@@ -450,342 +411,11 @@ internal sealed class TemplateReader
             }
             return;
         }
-        field.SetValue(target, Convert(value, ft, at));
-    }
-
-    private static bool IsReference(JsonElement v) =>
-        v.ValueKind == JsonValueKind.Object && (v.TryGetProperty("$ref", out _) || v.TryGetProperty("$template", out _));
-
-    private object? ResolveReference(JsonElement v, Type fieldType, TemplatePath at)
-    {
-        SceneObject? target;
-        if (v.TryGetProperty("$ref", out var r))
+        var converted = Convert(value, ft, at);
+        if (SerializedFields.RangeOf(field) is { } range)
         {
-            var refPath = r.GetString() ?? "";
-            if (root == null)
-            {
-                throw new TemplateException(FileName, at.ToString(), "$ref outside a template");
-            }
-            var t = refPath is "" or "." ? root.transform : root.transform.Find(refPath);
-            if (t == null)
-            {
-                throw new TemplateException(FileName, at.Member("$ref").ToString(), $"no child \"{refPath}\" in this template");
-            }
-            target = t.sceneObject;
+            CheckRange(converted, range, value, at);
         }
-        else
-        {
-            var tpl = v.GetProperty("$template");
-            var path = tpl.ValueKind == JsonValueKind.String ? Text(tpl) : tpl.GetString() ?? "";
-            try
-            {
-                target = Resources.LoadTemplateOrThrow(path, this, at.Member("$template"));
-            }
-            catch (TemplateException e)
-            {
-                // The other template is missing or damaged (or a folder stands in its place): it is named once and
-                // this one loads without it (a catalogue with one broken entry still plays the others).
-                Log.Error(e.Message);
-                return null;
-            }
-        }
-        return Pick(target, fieldType, at);
-    }
-
-    private object? Pick(SceneObject target, Type fieldType, TemplatePath at)
-    {
-        if (fieldType == typeof(SceneObject) || fieldType == typeof(EngineObject) || fieldType == typeof(object))
-        {
-            return target;
-        }
-        if (typeof(Transform).IsAssignableFrom(fieldType))
-        {
-            if (!fieldType.IsInstanceOfType(target.transform))
-            {
-                throw new TemplateException(FileName, at.ToString(), $"expected a {fieldType.Name}, \"{target.name}\" has a {target.transform.GetType().Name}");
-            }
-            return target.transform;
-        }
-        if (typeof(Component).IsAssignableFrom(fieldType) || fieldType.IsInterface)
-        {
-            foreach (var c in target.components)
-            {
-                if (fieldType.IsInstanceOfType(c))
-                {
-                    return c;
-                }
-            }
-            throw new TemplateException(FileName, at.ToString(), $"expected \"{target.name}\" to carry a {fieldType.Name}");
-        }
-        throw new TemplateException(FileName, at.ToString(), $"a reference cannot fill a field of type {fieldType.Name}");
-    }
-
-    /// <summary>
-    /// An image, clip, shader or other asset named by a field. One that is missing or damaged leaves only this field
-    /// empty (an image blank, a sound silent), with one error line naming the file and the field; the rest loads.
-    /// </summary>
-    private object? LoadAsset(Type t, string path, TemplatePath at)
-    {
-        var asset = Resources.LoadForField(t, path, out var damage);
-        if (asset == null)
-        {
-            var why = damage ?? $"no {t.Name} resource at \"{path}\"";
-            Log.Error(new TemplateException(FileName, at.ToString(), why + "; left empty").Message);
-        }
-        return asset;
-    }
-
-    // ------------------------------------------------------------ values
-
-    private object? Convert(JsonElement v, Type t, TemplatePath at)
-    {
-        var nullable = Nullable.GetUnderlyingType(t);
-        if (nullable != null)
-        {
-            return v.ValueKind == JsonValueKind.Null ? null : Convert(v, nullable, at);
-        }
-        if (t == typeof(string))
-        {
-            return v.ValueKind == JsonValueKind.Null ? null : ExpectText(v, at);
-        }
-        if (t == typeof(bool))
-        {
-            return ExpectBool(v, at);
-        }
-        if (t == typeof(int))
-        {
-            return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw Fail(at, "expected a whole number", v);
-        }
-        if (t == typeof(long))
-        {
-            return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long l) ? l : throw Fail(at, "expected a whole number", v);
-        }
-        if (t == typeof(float))
-        {
-            return v.ValueKind == JsonValueKind.Number && float.IsFinite(v.GetSingle()) ? v.GetSingle() : throw Fail(at, "expected a finite number", v);
-        }
-        if (t == typeof(double))
-        {
-            return v.ValueKind == JsonValueKind.Number && double.IsFinite(v.GetDouble()) ? v.GetDouble() : throw Fail(at, "expected a finite number", v);
-        }
-        if (t.IsEnum)
-        {
-            return ReadEnum(v, t, at);
-        }
-        Span<float> nums = stackalloc float[4];
-        if (t == typeof(Vector2))
-        {
-            Floats(v, at, 2, 2, nums);
-            return new Vector2(nums[0], nums[1]);
-        }
-        if (t == typeof(Vector3))
-        {
-            return ReadVector3(v, at);
-        }
-        if (t == typeof(Vector4))
-        {
-            Floats(v, at, 4, 4, nums);
-            return new Vector4(nums[0], nums[1], nums[2], nums[3]);
-        }
-        if (t == typeof(Quaternion))
-        {
-            return ReadQuaternion(v, at);
-        }
-        if (t == typeof(Color))
-        {
-            if (v.ValueKind == JsonValueKind.String)
-            {
-                Span<char> hex = stackalloc char[ShortText];
-                bool parsed = TryChars(v, hex, out int length) ? Color.TryParseHex(hex[..length], out var c) : Color.TryParseHex(v.GetString()!, out c);
-                return parsed ? c : throw Fail(at, "expected a colour \"#RRGGBB\" or \"#RRGGBBAA\"", v);
-            }
-            int n = Floats(v, at, 3, 4, nums);
-            return new Color(nums[0], nums[1], nums[2], n == 4 ? nums[3] : 1f);
-        }
-        if (typeof(EngineObject).IsAssignableFrom(t))
-        {
-            if (v.ValueKind == JsonValueKind.Null)
-            {
-                return null;
-            }
-            if (v.ValueKind == JsonValueKind.String && !typeof(SceneObject).IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t))
-            {
-                return LoadAsset(t, Text(v), at);
-            }
-            throw Fail(at, $"expected {{\"$ref\": ...}}, {{\"$template\": ...}} or null for a {t.Name}", v);
-        }
-        if (v.ValueKind == JsonValueKind.String && t.IsClass && t != typeof(string) && Resources.HasLoader(t))
-        {
-            // Resources that are not engine objects (audio clips) are named by their resource path too.
-            return LoadAsset(t, Text(v), at);
-        }
-        var el = SerializedFields.ListElement(t);
-        if (el != null)
-        {
-            if (v.ValueKind == JsonValueKind.Null)
-            {
-                return null;
-            }
-            if (v.ValueKind != JsonValueKind.Array)
-            {
-                throw Fail(at, $"expected an array of {el.Name}", v);
-            }
-            int n = v.GetArrayLength();
-            if (t.IsArray)
-            {
-                var arr = Array.CreateInstance(el, n);
-                int i = 0;
-                foreach (var item in v.EnumerateArray())
-                {
-                    arr.SetValue(Convert(item, el, at.Item(i)), i);
-                    i++;
-                }
-                return arr;
-            }
-            var list = (IList)Activator.CreateInstance(t)!;
-            int k = 0;
-            foreach (var item in v.EnumerateArray())
-            {
-                list.Add(Convert(item, el, at.Item(k)));
-                k++;
-            }
-            return list;
-        }
-        if (v.ValueKind == JsonValueKind.Null && !t.IsValueType)
-        {
-            return null;
-        }
-        if (v.ValueKind == JsonValueKind.Object && (t.IsClass || t.IsValueType) && !t.IsPrimitive)
-        {
-            // A nested record or struct: fields by name.
-            object obj = t.IsValueType ? Activator.CreateInstance(t)! : TypeRegistry.CreateObject(t);
-            foreach (var p in v.EnumerateObject())
-            {
-                var f = SerializedFields.Find(t, p);
-                if (f == null)
-                {
-                    var names = SerializedFields.Of(t).Select(SerializedFields.KeyOf);
-                    throw new TemplateException(FileName, at.Member(p.Name).ToString(), $"unknown field \"{p.Name}\" on {t.Name} (expected one of: {string.Join(", ", names)})");
-                }
-                f.SetValue(obj, Convert(p.Value, f.FieldType, at.Member(f.Name)));
-            }
-            return obj;
-        }
-        throw Fail(at, $"cannot read a {t.Name} from this value", v);
-    }
-
-    private object ReadEnum(JsonElement v, Type t, TemplatePath at)
-    {
-        bool flags = t.IsDefined(typeof(FlagsAttribute), false);
-        if (v.ValueKind == JsonValueKind.String)
-        {
-            var s = Text(v);
-            if (Enum.IsDefined(t, s))
-            {
-                return Enum.Parse(t, s);
-            }
-            throw Fail(at, $"expected one of {string.Join(", ", Enum.GetNames(t))}", v);
-        }
-        if (flags && v.ValueKind == JsonValueKind.Array)
-        {
-            long acc = 0;
-            int i = 0;
-            foreach (var item in v.EnumerateArray())
-            {
-                acc |= System.Convert.ToInt64(ReadEnum(item, t, at.Item(i)), CultureInfo.InvariantCulture);
-                i++;
-            }
-            return Enum.ToObject(t, acc);
-        }
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n))
-        {
-            return Enum.ToObject(t, n);
-        }
-        throw Fail(at, $"expected one of {string.Join(", ", Enum.GetNames(t))}", v);
-    }
-
-    private Vector3 ReadVector3(JsonElement v, TemplatePath at)
-    {
-        Span<float> nums = stackalloc float[3];
-        Floats(v, at, 3, 3, nums);
-        return new Vector3(nums[0], nums[1], nums[2]);
-    }
-
-    /// <summary>Three numbers are Euler angles in degrees, four a quaternion.</summary>
-    private Quaternion ReadQuaternion(JsonElement v, TemplatePath at)
-    {
-        Span<float> nums = stackalloc float[4];
-        int n = Floats(v, at, 3, 4, nums);
-        return n == 3 ? Mathf.Euler(nums[0], nums[1], nums[2]) : Quaternion.Normalize(new Quaternion(nums[0], nums[1], nums[2], nums[3]));
-    }
-
-    /// <summary>Reads <paramref name="min"/> to <paramref name="max"/> finite numbers into <paramref name="into"/>; returns how many.</summary>
-    private int Floats(JsonElement v, TemplatePath at, int min, int max, Span<float> into)
-    {
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < min || v.GetArrayLength() > max)
-        {
-            throw Fail(at, min == max ? $"expected an array of {min} numbers" : $"expected an array of {min} to {max} numbers", v);
-        }
-        int i = 0;
-        foreach (var item in v.EnumerateArray())
-        {
-            // A number past the float range reads as infinity, which no position, size or colour survives.
-            if (item.ValueKind != JsonValueKind.Number || !float.IsFinite(item.GetSingle()))
-            {
-                throw Fail(at.Item(i), "expected a finite number", item);
-            }
-            into[i++] = item.GetSingle();
-        }
-        return i;
-    }
-
-    private string ExpectText(JsonElement v, TemplatePath at) =>
-        v.ValueKind == JsonValueKind.String ? Text(v) : throw Fail(at, "expected a string", v);
-
-    /// <summary>
-    /// A string value: a short one is this engine's one copy of that text (<see cref="Resources.Intern"/>), a long
-    /// one (a paragraph of a screen) a string of its own.
-    /// </summary>
-    private static string Text(JsonElement v)
-    {
-        Span<char> buffer = stackalloc char[ShortText];
-        return TryChars(v, buffer, out int length) ? Resources.Intern(buffer[..length]) : v.GetString()!;
-    }
-
-    /// <summary>
-    /// The characters of the string value <paramref name="v"/> in <paramref name="buffer"/>, read straight from the
-    /// file's bytes; false for a text too long for it or written with escapes, which the caller reads as a string.
-    /// </summary>
-    private static bool TryChars(JsonElement v, Span<char> buffer, out int length)
-    {
-        length = 0;
-        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(v);
-        if (raw.Length < 2 || raw.Length - 2 > buffer.Length)
-        {
-            return false;
-        }
-        raw = raw[1..^1];
-        if (raw.Contains((byte)'\\'))
-        {
-            return false;
-        }
-        return System.Text.Unicode.Utf8.ToUtf16(raw, buffer, out _, out length) == System.Buffers.OperationStatus.Done;
-    }
-
-    private bool ExpectBool(JsonElement v, TemplatePath at) => v.ValueKind switch
-    {
-        JsonValueKind.True => true,
-        JsonValueKind.False => false,
-        _ => throw Fail(at, "expected true or false", v),
-    };
-
-    private TemplateException Fail(TemplatePath at, string expectation, JsonElement got)
-    {
-        string text = got.GetRawText();
-        if (text.Length > 40)
-        {
-            text = text[..40] + "...";
-        }
-        return new TemplateException(FileName, at.ToString(), $"{expectation}, got {text}");
+        field.SetValue(target, converted);
     }
 }

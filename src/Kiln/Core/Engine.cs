@@ -4,38 +4,12 @@ using Kiln.Prefs;
 
 namespace Kiln;
 
-/// <summary>Settings an engine starts with.</summary>
-public sealed class EngineOptions
-{
-    /// <summary>The application's name: its data folder, log file, environment variables and identifier follow from it (<see cref="AppIdentity"/>).</summary>
-    public string ApplicationName { get; set; } = "Kiln";
-
-    /// <summary>The folder that holds Content/ resources (Scenes/, Prefabs/, Sounds/, ...).</summary>
-    public string ContentRoot { get; set; } = "";
-
-    /// <summary>Where prefs.json, the log file and analytics.jsonl live; null keeps everything in memory.</summary>
-    public string? DataDirectory { get; set; }
-
-    public bool Headless { get; set; } = true;
-
-    /// <summary>Writes log lines to stderr as well as to the log file and the capture.</summary>
-    public bool LogToStderr { get; set; } = true;
-
-    public int Seed { get; set; } = 12345;
-
-    public int ScreenWidth { get; set; } = 540;
-
-    public int ScreenHeight { get; set; } = 960;
-}
-
 /// <summary>
 /// The one engine of the process: clock, scene, modules, input, prefs. Runs one frame per <see cref="Frame"/> call.
 /// What the static facades keep lives in its slots (<see cref="EngineLocal{T}"/>), so a new engine is a fresh world.
 /// </summary>
 public sealed partial class Engine
 {
-    private static Engine? current;
-
     private readonly List<SceneObject> objects = new(256);
     private readonly List<Component> startQueue = new(64);
     private readonly List<Component> startBatch = new(64);
@@ -52,15 +26,19 @@ public sealed partial class Engine
     private bool listsDirty;
     private bool shutDown;
 
-    public static Engine Current => current ?? throw new InvalidOperationException("No engine is running: create a HeadlessHost or DesktopHost first");
+    /// <summary>
+    /// The newest engine of the process, running or shut down: after a shutdown every facade (<see cref="Time"/>,
+    /// <see cref="Screen"/>, the modules, the slots) answers from it, frozen as it stopped, until the next engine is made.
+    /// </summary>
+    public static Engine Current => EngineLocals.Active.Owner ?? throw new InvalidOperationException("No engine has been made yet: create a HeadlessHost or DesktopHost first");
 
-    /// <summary>The running engine, or null when none is.</summary>
-    public static Engine? CurrentOrNull => current;
+    /// <summary>The newest engine (see <see cref="Current"/>), or null before the first one is made.</summary>
+    public static Engine? CurrentOrNull => EngineLocals.Active.Owner;
 
     public EngineOptions Options { get; }
 
     /// <summary>This engine's values of the engine slots (<see cref="EngineLocal{T}"/>).</summary>
-    internal EngineLocals Locals { get; } = new();
+    internal EngineLocals Locals { get; }
 
     /// <summary>The application this engine runs, from <see cref="EngineOptions.ApplicationName"/>.</summary>
     public AppIdentity App { get; }
@@ -90,16 +68,18 @@ public sealed partial class Engine
 
     public Engine(EngineOptions options)
     {
-        if (current != null && !current.shutDown)
+        var last = CurrentOrNull;
+        if (last != null && !last.shutDown)
         {
-            current.Shutdown();
+            last.Shutdown();
         }
-        // From here on every engine slot (EngineLocal) reads this engine's state: the facades start fresh.
+        // From here on every engine slot (EngineLocal) reads this engine's state, and this is the current engine:
+        // the facades start fresh.
+        Locals = new EngineLocals(this);
         Locals.Activate();
         App = new AppIdentity(options.ApplicationName);
         ReactiveClock.Install();
         Options = options;
-        current = this;
         GameRandom.SeedShared(options.Seed);
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight, 1f);
         DataDirectoryWritable = DataDirectory.CheckWritable(options.DataDirectory, out var problem);
@@ -114,117 +94,18 @@ public sealed partial class Engine
         Resources.Open(options.ContentRoot);
         RenderingModule.RegisterLoaders();
         Audio.AudioClip.RegisterLoader();
-        Prefs = new PrefsStore(options.DataDirectory) { ReadOnly = !DataDirectoryWritable };
+        bool locked = options.FolderLock == null || options.FolderLock.Held;
+        if (DataDirectoryWritable && !locked)
+        {
+            Log.Warning($"The data folder {options.DataDirectory} cannot be locked against a second game ({options.FolderLock!.Problem}); saves stay in memory this run");
+        }
+        if (!DataDirectoryWritable || !locked)
+        {
+            Notices.Post(Notices.LockKey, DataDirectoryWritable ? "Progress not saved: the data folder cannot be locked" : "Progress not saved: the data folder is read-only");
+        }
+        Prefs = new PrefsStore(options.DataDirectory) { ReadOnly = !DataDirectoryWritable || !locked, FolderLock = options.FolderLock };
         Prefs.Load();
-    }
-
-    // ------------------------------------------------------------ modules
-
-    public T GetModule<T>() where T : EngineModule, new()
-    {
-        if (moduleByType.TryGetValue(typeof(T), out var m))
-        {
-            return (T)m;
-        }
-        var created = new T();
-        AddModule(created);
-        return created;
-    }
-
-    public T? FindModule<T>() where T : EngineModule =>
-        moduleByType.TryGetValue(typeof(T), out var m) ? (T)m : null;
-
-    public void AddModule(EngineModule module)
-    {
-        moduleByType[module.GetType()] = module;
-        if (InFrame)
-        {
-            // A module made in the middle of a frame (the first tween started from a click) joins the phases
-            // from the next frame on, so the loops over the module list never see it change under them.
-            pendingModules.Add(module);
-            return;
-        }
-        modules.Add(module);
-        modules.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-    }
-
-    private void AdoptPendingModules()
-    {
-        if (pendingModules.Count == 0)
-        {
-            return;
-        }
-        modules.AddRange(pendingModules);
-        pendingModules.Clear();
-        modules.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-    }
-
-    // ------------------------------------------------------------ registry
-
-    internal void Register(SceneObject so)
-    {
-        so.registered = true;
-        so.registryIndex = objects.Count;
-        objects.Add(so);
-    }
-
-    internal void Unregister(SceneObject so)
-    {
-        int i = so.registryIndex;
-        if (i < 0 || i >= objects.Count || objects[i] != so)
-        {
-            i = objects.IndexOf(so);
-            if (i < 0)
-            {
-                return;
-            }
-        }
-        // Keep creation order: roots and searches report objects in the order they were made.
-        objects.RemoveAt(i);
-        for (int k = i; k < objects.Count; k++)
-        {
-            objects[k].registryIndex = k;
-        }
-        so.registered = false;
-        so.registryIndex = -1;
-        listsDirty = true;
-    }
-
-    internal void QueueStart(Component c) => startQueue.Add(c);
-
-    internal void QueueDestroy(EngineObject obj) => destroyQueue.Add(obj);
-
-    internal void QueueDelayedDestroy(EngineObject obj, float delay) => delayedDestroys.Add((obj, Clock.time + delay));
-
-    /// <summary>Every live scene object, in creation order.</summary>
-    public IReadOnlyList<SceneObject> AllObjects => objects;
-
-    public void GetRoots(List<SceneObject> result)
-    {
-        foreach (var so in objects)
-        {
-            if (so.transform.parent == null)
-            {
-                result.Add(so);
-            }
-        }
-    }
-
-    internal int RootIndexOf(SceneObject so)
-    {
-        int n = 0;
-        foreach (var o in objects)
-        {
-            if (o == so)
-            {
-                return n;
-            }
-            if (o.transform.parent == null)
-            {
-                n++;
-            }
-        }
-        return -1;
+        Prefs.FolderMadeAgain += () => Log.OpenFile(options.DataDirectory, App.LogFileName);
     }
 
     // ------------------------------------------------------------ frame
@@ -519,81 +400,6 @@ public sealed partial class Engine
         Scenes.RaiseLoaded(name);
     }
 
-    // ------------------------------------------------------------ searches
-
-    internal T? FindObjectOfType<T>(bool includeInactive) where T : class
-    {
-        foreach (var so in objects)
-        {
-            if (!includeInactive && !so.hierarchyActive)
-            {
-                continue;
-            }
-            var c = so.GetComponent<T>();
-            if (c != null)
-            {
-                return c;
-            }
-        }
-        return null;
-    }
-
-    internal T[] FindObjectsOfType<T>(bool includeInactive) where T : class
-    {
-        var result = new List<T>();
-        foreach (var so in objects)
-        {
-            if (!includeInactive && !so.hierarchyActive)
-            {
-                continue;
-            }
-            so.GetComponents(result);
-        }
-        return result.ToArray();
-    }
-
-    internal SceneObject? FindByName(string nameOrPath)
-    {
-        int slash = nameOrPath.IndexOf('/');
-        string first = slash < 0 ? nameOrPath : nameOrPath[..slash];
-        foreach (var so in objects)
-        {
-            if (!so.hierarchyActive)
-            {
-                continue;
-            }
-            if (slash < 0)
-            {
-                if (so.name == nameOrPath)
-                {
-                    return so;
-                }
-            }
-            else if (so.transform.parent == null && so.name == first)
-            {
-                var t = so.transform.Find(nameOrPath[(slash + 1)..]);
-                if (t != null && t.sceneObject.activeInHierarchy)
-                {
-                    return t.sceneObject;
-                }
-            }
-        }
-        return null;
-    }
-
-    internal SceneObject[] FindWithTag(string t)
-    {
-        var result = new List<SceneObject>();
-        foreach (var so in objects)
-        {
-            if (so.hierarchyActive && so.tag == t)
-            {
-                result.Add(so);
-            }
-        }
-        return result.ToArray();
-    }
-
     // ------------------------------------------------------------ application events
 
     public void SendApplicationPause(bool paused) =>
@@ -627,9 +433,5 @@ public sealed partial class Engine
         Prefs.Flush();
         shutDown = true;
         Log.CloseFile();
-        if (current == this)
-        {
-            current = null;
-        }
     }
 }

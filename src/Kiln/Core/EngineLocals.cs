@@ -9,19 +9,27 @@ internal sealed class EngineLocals
     private static int slotCount;
 
     // Where slots live before the first engine of the process is made; that engine discards it.
-    private static readonly EngineLocals Detached = new();
+    private static readonly EngineLocals Detached = new(null);
 
     private readonly object gate = new();
 
     /// <summary>Read without a lock by <see cref="EngineLocal{T}.Value"/>; replaced (never shrunk) under the lock when it grows.</summary>
     internal object?[] items;
 
-    internal EngineLocals()
+    internal EngineLocals(Engine? owner)
     {
+        Owner = owner;
         items = new object?[Math.Max(Volatile.Read(ref slotCount), 16)];
     }
 
-    /// <summary>The set slots read now: the newest engine's, or the detached one before any engine started.</summary>
+    /// <summary>The engine these values belong to (none for the detached set).</summary>
+    internal Engine? Owner { get; }
+
+    /// <summary>
+    /// The set slots read now: the newest engine's, or the detached one before any engine started. This is the one
+    /// record of which engine is current (<see cref="Engine.Current"/> is its owner): set when an engine is made,
+    /// never cleared, so after a shutdown every facade answers from the engine that shut down.
+    /// </summary>
     internal static EngineLocals Active { get; private set; } = Detached;
 
     /// <summary>True until the first engine of the process has been constructed.</summary>

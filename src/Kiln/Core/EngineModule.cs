@@ -6,6 +6,12 @@ namespace Kiln;
 /// </summary>
 public abstract class EngineModule
 {
+    /// <summary>
+    /// The module joins <paramref name="engine"/> (the current one): where a module answers through a static facade,
+    /// it takes its engine slot here, not in its constructor, so only an added module is ever found.
+    /// </summary>
+    protected internal virtual void OnAdded(Engine engine) { }
+
     /// <summary>Lower runs first within a phase.</summary>
     public virtual int Order => 0;
 

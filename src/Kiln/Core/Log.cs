@@ -56,6 +56,13 @@ public static class Log
 
     public static void Message(string line) => Write(LogLevel.Message, line);
 
+    /// <summary>
+    /// An information line that is always kept in the log file (and the capture), whatever <see cref="MinimumLevel"/>:
+    /// for the few moments a bug report or a check reads afterwards (a win saved), never for per-frame detail. It
+    /// reaches stderr only as an information line does.
+    /// </summary>
+    public static void Milestone(string line) => Write(LogLevel.Message, line, null, always: true);
+
     public static void Warning(string line) => Write(LogLevel.Warning, line);
 
     public static void Error(string line) => Write(LogLevel.Error, line);
@@ -66,11 +73,13 @@ public static class Log
 
     public static void Write(LogLevel level, string line) => Write(level, line, null);
 
+    private static void Write(LogLevel level, string line, string? fileDetail) => Write(level, line, fileDetail, always: false);
+
     private static string OneLine(string s) => s.Replace('\r', ' ').Replace('\n', ' ');
 
-    private static void Write(LogLevel level, string line, string? fileDetail)
+    private static void Write(LogLevel level, string line, string? fileDetail, bool always)
     {
-        if (level < MinimumLevel)
+        if (level < MinimumLevel && !always)
         {
             return;
         }

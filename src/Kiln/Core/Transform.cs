@@ -11,7 +11,7 @@ public enum Space
 }
 
 /// <summary>Position, rotation and scale of a scene object, relative to its parent.</summary>
-public class Transform : Component
+public partial class Transform : Component
 {
     internal Vector3 localPos;
     internal Quaternion localRot = Quaternion.Identity;
@@ -190,15 +190,62 @@ public class Transform : Component
         get => Vector3.Transform(Vector3.UnitX, rotation);
     }
 
+    // The world matrix as last worked out, with what it was worked out from: this transform's own placement (its
+    // bits) and its parent's matrix (by that matrix's stamp, which changes whenever the parent works its own out
+    // again). Every read compares them, so a placement written any way at all is seen; a still object's renderers
+    // read it twice a frame (the shadow pass and the view) and no longer build it from the root each time.
+    private Matrix4x4 worldCache;
+    private Vector3 worldCachePos;
+    private Quaternion worldCacheRot;
+    private Vector3 worldCacheScl;
+    private Transform? worldCacheParent;
+    private int worldCacheParentStamp;
+    private int worldStamp;
+
     /// <summary>Row-vector matrix taking local points to world points.</summary>
     public Matrix4x4 localToWorldMatrix
     {
         get
         {
+            var parent = parentTransform;
+            var parentWorld = Matrix4x4.Identity;
+            int parentStamp = 0;
+            if (parent != null)
+            {
+                parentWorld = parent.localToWorldMatrix;
+                parentStamp = parent.worldStamp;
+            }
+            if (worldStamp != 0 && ReferenceEquals(worldCacheParent, parent) && worldCacheParentStamp == parentStamp
+                && SameBits(worldCachePos, localPos) && SameBits(worldCacheScl, localScl) && SameBits(worldCacheRot, localRot))
+            {
+                return worldCache;
+            }
             var m = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
-            return parentTransform == null ? m : m * parentTransform.localToWorldMatrix;
+            if (parent != null)
+            {
+                m *= parentWorld;
+            }
+            worldCache = m;
+            worldCachePos = localPos;
+            worldCacheRot = localRot;
+            worldCacheScl = localScl;
+            worldCacheParent = parent;
+            worldCacheParentStamp = parentStamp;
+            worldStamp = worldStamp == int.MaxValue ? 1 : worldStamp + 1;
+            return m;
         }
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
@@ -270,149 +317,6 @@ public class Transform : Component
     }
 
     public void LookAt(Transform target) => LookAt(target.position);
-
-    // ------------------------------------------------------------ hierarchy
-
-    public void SetParent(Transform? newParent) => SetParent(newParent, true);
-
-    /// <summary>Moves under <paramref name="newParent"/> (null for the scene root), keeping the world placement when asked.</summary>
-    public void SetParent(Transform? newParent, bool worldPositionStays)
-    {
-        if (newParent == parentTransform)
-        {
-            return;
-        }
-        for (var t = newParent; t != null; t = t.parentTransform)
-        {
-            if (t == this)
-            {
-                Log.Error($"Cannot parent \"{name}\" under its own descendant \"{newParent!.name}\"");
-                return;
-            }
-        }
-        Vector3 wp = default;
-        Quaternion wr = default;
-        Vector3 ws = default;
-        if (worldPositionStays)
-        {
-            wp = position;
-            wr = rotation;
-            ws = lossyScale;
-        }
-        if (layoutBelow != 0)
-        {
-            CountLayout(parentTransform, -layoutBelow);
-            CountLayout(newParent, layoutBelow);
-        }
-        parentTransform?.children.Remove(this);
-        parentTransform = newParent;
-        newParent?.AddChild(this);
-        if (worldPositionStays)
-        {
-            localRot = newParent == null ? wr : Normalized(Quaternion.Inverse(newParent.rotation) * wr);
-            localPos = newParent == null ? wp : newParent.InverseTransformPoint(wp);
-            var ps = newParent?.lossyScale ?? Vector3.One;
-            localScl = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
-        }
-        Touch();
-        var so = sceneObject;
-        if (!so.isAsset && !so.destroyed)
-        {
-            bool parentActive = newParent == null || newParent.sceneObject.hierarchyActive;
-            Lifecycle.PropagateActivation(so, parentActive && so.activeSelf);
-        }
-        OnParentChanged();
-    }
-
-    /// <summary>Called after the parent changed (the UI uses it to mark layouts dirty).</summary>
-    internal virtual void OnParentChanged()
-    {
-    }
-
-    internal void DetachFromParentForDestroy()
-    {
-        if (layoutBelow != 0)
-        {
-            CountLayout(parentTransform, -layoutBelow);
-        }
-        parentTransform?.children.Remove(this);
-        parentTransform = null;
-    }
-
-    /// <summary>Low-level parenting for templates and clones: no callbacks, local placement kept.</summary>
-    internal void SetParentRaw(Transform? newParent)
-    {
-        if (layoutBelow != 0)
-        {
-            CountLayout(parentTransform, -layoutBelow);
-            CountLayout(newParent, layoutBelow);
-        }
-        parentTransform?.children.Remove(this);
-        parentTransform = newParent;
-        newParent?.AddChild(this);
-    }
-
-    public int GetSiblingIndex() => parentTransform?.children.IndexOf(this) ?? Engine.Current.RootIndexOf(sceneObject);
-
-    public void SetSiblingIndex(int index)
-    {
-        if (parentTransform == null)
-        {
-            return;
-        }
-        var list = parentTransform.children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
-        OnParentChanged();
-    }
-
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
-
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
-
-    public bool IsChildOf(Transform other)
-    {
-        for (var t = this; t != null; t = t.parentTransform)
-        {
-            if (t == other)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    /// <summary>Finds a descendant by a path of child names ("Body/Face").</summary>
-    public Transform? Find(string path)
-    {
-        var t = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
-        {
-            Transform? next = null;
-            foreach (var c in t.children)
-            {
-                if (c.sceneObject.name == part)
-                {
-                    next = c;
-                    break;
-                }
-            }
-            if (next == null)
-            {
-                return null;
-            }
-            t = next;
-        }
-        return t;
-    }
-
-    public void DetachChildren()
-    {
-        for (int i = children.Count - 1; i >= 0; i--)
-        {
-            children[i].SetParent(null, true);
-        }
-    }
 
     // ------------------------------------------------------------ internals
 

@@ -58,8 +58,9 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
         world.BroadPhaseFilter = this;
         pools = new LibraryPools(world);
         rayPre = RayPre;
-        Live.Value = this;
     }
+
+    protected internal override void OnAdded(Engine engine) => Live.Value = this;
 
     /// <summary>The module of the running engine, created on first use.</summary>
     public static PhysicsModule Current => Engine.Current.GetModule<PhysicsModule>();

@@ -21,6 +21,9 @@ public static class PreferenceStore
     /// <summary>The loaded prefs.json held a damaged record: it must not replace the backup.</summary>
     public static void RejectLoadedFile() => S.RejectLoadedFile();
 
+    /// <summary>The text a key had in a loaded prefs.json that failed its check (see <see cref="PrefsStore.TryGetFailedCheckString"/>).</summary>
+    public static bool TryGetFailedCheckString(string key, out string value) => S.TryGetFailedCheckString(key, out value);
+
     /// <summary>Writes to disk now instead of at the end of the frame.</summary>
     public static void Save() => S.Flush();
 }

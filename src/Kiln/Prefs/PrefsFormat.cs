@@ -17,6 +17,7 @@ internal static class PrefsFormat
 {
     private const string CheckName = "check";
     private static readonly byte[] CheckProperty = Encoding.UTF8.GetBytes("\"" + CheckName + "\"");
+    private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
     // One buffer and writer for every save: a save writes a few hundred bytes, and a writer over a stream of its
     // own would take a fresh buffer of kilobytes each time.
@@ -71,18 +72,30 @@ internal static class PrefsFormat
     }
 
     /// <summary>Fills <paramref name="into"/>; null when the file is usable (see <paramref name="dropped"/> for keys left out), else why not.</summary>
-    public static string? Parse(byte[] bytes, PrefsValues into, List<string> dropped)
+    public static string? Parse(byte[] bytes, PrefsValues into, List<string> dropped) => Parse(bytes, into, dropped, out _);
+
+    /// <summary>
+    /// As <see cref="Parse(byte[], PrefsValues, List{string})"/>, but a file whose only fault is a check that does not
+    /// match keeps what it holds in <paramref name="into"/>, with <paramref name="checkFailed"/> set: the caller
+    /// decides whether that is worth more than the backup. A UTF-8 byte order mark (an editor's) is not damage.
+    /// </summary>
+    public static string? Parse(byte[] bytes, PrefsValues into, List<string> dropped, out bool checkFailed)
     {
         into.Clear();
         dropped.Clear();
+        checkFailed = false;
+        if (bytes.AsSpan().StartsWith(ByteOrderMark))
+        {
+            bytes = bytes[ByteOrderMark.Length..];
+        }
         if (bytes.Length == 0)
         {
             return "it is empty";
         }
         try
         {
-            string? problem = ParseValues(bytes, into, dropped);
-            if (problem != null)
+            string? problem = ParseValues(bytes, into, dropped, out checkFailed);
+            if (problem != null && !checkFailed)
             {
                 into.Clear();
                 dropped.Clear();
@@ -97,8 +110,9 @@ internal static class PrefsFormat
         }
     }
 
-    private static string? ParseValues(byte[] bytes, PrefsValues into, List<string> dropped)
+    private static string? ParseValues(byte[] bytes, PrefsValues into, List<string> dropped, out bool checkFailed)
     {
+        checkFailed = false;
         // A trailing comma is allowed: deleting the "check" line by hand leaves one.
         using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true });
         var root = doc.RootElement;
@@ -152,6 +166,7 @@ internal static class PrefsFormat
         }
         if (check != null && !CheckMatches(bytes, check))
         {
+            checkFailed = true;
             return "its check does not match its content";
         }
         return null;

@@ -25,6 +25,7 @@ public sealed class PrefsStore
     private readonly List<string> dropped = new();
     private readonly string? directory;
     private PrefsValues? backup;
+    private PrefsValues? failedCheck;
     private byte[]? mainOnDisk;
     private byte[]? backupOnDisk;
     private bool loaded;
@@ -115,6 +116,7 @@ public sealed class PrefsStore
     {
         values.Clear();
         backup = null;
+        failedCheck = null;
         IsDirty = true;
     }
 
@@ -147,12 +149,18 @@ public sealed class PrefsStore
     private bool Remove(string key)
     {
         backup?.Remove(key);
+        failedCheck?.Remove(key);
         return values.Remove(key);
     }
 
     // ------------------------------------------------------------ disk
 
-    /// <summary>Reads prefs.json, else prefs.json.bak; a damaged file is moved aside with one warning.</summary>
+    /// <summary>
+    /// Reads prefs.json, else prefs.json.bak; a damaged file is moved aside with one warning. A file that parses but
+    /// fails its check (a digit damaged, an edit by hand that left the check) is still read: its values are the
+    /// store's, it is moved aside, never becomes the backup, and <see cref="LoadedFileFailedCheck"/> tells the game
+    /// to weigh what it needs of it against the backup.
+    /// </summary>
     public void Load()
     {
         loaded = true;
@@ -161,6 +169,8 @@ public sealed class PrefsStore
         backup = null;
         mainOnDisk = null;
         backupOnDisk = null;
+        failedCheck = null;
+        RestoredFromBackup = false;
         if (directory == null)
         {
             return;
@@ -168,23 +178,38 @@ public sealed class PrefsStore
         var main = Path.Combine(directory, FileName);
         var bak = main + ".bak";
 
-        var bakOutcome = ReadFile(bak, out var bakBytes, out var bakProblem);
+        var bakOutcome = ReadFile(bak, out var bakBytes, out var bakProblem, out bool bakCheckFailed);
         string? bakDropped = null;
         if (bakOutcome == FileReadOutcome.Read)
         {
             backup = new PrefsValues();
             backup.CopyFrom(scratch);
-            backupOnDisk = dropped.Count == 0 ? bakBytes : null;
+            backupOnDisk = dropped.Count == 0 && !bakCheckFailed ? bakBytes : null;
             bakDropped = DroppedNames();
         }
 
-        var mainOutcome = ReadFile(main, out var mainBytes, out var mainProblem);
+        var mainOutcome = ReadFile(main, out var mainBytes, out var mainProblem, out bool mainCheckFailed);
         if (mainOutcome == FileReadOutcome.Read)
         {
             values.CopyFrom(scratch);
-            // A file that lost keys on the way in is not a copy worth keeping as the backup.
-            mainOnDisk = dropped.Count == 0 ? mainBytes : null;
-            if (DroppedNames() is { } names)
+            // A file that lost keys on the way in, or failed its check, is not a copy worth keeping as the backup.
+            mainOnDisk = dropped.Count == 0 && !mainCheckFailed ? mainBytes : null;
+            string? names = DroppedNames();
+            if (mainCheckFailed)
+            {
+                // Its values may be the newer ones or damaged ones: the backup's stand (when there is one) and the
+                // game weighs what it needs of this file against them (TryGetFailedCheckString).
+                failedCheck = new PrefsValues();
+                failedCheck.CopyFrom(scratch);
+                values.CopyFrom(backup ?? scratch);
+                // Put a whole file back in place at the next flush.
+                IsDirty = true;
+                string moved = ReadOnly ? "" : MoveAside(main);
+                string without = names != null ? $", without {names}" : "";
+                string beside = backup != null ? $"; the backup {bak} stands, and the game keeps the better of the two records" : "";
+                Log.Warning($"Preferences {main} fail their check ({mainProblem}: damaged, or edited by hand with the check left in){moved}; read what it holds{without}{beside}");
+            }
+            else if (names != null)
             {
                 Log.Warning($"Preferences {main}: dropped {names} (not a value of its kind, or not a finite number)");
             }
@@ -204,6 +229,8 @@ public sealed class PrefsStore
             if (backup != null)
             {
                 values.CopyFrom(backup);
+                RestoredFromBackup = true;
+                Notices.Post(Notices.BackupKey, RestoredText);
                 // Put the recovered values back in place at the next flush.
                 IsDirty = true;
                 if (bakDropped != null)
@@ -212,26 +239,48 @@ public sealed class PrefsStore
                 }
             }
         }
-        if (bakOutcome == FileReadOutcome.Damaged)
+        if (bakOutcome == FileReadOutcome.Damaged || bakCheckFailed)
         {
             string moved = ReadOnly ? "" : MoveAside(bak);
-            Log.Warning($"Preference backup {bak} is unreadable ({bakProblem}){moved}");
+            string kept = bakCheckFailed ? "; what it holds is kept as the backup" : "";
+            Log.Warning($"Preference backup {bak} is unreadable ({bakProblem}){moved}{kept}");
         }
     }
 
+    /// <summary>What the window says when progress came back from the backup.</summary>
+    public const string RestoredText = "Progress restored from a backup";
+
+    /// <summary>True when the loaded prefs.json parsed but failed its check (see <see cref="TryGetFailedCheckString"/>).</summary>
+    public bool LoadedFileFailedCheck => failedCheck != null;
+
+    /// <summary>
+    /// The text <paramref name="key"/> had in a prefs.json that parsed but failed its check, as long as the key has
+    /// not been set or deleted since. The store's own values are the backup's then (the file's when there is no
+    /// backup): the game compares and keeps the better record.
+    /// </summary>
+    public bool TryGetFailedCheckString(string key, out string value)
+    {
+        value = "";
+        return failedCheck != null && failedCheck.Strings.TryGetValue(key, out value!);
+    }
+
+    /// <summary>True when prefs.json was missing or unreadable and the backup's values were taken.</summary>
+    public bool RestoredFromBackup { get; private set; }
+
     /// <summary>Reads and parses one file into <see cref="scratch"/>; the keys it had to drop are left in <see cref="dropped"/>.</summary>
-    private FileReadOutcome ReadFile(string path, out byte[] bytes, out string? problem)
+    private FileReadOutcome ReadFile(string path, out byte[] bytes, out string? problem, out bool checkFailed)
     {
         scratch.Clear();
         dropped.Clear();
+        checkFailed = false;
         var outcome = SafeFile.TryRead(path, SizeCap, out bytes, out problem);
         if (outcome != FileReadOutcome.Read)
         {
             problem = LogText.Escape(problem);
             return outcome;
         }
-        problem = PrefsFormat.Parse(bytes, scratch, dropped);
-        return problem == null ? FileReadOutcome.Read : FileReadOutcome.Damaged;
+        problem = PrefsFormat.Parse(bytes, scratch, dropped, out checkFailed);
+        return problem == null || checkFailed ? FileReadOutcome.Read : FileReadOutcome.Damaged;
     }
 
     /// <summary>The keys the last read dropped, quoted and escaped for a log line; null when none.</summary>
@@ -265,10 +314,15 @@ public sealed class PrefsStore
         }
     }
 
-    /// <summary>Writes the store now: the last read-back copy becomes prefs.json.bak, then the new one prefs.json.</summary>
+    /// <summary>
+    /// Writes the store now: the last read-back copy becomes prefs.json.bak, then the new one prefs.json. A write that
+    /// fails (a full disk, a file system gone read-only) is said once in the log and shown until a later save, which
+    /// tries again, goes through. A data folder deleted while the game runs is made again (one warning) and its lock
+    /// taken again; if another game holds that lock by then, this one stops saving and says so.
+    /// </summary>
     public void Flush()
     {
-        if (!loaded || directory == null || ReadOnly)
+        if (!loaded || directory == null || ReadOnly || LockLost)
         {
             IsDirty = false;
             return;
@@ -281,20 +335,86 @@ public sealed class PrefsStore
             // Already on disk as read back (the flush at quit, mostly): nothing to write.
             if (mainOnDisk == null || !bytes.AsSpan().SequenceEqual(mainOnDisk))
             {
+                if (!EnsureFolderAndLock())
+                {
+                    return;
+                }
                 Write(main, bytes);
             }
         }
         catch (Exception e)
         {
-            // Keep playing from memory; say so once, not every frame. The files on disk are left as they were.
+            // Keep playing from memory and try again at the next save; say so once, not every frame. The files on
+            // disk are left as they were.
             if (lastWriteProblem != e.Message)
             {
                 lastWriteProblem = e.Message;
-                Log.Error($"Cannot save preferences to {main}: {LogText.Escape(e.Message)}; progress is kept in memory only");
+                Log.Error($"Cannot save preferences to {main}: {LogText.Escape(e.Message)}; progress is kept in memory and saved again at the next change");
             }
+            Notices.Post(Notices.SaveKey, $"Progress could not be saved: {Reason(e)} (will retry)");
             return;
         }
+        Notices.Clear(Notices.SaveKey);
         Flushed?.Invoke();
+    }
+
+    /// <summary>The lock this game holds on the data folder, checked before every write; none in tests and tools.</summary>
+    public DataFolderLock? FolderLock { get; init; }
+
+    /// <summary>The data folder was deleted under the game and is there again (made by this save, or by another write).</summary>
+    public event Action? FolderMadeAgain;
+
+    /// <summary>True once another game took the data folder: nothing more is written this run.</summary>
+    public bool LockLost { get; private set; }
+
+    /// <summary>What the window says when another game took the data folder.</summary>
+    public const string LockLostText = "Another game is using this data folder";
+
+    private bool EnsureFolderAndLock()
+    {
+        bool made = false;
+        if (!Directory.Exists(directory))
+        {
+            Directory.CreateDirectory(directory!);
+            made = true;
+        }
+        int takenAgain = FolderLock?.TakenAgain ?? 0;
+        if (FolderLock == null || FolderLock.Confirm(quiet: true))
+        {
+            bool locked = FolderLock != null && FolderLock.TakenAgain != takenAgain;
+            if (made || locked)
+            {
+                // The files that were open in the old folder (the log) went with it: they are opened again first, so
+                // that this line lands in the new one.
+                FolderMadeAgain?.Invoke();
+                Log.Warning(made
+                    ? $"The data folder {directory} was deleted while the game ran; made it again{(FolderLock != null ? " and locked it again" : "")}"
+                    : $"The lock file {FolderLock!.Path} was deleted while the game ran; locked it again");
+            }
+            return true;
+        }
+        LockLost = true;
+        Log.Warning($"Cannot save preferences to {directory}: {FolderLock.Problem}; progress is kept in memory only");
+        Notices.Post(Notices.LockKey, FolderLock.TakenByAnother ? LockLostText : "Progress not saved: the data folder cannot be locked");
+        return false;
+    }
+
+    /// <summary>A few words for the player on why a save failed.</summary>
+    private static string Reason(Exception e)
+    {
+        const int ENOSPC = 28;
+        const int EROFS = 30;
+        const int EDQUOT = 122;
+        int code = e.HResult & 0xFFFF;
+        if (e is IOException && (code is ENOSPC or EDQUOT || e.Message.Contains("No space left", StringComparison.Ordinal)))
+        {
+            return "disk full";
+        }
+        if (code == EROFS || e.Message.Contains("Read-only file system", StringComparison.Ordinal) || e is UnauthorizedAccessException)
+        {
+            return "the data folder is read-only";
+        }
+        return "the disk refused it";
     }
 
     private void Write(string main, byte[] bytes)

@@ -152,13 +152,15 @@ internal static class SafeFile
     public static void Replace(string path, ReadOnlySpan<byte> bytes)
     {
         string tmp = path + ".tmp";
-        using (var fs = CreateExclusive(ref tmp))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
+        var fs = CreateExclusive(ref tmp);
         try
         {
+            // A full disk fails here, or only at the flush: the temp file must not stay behind either way.
+            using (fs)
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
             if (TryRead(tmp, bytes.Length, out var back, out var problem) != FileReadOutcome.Read || !back.AsSpan().SequenceEqual(bytes))
             {
                 throw new IOException($"the written file did not read back as written{(problem == null ? "" : $" ({problem})")}");

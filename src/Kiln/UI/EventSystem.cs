@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
 using Kiln.Input;
 
@@ -8,11 +9,21 @@ namespace Kiln.UI;
 /// Routes the primary pointer to the topmost raycast-target graphic under it and tracks the selected element.
 /// Each event goes to the nearest component up the hierarchy from the hit graphic that handles it; drag events stay
 /// with the object that took the press even after the pointer leaves it. A press on a button, toggle or slider
-/// selects it; a press anywhere else clears the selection. Enter or Space submits the selected element.
+/// selects it; a press anywhere else clears the selection. Confirm (Enter, Space, the pad's A) submits the selected
+/// element.
+///
+/// Focus: the focus moves (Tab and Shift+Tab in reading order; the arrows and the pad's D-pad to the nearest
+/// control that way) among the controls the pointer could reach now: interactable, <see cref="Selectable.navigable"/>,
+/// shown, and the topmost thing under their centre (a pop-up's veil hides what lies below it). A control inside a
+/// scrolled list counts while the list itself can be reached, and the list scrolls to show it. The focused control is
+/// the selected one; the ring around it (<see cref="FocusVisible"/>) shows only while keys or a pad move it, so a
+/// player using the pointer never sees one.
 /// </summary>
-public sealed class EventSystem
+public sealed partial class EventSystem
 {
     private readonly UIModule module;
+    private readonly List<Selectable> selectables = new(32);
+    private readonly List<Selectable> targets = new(32);
     private readonly PointerEventData data = new();
     private SceneObject? selected;
     // The control the pointer clicked in the frame being processed; never held past it.
@@ -36,6 +47,24 @@ public sealed class EventSystem
 
     public SceneObject? currentSelectedGameObject => selected.Exists() && selected!.activeInHierarchy ? selected : null;
 
+    /// <summary>The selection was last moved by keys or a pad: its ring is drawn around it.</summary>
+    public bool FocusVisible => focusVisible && currentSelectedGameObject != null;
+
+    private bool focusVisible;
+
+    /// <summary>The control that has the focus ring now, or null.</summary>
+    public Selectable? FocusedSelectable => FocusVisible ? FocusOf(selected!) : null;
+
+    internal void Register(Selectable s)
+    {
+        if (!selectables.Contains(s))
+        {
+            selectables.Add(s);
+        }
+    }
+
+    internal void Unregister(Selectable s) => selectables.Remove(s);
+
     /// <summary>The pointer's state as handlers last saw it.</summary>
     public PointerEventData pointer => data;
 
@@ -47,6 +76,10 @@ public sealed class EventSystem
 
     public void SetSelectedGameObject(SceneObject? obj)
     {
+        if (obj == null)
+        {
+            focusVisible = false;
+        }
         if (obj == selected)
         {
             return;
@@ -85,6 +118,11 @@ public sealed class EventSystem
         var hit = hitGraphic?.sceneObject;
 
         UpdateHover(hit);
+        if (input.PointerDown || data.delta != Vector2.Zero)
+        {
+            // The pointer is in use: the focus ring goes (the selection, if any, stays as a press made it).
+            focusVisible = false;
+        }
         if (input.PointerDown)
         {
             Press(hit, hitGraphic, pos);
@@ -106,6 +144,7 @@ public sealed class EventSystem
             }
         }
         Submit(input);
+        Navigate(input);
         clickedThisFrame = null;
     }
 
@@ -222,7 +261,7 @@ public sealed class EventSystem
 
     private void Submit(InputState input)
     {
-        if (!input.GetKeyDown(Key.Enter) && !input.GetKeyDown(Key.Space))
+        if (!InputActions.Pressed(input, InputAction.Confirm))
         {
             return;
         }

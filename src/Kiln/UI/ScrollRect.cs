@@ -81,6 +81,57 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
 
     public void OnInitializePotentialDrag(PointerEventData eventData) => velocity = Vector2.Zero;
 
+    /// <summary>Scrolls the least distance that shows all of <paramref name="child"/> (an element of the content) in the view.</summary>
+    public void ScrollIntoView(RectTransform child)
+    {
+        if (!content.Exists() || child == null)
+        {
+            return;
+        }
+        UIModule.EnsureLayout();
+        var view = View;
+        var v = view.GetScreenRect();
+        var c = child.GetScreenRect();
+        if (v.height <= 0 || v.width <= 0 || view.rect.height <= 0 || view.rect.width <= 0)
+        {
+            return;
+        }
+        float dy = 0f;
+        if (vertical)
+        {
+            if (c.yMax > v.yMax)
+            {
+                dy = v.yMax - c.yMax;
+            }
+            else if (c.yMin < v.yMin)
+            {
+                dy = v.yMin - c.yMin;
+            }
+        }
+        float dx = 0f;
+        if (horizontal)
+        {
+            if (c.xMin < v.xMin)
+            {
+                dx = v.xMin - c.xMin;
+            }
+            else if (c.xMax > v.xMax)
+            {
+                dx = v.xMax - c.xMax;
+            }
+        }
+        if (dx == 0f && dy == 0f)
+        {
+            return;
+        }
+        // Screen pixels to the content's own units.
+        float sx = v.width / view.rect.width;
+        float sy = v.height / view.rect.height;
+        velocity = Vector2.Zero;
+        SetContent(content!.anchoredPosition + new Vector2(dx / sx, dy / sy));
+        UIModule.EnsureLayout();
+    }
+
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (!content.Exists() || !isActiveAndEnabled)

@@ -16,6 +16,10 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public Color selectedColor = new(0.96f, 0.96f, 0.96f, 1f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
     public float fadeDuration = 0.1f;
+    /// <summary>Keys and the pad can move the focus to it (off for controls that have a key of their own).</summary>
+    public bool navigable = true;
+    /// <summary>The first key or pad move of a screen lands here (its main action), when it is shown.</summary>
+    public bool firstFocus;
     [Serialized] private bool m_Interactable = true;
 
     private bool pointerInside;
@@ -69,10 +73,15 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         targetGraphic ??= GetComponent<Graphic>();
     }
 
-    public override void OnEnable() => OnStateChanged(true);
+    public override void OnEnable()
+    {
+        UIModule.Get().Events.Register(this);
+        OnStateChanged(true);
+    }
 
     public override void OnDisable()
     {
+        UIModule.Active?.Events.Unregister(this);
         pointerHeld = false;
         pointerInside = false;
         isSelected = false;

@@ -35,6 +35,14 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
 
+    /// <summary>Moves the value a tenth of the range up (<paramref name="direction"/> 1) or down (-1), as keys do.</summary>
+    public void Step(int direction)
+    {
+        float range = MathF.Abs(maxValue - minValue);
+        float step = wholeNumbers ? MathF.Max(1f, MathF.Round(range / 10f)) : range / 10f;
+        value = Clamp(value + MathF.Sign(direction) * step);
+    }
+
     /// <summary>The current value at once on subscription, then every change.</summary>
     public Observable<float> OnValueChangedAsObservable()
     {

@@ -29,9 +29,10 @@ public sealed class UIModule : EngineModule
 
     public UIModule()
     {
-        ActiveSlot.Value = this;
         Events = new EventSystem(this);
     }
+
+    protected internal override void OnAdded(Engine engine) => ActiveSlot.Value = this;
 
     /// <summary>Runs before other modules' input work, so UI handlers see the pointer first.</summary>
     public override int Order => -100;

@@ -33,8 +33,29 @@ public sealed class ScreenTour
     private int settle = -1;
     private int hitFrames = -1;
 
+    /// <summary>
+    /// A name with "+focus" (or "+pad") after it: once the screen is there, Tab (or the pad's D-pad down, with a pad
+    /// plugged in) moves the focus onto its first control, so the picture shows the focus ring (and the pad's glyphs).
+    /// </summary>
+    public static bool IsName(string name)
+    {
+        int plus = name.IndexOf('+', StringComparison.Ordinal);
+        string baseName = plus < 0 ? name : name[..plus];
+        string suffix = plus < 0 ? "" : name[(plus + 1)..];
+        return Array.IndexOf(Names, baseName) >= 0 && suffix is "" or "focus" or "pad" or "keys";
+    }
+
+    private readonly string device = "";
+    private int focusStep = -1;
+
     public ScreenTour(string target)
     {
+        int plus = target.IndexOf('+', StringComparison.Ordinal);
+        if (plus >= 0 && IsName(target))
+        {
+            device = target[(plus + 1)..];
+            target = target[..plus];
+        }
         if (Array.IndexOf(Names, target) < 0)
         {
             throw new ArgumentException($"no screen \"{target}\" (one of {string.Join(", ", Names)})");
@@ -60,6 +81,10 @@ public sealed class ScreenTour
         }
         if (settle >= 0)
         {
+            if (device.Length > 0 && focusStep < 2)
+            {
+                FeedFocus(engine);
+            }
             Done = settle-- == 0;
             return;
         }
@@ -205,4 +230,25 @@ public sealed class ScreenTour
     }
 
     private void Tap(Component? c) => Gestures.Tap(gesture, c);
+
+    /// <summary>One press of the focus key of the device asked for, over two frames.</summary>
+    private void FeedFocus(Engine engine)
+    {
+        focusStep++;
+        bool down = focusStep == 0;
+        switch (device)
+        {
+            case "pad":
+                engine.Input.FeedGamepadConnected(true, "Tour pad");
+                engine.Input.FeedGamepadButton(Kiln.Input.GamepadButton.DPadDown, down);
+                break;
+            case "keys":
+                // A turn of the aim by key: the keyboard's glyphs show.
+                engine.Input.FeedKey(Kiln.Input.Key.D, down);
+                break;
+            default:
+                engine.Input.FeedKey(Kiln.Input.Key.Tab, down);
+                break;
+        }
+    }
 }

@@ -18,10 +18,10 @@ public class InGameUI : Behaviour
 
     [Serialized] private Canvas? _tutorialCanvas;
     [Serialized] private Camera? _camera;
-    [Serialized] private HealthBar? healthBarPref;
+    [Serialized, Required] private HealthBar? healthBarPref;
     [Serialized] private SceneObject? lifePanel;
-    [Serialized] private SceneObject? lifeRoot;
-    [Serialized] private Image? heartPref;
+    [Serialized, Required] private SceneObject? lifeRoot;
+    [Serialized, Required] private Image? heartPref;
     [RuntimeOnly] public List<Image> heartList = new();
 
     // Enemies at rest, their updates suspended: their bars are placed from here when the view changes.

@@ -20,6 +20,9 @@ public class PlayerController : Behaviour
     private Vector2 currentPos;
     [RuntimeOnly] public EventStream<Vector2> OnDrag = new();
     [RuntimeOnly] public EventStream<Vector2> OnReleased = new();
+    private readonly Project.Game.DeviceAim deviceAim = new();
+    private System.Func<bool>? arrowsForUi;
+    private Vector2 deviceOffset;
 
     public bool IsLock
     {
@@ -28,6 +31,12 @@ public class PlayerController : Behaviour
     }
 
     public PlayerView? Target => target;
+
+    /// <summary>Aiming by key or pad, beside the pointer's drag.</summary>
+    public Project.Game.DeviceAim DeviceAim => deviceAim;
+
+    /// <summary>A key or pad aim is in progress (Space then pulls rather than pauses).</summary>
+    public bool DeviceAiming => deviceAim.Active;
 
     public override void Start()
     {
@@ -60,6 +69,8 @@ public class PlayerController : Behaviour
         }
         if (Pointer.PressedThisFrame)
         {
+            // The pointer takes over from a key or pad aim.
+            deviceAim.Cancel();
             beginPos = Pointer.Position;
             if (!target.Exists())
             {
@@ -93,6 +104,40 @@ public class PlayerController : Behaviour
                 target!.SetDir(offset);
             }
         }
+        else
+        {
+            UpdateDeviceAim();
+        }
+    }
+
+    /// <summary>
+    /// Keys and the pad aim as a drag would: every frame of the aim hands the body the offset of the drag it stands
+    /// for and publishes it on <see cref="OnDrag"/>; the launch publishes it on <see cref="OnReleased"/>.
+    /// </summary>
+    private void UpdateDeviceAim()
+    {
+        if (!target.Exists() || !target!.isAlive || target.isLocked || target.IsMoving())
+        {
+            deviceAim.Cancel();
+            return;
+        }
+        // A key aim starts straight up the board, where the enemies are.
+        bool launch = deviceAim.Update(target.MAX_FORCE, 0f, arrowsForUi ??= ArrowsForUi);
+        if (!deviceAim.Active)
+        {
+            return;
+        }
+        if (!launch)
+        {
+            // As a drag does: the aim follows every frame of it, and the launch goes with the last one shown.
+            deviceOffset = Project.Game.AimUnits.FromScreen(deviceAim.ScreenOffset);
+            OnDrag.OnNext(deviceOffset);
+            target.SetDir(deviceOffset);
+            return;
+        }
+        OnReleased.OnNext(deviceOffset);
+        target.Shot();
+        deviceAim.Cancel();
     }
 
     /// <summary>
@@ -101,6 +146,14 @@ public class PlayerController : Behaviour
     /// </summary>
     public void CancelDrag()
     {
+        if (deviceAim.Active)
+        {
+            deviceAim.Cancel();
+            if (target.Exists())
+            {
+                target!.SetDir(Vector2.Zero);
+            }
+        }
         if (!isMouseDragging)
         {
             return;
@@ -111,6 +164,13 @@ public class PlayerController : Behaviour
         {
             target!.SetDir(Vector2.Zero);
         }
+    }
+
+    /// <summary>A menu's controls are on screen: the arrow keys move their focus instead of aiming.</summary>
+    private static bool ArrowsForUi()
+    {
+        var events = EventSystem.current;
+        return events != null && events.HasFocusTargets();
     }
 
     protected virtual PlayerView? ReturnClickedObject(out RaycastHit hit)

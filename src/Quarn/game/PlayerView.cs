@@ -30,14 +30,16 @@ public class PlayerView : AbstractView
     private const float OffBoardDrop = 2f;
 
     [RuntimeOnly] public SimpleSubject OnDied = new();
-    public float MAX_FORCE = 30f;
-    public float DAMAGE = 4f;
-    public int INITIAL_LIFE = 5;
+    // A body that cannot launch, cannot hurt (a hit deals the whole part of DAMAGE times its speed) or starts
+    // with no life could never win: templates keep these within what plays.
+    [ValueRange(1, 1000)] public float MAX_FORCE = 30f;
+    [ValueRange(1, 1000)] public float DAMAGE = 4f;
+    [ValueRange(1, 1000)] public int INITIAL_LIFE = 5;
     public WingView? wing;
     public SpriteRenderer? arrow;
     private RigidBody? rb;
     private Vector3 currentDir;
-    public int wingCount;
+    [ValueRange(0, 1000)] public int wingCount;
     private Vector3 initialPos;
     [RuntimeOnly] public ObservableValue<int> CurrentLife = new(0);
     private int previousLife;

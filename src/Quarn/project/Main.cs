@@ -18,7 +18,23 @@ public class Main : Behaviour
         Button.Tapped = ButtonTapSound.Play;
         // A player who switched sound off must not hear it after a restart.
         SoundSettings.Update();
+        PlayerSettings.ApplyAtStart();
         ScreenLoader.SetMaxAspectRatio(3.0f);
         ScreenManager.Instance.Transit(new TitleScreenFactory(), false);
+        fullScreen = Kiln.Screen.FullScreen;
+        // Over the title from its first frame: a save restored from a backup is said as the game opens.
+        NoticeView.Open();
+    }
+
+    private bool fullScreen;
+
+    /// <summary>F11 switches the window mode too: the choice is remembered as the settings' is.</summary>
+    public override void Update()
+    {
+        if (Kiln.Screen.FullScreen != fullScreen)
+        {
+            fullScreen = Kiln.Screen.FullScreen;
+            PlayerSettings.FullScreen = fullScreen;
+        }
     }
 }

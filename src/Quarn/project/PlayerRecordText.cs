@@ -78,7 +78,29 @@ public static class PlayerRecordText
         {
             root.Remove(name);
         }
-        return JsonRecord.FromJson<PlayerTransaction>(root.ToJsonString());
+        return JsonRecord.FromJson(root.ToJsonString(), PlayerRecordJson.Default.PlayerTransaction);
+    }
+
+    /// <summary>The record's keys that <paramref name="text"/> (a JSON object) does not hold at all.</summary>
+    public static List<string> MissingKeys(string text)
+    {
+        var missing = new List<string>();
+        JsonObject? root = null;
+        try
+        {
+            root = JsonNode.Parse(text) as JsonObject;
+        }
+        catch (JsonException)
+        {
+        }
+        foreach (var name in new[] { nameof(PlayerTransaction.currentStage), nameof(PlayerTransaction.numberOfCoins), nameof(PlayerTransaction.noAds), nameof(PlayerTransaction.noGuardMode) })
+        {
+            if (root == null || !root.ContainsKey(name))
+            {
+                missing.Add(name);
+            }
+        }
+        return missing;
     }
 
     /// <summary>Copies one field, named as in the stored text, from one record to another.</summary>

@@ -36,8 +36,45 @@ public sealed class DestroysOnDestroy : Behaviour
     }
 }
 
+/// <summary>Tuning with limits, as a body's damage and lives have.</summary>
+public sealed class Ranged : Behaviour
+{
+    [ValueRange(0, 100)] public float power = 4f;
+    [ValueRange(1, 10)] public int lives = 5;
+}
+
 public class ContentReadingTests
 {
+    [Theory]
+    [InlineData("\"power\": -4", "$.components[0].power", "from 0 to 100, got -4")]
+    [InlineData("\"power\": 100.5", "$.components[0].power", "from 0 to 100, got 100.5")]
+    [InlineData("\"lives\": 0", "$.components[0].lives", "from 1 to 10, got 0")]
+    [InlineData("\"lives\": 5.5", "$.components[0].lives", "expected a whole number, got 5.5")]
+    [InlineData("\"power\": 1e400", "$.components[0].power", "expected a finite number, got 1e400")]
+    [InlineData("\"power\": 2x", "power", "malformed JSON")]
+    [InlineData("\"power\": 0.5.5", "power", "malformed JSON")]
+    public void ANumberOutsideItsFieldOrMalformedIsRefusedNamingTheFileAndTheField(string value, string field, string why)
+    {
+        using var t = new TestEngine();
+        t.WriteContent("Prefabs/Tuned.json", "{ \"name\": \"Tuned\",\n  \"components\": [ { \"type\": \"Ranged\",\n    " + value + " } ] }");
+        Assert.Null(Resources.Load<SceneObject>("Prefabs/Tuned"));
+        var error = Assert.Single(t.Host.Errors());
+        Assert.Contains("Content/Prefabs/Tuned.json", error.Text);
+        Assert.Contains(field, error.Text);
+        Assert.Contains(why, error.Text);
+    }
+
+    [Theory]
+    [InlineData("\"power\": 0, \"lives\": 1")]
+    [InlineData("\"power\": 100, \"lives\": 10")]
+    public void NumbersAtTheEndsOfTheirRangeLoad(string values)
+    {
+        using var t = new TestEngine();
+        t.WriteContent("Prefabs/Tuned.json", "{ \"name\": \"Tuned\", \"components\": [ { \"type\": \"Ranged\", " + values + " } ] }");
+        Assert.NotNull(Resources.Load<SceneObject>("Prefabs/Tuned")?.GetComponent<Ranged>());
+        Assert.Empty(t.Host.Errors());
+    }
+
     [Theory]
     [InlineData("plain", "Thing")]
     [InlineData("byte order mark", "Thing")]

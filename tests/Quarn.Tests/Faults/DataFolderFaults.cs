@@ -109,6 +109,25 @@ public static class DataFolderFaults
             yield return new FaultCase($"{name} a FIFO", s => Fifo(Path.Combine(s.DataDir, name)));
         }
 
+        // The folder's lock and the disk under it.
+        yield return new FaultCase("quarn.lock a directory", s => FaultDamage.Directory(Path.Combine(s.DataDir, "quarn.lock")), Fast: true) { CleanRestart = false, MaxLines = 1 };
+        yield return new FaultCase("prefs.json with a byte order mark", s => WithByteOrderMark(Path.Combine(s.DataDir, Main)), Fast: true) { MaxLines = 0 };
+        if (FaultSetup.CanMount)
+        {
+            yield return new FaultCase("read-only data folder with a lock left in it", s =>
+            {
+                File.WriteAllText(Path.Combine(s.DataDir, "quarn.lock"), "");
+                s.MountOverDataDir("size=1m", readOnly: true);
+            }, Fast: true)
+            { CleanRestart = false, MaxLines = 1 };
+            yield return new FaultCase("full disk", s =>
+            {
+                s.MountOverDataDir("size=64k", readOnly: false);
+                FillDisk(Path.Combine(s.DataDir, "filler"));
+            }, Fast: true)
+            { CleanRestart = false };
+        }
+
         // The files the game appends to.
         foreach (var log in new[] { "quarn.log", "analytics.jsonl" })
         {

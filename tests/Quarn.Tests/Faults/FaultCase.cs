@@ -17,5 +17,11 @@ public sealed record FaultCase(string Name, Action<FaultSetup> Damage, bool Fast
     /// <summary>False where the damaged file is essential and the game is not expected to win a stage.</summary>
     public bool MustWin { get; init; } = true;
 
+    /// <summary>
+    /// Set where the game cannot be played without what was damaged: it must refuse to start (exit 2) with one line
+    /// that holds each of these texts (the file, the field); "$CONTENT" stands for the copy's Content folder.
+    /// </summary>
+    public string[]? Refused { get; init; }
+
     public override string ToString() => Name;
 }

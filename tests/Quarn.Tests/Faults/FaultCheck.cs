@@ -30,6 +30,10 @@ public static class FaultCheck
         var run = FaultRun.Start(setup.Program, setup.DataDir,
             "--headless", "--autoplay", "--stats", "--seed", "7", "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var problems = new List<string>();
+        if (c.Refused != null)
+        {
+            return Refusal(c, setup, run);
+        }
         if (run.TimedOut)
         {
             problems.Add("the game hung");
@@ -70,6 +74,52 @@ public static class FaultCheck
             {
                 problems.Add($"the next start is at stage {again.Stat("stage")} with {again.Stat("coins")} coins, behind the run's stage {run.Stat("stage")} with {run.Stat("coins")}");
             }
+        }
+        return problems.Count == 0 ? null : $"{c.Name}: {string.Join("; ", problems)}\n{run.Describe()}";
+    }
+
+    /// <summary>
+    /// A game that cannot be played with the damage refuses to start, before any play: exit 2 and one error line
+    /// naming what is damaged, never a half-working game.
+    /// </summary>
+    private static string? Refusal(FaultCase c, FaultSetup setup, FaultRun run)
+    {
+        var problems = new List<string>();
+        if (run.TimedOut)
+        {
+            problems.Add("the game hung");
+        }
+        else if (run.ExitCode != 2)
+        {
+            problems.Add($"the game exited with {run.ExitCode}, not 2");
+        }
+        if (run.Stats != null && run.Stat("frames") > 0)
+        {
+            problems.Add($"the game played {run.Stat("frames")} frames");
+        }
+        if (run.StderrLines.Count != 1)
+        {
+            problems.Add($"{run.StderrLines.Count} lines on stderr, not one");
+        }
+        else
+        {
+            var line = run.StderrLines[0];
+            if (!line.StartsWith("error: ", StringComparison.Ordinal) && !line.StartsWith("quarn: ", StringComparison.Ordinal))
+            {
+                problems.Add($"not an error line of the game's own: \"{line}\"");
+            }
+            foreach (var text in c.Refused!)
+            {
+                var wanted = text.Replace("$CONTENT", setup.ContentRoot, StringComparison.Ordinal);
+                if (!line.Contains(wanted, StringComparison.Ordinal))
+                {
+                    problems.Add($"the line does not name \"{wanted}\"");
+                }
+            }
+        }
+        if (File.ReadAllText(setup.Victim) != FaultSetup.VictimText)
+        {
+            problems.Add("the victim file outside the data folder was changed");
         }
         return problems.Count == 0 ? null : $"{c.Name}: {string.Join("; ", problems)}\n{run.Describe()}";
     }

@@ -66,6 +66,31 @@ public static class FaultDamage
         }
     }
 
+    /// <summary>The file as an editor that writes a UTF-8 byte order mark saves it, content unchanged.</summary>
+    public static void WithByteOrderMark(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. bytes]);
+    }
+
+    /// <summary>Writes <paramref name="path"/> until the file system under it has not one block left.</summary>
+    public static void FillDisk(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Create);
+        var block = new byte[4096];
+        try
+        {
+            while (true)
+            {
+                fs.Write(block);
+                fs.Flush();
+            }
+        }
+        catch (IOException)
+        {
+        }
+    }
+
     public static long Length(string path) => new FileInfo(path).Length;
 
     /// <summary>A prefs.json written by hand: no check, the sections as given (JSON text of each section's object).</summary>

@@ -91,6 +91,38 @@ public sealed class FaultSetup : IDisposable
         }
     }
 
+    /// <summary>True where a small file system can be mounted for a case (root on Linux, as CI runs).</summary>
+    public static bool CanMount => OperatingSystem.IsLinux() && Environment.UserName == "root" && File.Exists("/bin/mount");
+
+    /// <summary>
+    /// Puts the data folder, as it is now, on a file system of its own (tmpfs with <paramref name="options"/>),
+    /// read-only if asked: a disk that fills up, or a folder nothing can be written to.
+    /// </summary>
+    public void MountOverDataDir(string options, bool readOnly)
+    {
+        var saved = Path.Combine(Root, "saved");
+        CopyTree(DataDir, saved);
+        Sh($"mount -t tmpfs -o {options} tmpfs '{DataDir}'");
+        mounted = true;
+        CopyTree(saved, DataDir);
+        if (readOnly)
+        {
+            Sh($"mount -o remount,ro '{DataDir}'");
+        }
+    }
+
+    private bool mounted;
+
+    private static void Sh(string command)
+    {
+        using var p = System.Diagnostics.Process.Start("/bin/sh", new[] { "-c", command });
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            throw new IOException($"{command}: exit {p.ExitCode}");
+        }
+    }
+
     private static void CopyTree(string from, string to)
     {
         Directory.CreateDirectory(to);
@@ -106,6 +138,11 @@ public sealed class FaultSetup : IDisposable
 
     public void Dispose()
     {
+        if (mounted)
+        {
+            using var p = System.Diagnostics.Process.Start("/bin/sh", new[] { "-c", $"umount -l '{DataDir}'" });
+            p.WaitForExit();
+        }
         try
         {
             Directory.Delete(Root, true);

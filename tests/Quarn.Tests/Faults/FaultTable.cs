@@ -15,7 +15,7 @@ public static class FaultTable
 
     public static bool FullRequested => Environment.GetEnvironmentVariable(Variable) == "full";
 
-    public static IReadOnlyList<FaultCase> All(bool full) => DataFolderFaults.Cases(full).Concat(ContentFaults.Cases(full)).ToList();
+    public static IReadOnlyList<FaultCase> All(bool full) => DataFolderFaults.Cases(full).Concat(ContentFaults.Cases(full)).Concat(ContentHalfFaults.Cases(full)).ToList();
 
     public static FaultCase Find(string name) => All(true).Concat(All(false)).First(c => c.Name == name);
 }

@@ -196,4 +196,76 @@ public sealed class PlayerRecordRecoveryTests : IDisposable
         Assert.DoesNotContain(host!.LogLines, l => l.Level >= LogLevel.Warning);
         Assert.DoesNotContain(Directory.GetFiles(dataDir), f => f.Contains("corrupt", StringComparison.Ordinal));
     }
+
+    /// <summary>prefs.json with its PlayerData digits edited but the check left in (an edit by hand, or damage).</summary>
+    private void EditKeepingTheCheck(int stage, int coins)
+    {
+        var text = File.ReadAllText(Main);
+        text = text.Replace("currentStage\\u0022:5", $"currentStage\\u0022:{stage}", StringComparison.Ordinal)
+            .Replace("numberOfCoins\\u0022:700", $"numberOfCoins\\u0022:{coins}", StringComparison.Ordinal);
+        File.WriteAllText(Main, text);
+    }
+
+    private static string? Notice() => Assert.Single(Notices.Current, n => n.Key == Notices.BackupKey).Text;
+
+    [Theory]
+    [InlineData(9, 700, true, 9, 700, PlayerDataManager.DamagedText)]
+    [InlineData(4, 650, true, 4, 650, PlayerDataManager.DamagedText)]
+    [InlineData(4, 500, true, 4, 600, PrefsStore.RestoredText)]
+    [InlineData(1, 700, true, 4, 600, PrefsStore.RestoredText)]
+    [InlineData(1, 700, false, 1, 700, PlayerDataManager.DamagedText)]
+    [InlineData(7, 10, false, 7, 10, PlayerDataManager.DamagedText)]
+    public void AFileThatFailsItsCheckIsStillReadAndTheBetterRecordOfItAndTheBackupIsKept(int stage, int coins, bool withBackup, int keptStage, int keptCoins, string notice)
+    {
+        if (!withBackup)
+        {
+            File.Delete(Bak);
+        }
+        EditKeepingTheCheck(stage, coins);
+        var data = Start();
+        Assert.Equal((keptStage, keptCoins), (data.currentStage, data.numberOfCoins));
+        var line = Assert.Single(host!.LogLines, l => l.Level >= LogLevel.Warning);
+        Assert.Contains("fail their check", line.Text);
+        Assert.Equal(notice, Notice());
+        // The record kept is on disk at once, whole, and the next start is quiet.
+        host.Step();
+        Assert.Equal(FaultSetup.Record(keptStage, keptCoins), RecordIn(Main));
+        Assert.Equal(keptStage, Start().currentStage);
+        Assert.DoesNotContain(host.LogLines, l => l.Level >= LogLevel.Warning);
+        Assert.Empty(Notices.Current);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AByteOrderMarkOnAnIntactOrHandEditedFileIsNotDamage(bool withCheck)
+    {
+        var text = withCheck ? File.ReadAllText(Main) : Hand(FaultDamage.PlayerData(FaultSetup.Record(5, 700)));
+        File.WriteAllText(Main, text, new System.Text.UTF8Encoding(true));
+        var data = Start();
+        Assert.Equal((5, 700), (data.currentStage, data.numberOfCoins));
+        Assert.DoesNotContain(host!.LogLines, l => l.Level >= LogLevel.Warning);
+        Assert.Empty(Notices.Current);
+    }
+
+    [Fact]
+    public void AResetAfterADamagedStartStaysAReset()
+    {
+        EditKeepingTheCheck(9, 900);
+        Assert.Equal(9, Start().currentStage);
+        PlayerDataManagerReference.GetInstance().Delete();
+        host!.Step();
+        var data = Start();
+        Assert.Equal((1, 0), (data.currentStage, data.numberOfCoins));
+    }
+
+    [Fact]
+    public void AKeyNameDamagedInAFileThatFailsItsCheckTakesTheBackupsValue()
+    {
+        // "numberOfCoins" -> "numberOfCoios": the file still parses, the stage is the newer one, the coins are lost.
+        File.WriteAllText(Main, File.ReadAllText(Main).Replace("numberOfCoins", "numberOfCoios", StringComparison.Ordinal));
+        var data = Start();
+        Assert.Equal((5, 600), (data.currentStage, data.numberOfCoins));
+        Assert.Equal(PlayerDataManager.DamagedText, Notice());
+    }
 }

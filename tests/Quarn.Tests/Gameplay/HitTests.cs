@@ -87,6 +87,18 @@ public class HitTests : StageTest
     }
 
     [Fact]
+    public void AHitDealsItsDamageWhenTheBurstCannotBeMade()
+    {
+        // The burst is only an effect: a catalogue whose burst template did not load still lets hits hurt.
+        Play(1);
+        StageMaster.Instance!.hitParticleTemplate = null;
+        var recorder = Strike(5f);
+        Assert.Equal(new[] { 4f }, recorder.Dealt);
+        Assert.Null(StageMaster.Instance.CreateHitParticle());
+        Assert.Empty(Host.FindAll<ParticleAutoDestruct>());
+    }
+
+    [Fact]
     public void TheBurstAppearsAtTheContactAndRemovesItselfOnceItHasPlayed()
     {
         Play(1);
@@ -105,7 +117,7 @@ public class HitTests : StageTest
     {
         Play(1);
         var template = Resources.Load<SceneObject>("Prefabs/Game/HitParticle")!;
-        var burst = StageMaster.Instance!.CreateHitParticle();
+        var burst = StageMaster.Instance!.CreateHitParticle()!;
         Assert.Equal(template.transform.position, burst.transform.position);
     }
 
@@ -115,7 +127,7 @@ public class HitTests : StageTest
         Play(1);
         var master = StageMaster.Instance!;
         var template = Resources.Load<SceneObject>("Prefabs/Game/HitParticle")!;
-        var first = master.CreateHitParticle();
+        var first = master.CreateHitParticle()!;
         first.transform.position = new Vector3(3f, 1f, 2f);
         Step();
         Assert.True(first.particleCount > 0);
@@ -126,7 +138,7 @@ public class HitTests : StageTest
         Assert.Empty(Host.FindAll<ParticleAutoDestruct>());
         Assert.Equal(1, master.SpareHitParticles);
 
-        var again = master.CreateHitParticle();
+        var again = master.CreateHitParticle()!;
         Assert.Same(first, again);
         Assert.Equal(0, master.SpareHitParticles);
         Assert.True(again.sceneObject.activeInHierarchy);
@@ -150,13 +162,13 @@ public class HitTests : StageTest
         using var game = new StageTest();
         game.Play(1);
         var master = StageMaster.Instance!;
-        var first = master.CreateHitParticle();
+        var first = master.CreateHitParticle()!;
         game.Host.StepSeconds(1.5);
         if (destroyParked)
         {
             EngineObject.DestroyImmediate(first.sceneObject);
         }
-        var second = master.CreateHitParticle();
+        var second = master.CreateHitParticle()!;
         second.transform.position = new Vector3(1f, 2f, 3f);
         game.Step();
         Assert.True(second.Exists());

@@ -57,6 +57,17 @@ public class ProgramIdentityTests
         Assert.Equal(BuildInfo.StartupLine(), line.Text);
     }
 
+    [Theory]
+    [InlineData(true, null)]
+    [InlineData(false, "unknown option -psn_0_1234567")]
+    public void The_macOS_process_serial_number_argument_is_passed_over_there_only(bool macOS, string? expectedError)
+    {
+        // The Finder can start an app bundle with this argument; anywhere else it is a mistake like any other.
+        var options = Options.Parse(new[] { "-psn_0_1234567", "--stats" }, _ => null, macOS, out var error);
+        Assert.Equal(expectedError, error);
+        Assert.Equal(macOS, options?.Stats ?? false);
+    }
+
     [Fact]
     public void Only_an_explicit_size_is_marked_as_given()
     {

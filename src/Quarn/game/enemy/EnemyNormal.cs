@@ -15,10 +15,11 @@ using Quarn.Core.Sound;
 public class EnemyNormal : Behaviour, IEnemy
 {
     [RuntimeOnly] public SimpleSubject OnDie = new();
-    [Serialized] private float HP = 10f;
+    // An enemy with no health could never be knocked out, nor one that never cools down after a hit hurt again.
+    [Serialized, ValueRange(1, 1_000_000)] private float HP = 10f;
     private float MaxHP;
     [RuntimeOnly] public HealthBar? healthBar;
-    [Serialized] private float coolDown = 0.1f;
+    [Serialized, ValueRange(0, 60)] private float coolDown = 0.1f;
     [RuntimeOnly] public float curCoolDown;
     private RigidBody? rb;
     private bool isDied;

@@ -18,9 +18,9 @@ public class CameraView : AbstractView
     // The current engine's; every engine starts without one.
     private static readonly EngineValue<CameraView?> Live = new();
 
-    public Transform? cameraTranform;
+    [Required] public Transform? cameraTranform;
     public Light? directLight;
-    public Camera? theCamera;
+    [Required] public Camera? theCamera;
     public List<Vector3> cameraDistances = new();
     private Transform? targetTransfrom;
     private Vector3 originalEulerAngle;
@@ -116,9 +116,11 @@ public class CameraView : AbstractView
 
     public void Shake()
     {
-        if (cameraTranform.Exists())
+        // The player's comfort setting scales the shake (full is the tuned 0.7; off shakes nothing).
+        float strength = 0.7f * Project.Screen.Settings.PlayerSettings.ShakeScale;
+        if (cameraTranform.Exists() && strength > 0f)
         {
-            cameraTranform!.DoShakePosition(0.5f, 0.7f, 15, 90f, false, true);
+            cameraTranform!.DoShakePosition(0.5f, strength, 15, 90f, false, true);
         }
     }
 

@@ -7,7 +7,7 @@ using Quarn.Core;
 /// <summary>The controls shown during play, top right: the stage number and the pause button.</summary>
 public class PlayBarView : AbstractView
 {
-    public Button? pauseButton;
+    [Required] public Button? pauseButton;
     public Text? stageText;
 
     public void SetStage(int stage)

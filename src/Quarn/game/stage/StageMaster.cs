@@ -52,11 +52,15 @@ public class StageMaster : Singleton<StageMaster>
     /// exactly as a fresh copy would start: placed and turned as the template, seeded from the shared generator
     /// where a copy would wake, then enabled (which plays it).
     /// </summary>
-    public ParticleSystem CreateHitParticle()
+    /// <remarks>
+    /// The burst is only an effect: without a template (its file did not load, which was said then) there is none
+    /// and the hit goes on as it would with one.
+    /// </remarks>
+    public ParticleSystem? CreateHitParticle()
     {
         if (hitParticleTemplate == null)
         {
-            throw new InvalidOperationException("StageMaster has no hit particle template");
+            return null;
         }
         while (spareBursts.Count > 0)
         {

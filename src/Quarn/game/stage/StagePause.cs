@@ -11,7 +11,7 @@ using Quarn.Core.Sound;
 namespace Project.Game.Stage.View;
 
 /// <summary>
-/// Pausing a stage in play: Esc, P or Space, the pause button of the play bar, or the window going to the background
+/// Pausing a stage in play: Esc, P or Space (Space only while not aiming by key), the pad's Start, the pause button of the play bar, or the window going to the background
 /// (<see cref="Current"/> is what the desktop calls). Game time stands still (<see cref="Time.Paused"/>), so the
 /// body's flight, its life checks and respawn, tweens and the enemies' cool-downs all carry on exactly where they
 /// stopped; game sounds and music are paused; the aim ignores the pointer. The pause panel offers Resume, Restart
@@ -81,12 +81,24 @@ public class StagePause : Behaviour
             bar!.SetStage(StageNumber);
             bar.Show(true);
         }
+        hint = Project.UI.FirstRunHint.ShowIfNew();
     }
+
+    // How to play, over the first play until the first launch.
+    private Project.UI.FirstRunHint? hint;
 
     private int StageNumber => stage?.Context?.stage ?? PlayerDataManagerReference.GetInstance().data.currentStage;
 
     public override void Update()
     {
+        if (hint != null && stage.Exists() && stage!.player.Exists() && stage.player!.CurrentLife.Value < stage.player.INITIAL_LIFE)
+        {
+            if (hint.Exists())
+            {
+                hint.Seen();
+            }
+            hint = null;
+        }
         // One change a frame: the key that paused must not also resume through the panel, nor the reverse.
         if (changedFrame == Time.FrameCount)
         {
@@ -95,11 +107,11 @@ public class StagePause : Behaviour
         if (paused)
         {
             // Esc belongs to the panel's Resume (and to the settings' back while they are open).
-            if (settings == null && (Keyboard.GetKeyDown(Key.P) || SpaceForUs()))
+            if (settings == null && (ResumeKey() || SpaceForUs()))
             {
                 Resume();
             }
-            else if (settings == null && Keyboard.GetKeyDown(Key.R))
+            else if (settings == null && InputActions.Pressed(InputAction.Restart))
             {
                 Restart();
             }
@@ -109,21 +121,48 @@ public class StagePause : Behaviour
         {
             return;
         }
-        if (Keyboard.GetKeyDown(Key.Escape) || Keyboard.GetKeyDown(Key.P) || SpaceForUs())
+        if (InputActions.Pressed(InputAction.Pause) || SpaceForUs())
         {
             EscapeKeyButton.Consume();
             Pause();
         }
-        else if (Keyboard.GetKeyDown(Key.R))
+        else if (InputActions.Pressed(InputAction.Restart))
         {
             Restart();
         }
     }
 
-    /// <summary>Space pauses and resumes too, unless a button is selected (Space then presses that button).</summary>
-    private static bool SpaceForUs()
+    /// <summary>
+    /// The pause keys and the pad's Start resume; Esc does not (it presses the panel's Resume, as back does).
+    /// </summary>
+    private static bool ResumeKey()
+    {
+        if (InputActions.PressedByPad(InputAction.Pause))
+        {
+            return true;
+        }
+        var keys = InputActions.Bindings.Keys(InputAction.Pause);
+        for (int i = 0; i < keys.Count; i++)
+        {
+            if (keys[i] != Key.Escape && Keyboard.GetKeyDown(keys[i]))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Space pauses and resumes too, unless a button is selected (Space then presses that button) or the player is
+    /// aiming by key (Space then pulls: held it draws the pull back, let go it launches).
+    /// </summary>
+    private bool SpaceForUs()
     {
         if (!Keyboard.GetKeyDown(Key.Space))
+        {
+            return false;
+        }
+        if (!paused && stage.Exists() && stage!.playerController.Exists() && stage.playerController!.DeviceAiming)
         {
             return false;
         }
@@ -279,6 +318,11 @@ public class StagePause : Behaviour
         {
             Current = null;
         }
+        if (hint.Exists())
+        {
+            Destroy(hint!.sceneObject);
+        }
+        hint = null;
         if (bar.Exists())
         {
             bar!.Park();

@@ -23,7 +23,7 @@ public class StageView : AbstractView
     private ControllerView? controllerView;
     public PlayerView? player;
     public CameraView? cameraView;
-    public PlayerController? playerController;
+    [Required] public PlayerController? playerController;
     public InGameUI? gameUI;
     private IEnemy[] enemies = System.Array.Empty<IEnemy>();
     private int EnemyCount;
@@ -138,6 +138,14 @@ public class StageView : AbstractView
         {
             player.CurrentLife.Subscribe(gameUI!.SetLife).AddTo(sceneObject);
             gameUI.Show(false);
+            // The lives show from the moment play begins, the start button included, not only from the first aim.
+            GameEvent.Start.Subscribe(() =>
+            {
+                if (gameUI.Exists() && state != StageState.End)
+                {
+                    gameUI!.Show(true);
+                }
+            }).AddTo(sceneObject);
         }
         if (playerController.Exists())
         {
@@ -270,7 +278,8 @@ public class StageView : AbstractView
             manager.Save();
             // The win is on disk before its screen can be seen: a kill from here on never takes it back.
             PreferenceStore.Save();
-            Log.Message($"Stage {stage} won: saved at stage {manager.data.currentStage} with {manager.data.numberOfCoins} coins");
+            // Kept in the log without --verbose: the durability check reads it as the last win the player saw.
+            Log.Milestone($"Stage {stage} won: saved at stage {manager.data.currentStage} with {manager.data.numberOfCoins} coins");
             ScreenManager.Instance.Transit(new WinScreenFactory(new WinScreenContext(100, stage, false)), false);
         }
         else

@@ -7,7 +7,7 @@ using Quarn.Core.UI;
 namespace Project.UI;
 
 /// <summary>
-/// Esc presses a button of the screen on top: the back button of a bar, or the close button of a pop-up (its last
+/// Back (Esc, Backspace, the pad's B) presses a button of the screen on top: the back button of a bar, or the close button of a pop-up (its last
 /// button when it has no close button). Only the live one with the highest <see cref="priority"/> answers a press.
 /// </summary>
 public class EscapeKeyButton : Behaviour
@@ -36,7 +36,7 @@ public class EscapeKeyButton : Behaviour
 
     public override void Update()
     {
-        if (!Keyboard.GetKeyDown(Key.Escape) || handledFrame == Time.FrameCount)
+        if (!InputActions.Pressed(InputAction.Back) || handledFrame == Time.FrameCount)
         {
             return;
         }

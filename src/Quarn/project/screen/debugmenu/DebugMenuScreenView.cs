@@ -16,7 +16,7 @@ public class DebugMenuScreenView : AbstractView
     public Button? unlockAllButton;
     public Button? earn1000CoinsButton;
     public Button? earn10000CoinsButton;
-    public CommonContainer? stageContainer;
+    [Required] public CommonContainer? stageContainer;
     /// <summary>Shows the coins now stored, so a tap on a coin button shows at once (optional).</summary>
     public Text? coinText;
     /// <summary>Colours of a stage cell, and of the cell of the stage that will be played next.</summary>

@@ -10,7 +10,7 @@ public class NavigatorView : AbstractView, INavigator
 {
     public SceneObject? titleContainer;
     public Text? titleText;
-    public Button? button;
+    [Required] public Button? button;
     public Text? buttonText;
 
     public override void Awake()

@@ -18,10 +18,10 @@ public class PauseScreenView : AbstractView
     public Image? veil;
     public RectTransform? card;
     public Text? stageText;
-    public Button? resumeButton;
-    public Button? restartButton;
-    public Button? settingsButton;
-    public Button? homeButton;
+    [Required] public Button? resumeButton;
+    [Required] public Button? restartButton;
+    [Required] public Button? settingsButton;
+    [Required] public Button? homeButton;
     private PauseScreenContext? context;
     private float veilAlpha = 0.66f;
 

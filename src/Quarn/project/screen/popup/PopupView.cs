@@ -13,8 +13,8 @@ public class PopupView : AbstractView
     public Text? titleText;
     public CommonContainer? textContainer;
     public CommonContainer? contentContainer;
-    public CommonContainer? buttonContainer;
-    public Button? closeButton;
+    [Required] public CommonContainer? buttonContainer;
+    [Required] public Button? closeButton;
     public Toggle? toggle;
     private readonly EventStream<Unit> buttonTapped = new();
 

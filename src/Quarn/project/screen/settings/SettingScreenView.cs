@@ -7,9 +7,9 @@ namespace Project.Screen.Settings.View;
 
 public class SettingScreenView : AbstractView
 {
-    public Toggle? backgroundMusicToggle;
-    public Toggle? soundEffectToggle;
-    public Button? resetButton;
+    [Required] public Toggle? backgroundMusicToggle;
+    [Required] public Toggle? soundEffectToggle;
+    [Required] public Button? resetButton;
 
     public Observable<bool> BackgroundMusicToggleChanged => backgroundMusicToggle!.OnValueChangedAsObservable();
 

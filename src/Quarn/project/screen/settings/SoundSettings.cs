@@ -18,9 +18,10 @@ public static class SoundSettings
         set => PreferenceStore.SetInt("setting-sound-effect", value ? 1 : 0);
     }
 
+    /// <summary>The switches silence; switched on, the volume levels of the settings apply (100 % by default).</summary>
     public static void Update()
     {
-        SoundManager.GlobalMusicVolume = backgroundMusicIsOn ? 1f : 0f;
-        SoundManager.GlobalSoundsVolume = soundEffectIsOn ? 1f : 0f;
+        SoundManager.GlobalMusicVolume = backgroundMusicIsOn ? PlayerSettings.MusicVolume / 100f : 0f;
+        SoundManager.GlobalSoundsVolume = soundEffectIsOn ? PlayerSettings.EffectsVolume / 100f : 0f;
     }
 }

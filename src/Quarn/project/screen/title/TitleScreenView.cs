@@ -17,8 +17,8 @@ namespace Project.Screen.Title.View;
 /// </summary>
 public class TitleScreenView : AbstractView
 {
-    public Button? startButton;
-    public Button? settingsButton;
+    [Required] public Button? startButton;
+    [Required] public Button? settingsButton;
     public Button? debugMenuButton;
     public Image? veil;
     public Text? coinText;

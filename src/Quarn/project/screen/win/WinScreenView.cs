@@ -14,8 +14,8 @@ namespace Project.Screen.Win.View;
 public class WinScreenView : AbstractView
 {
     public Image? veil;
-    public Button? backButton;
-    public Button? rewardButton;
+    [Required] public Button? backButton;
+    [Required] public Button? rewardButton;
     public Text? coinText;
     public Text? tripleCoinText;
     public Image? title;
