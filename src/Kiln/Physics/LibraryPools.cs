@@ -65,6 +65,12 @@ internal sealed class LibraryPools
         }
     }
 
+    /// <summary>The shards of the library's contact map (for tests).</summary>
+    internal IReadOnlyList<Dictionary<ArbiterKey, Arbiter>> ArbiterShards => arbiterShards;
+
+    /// <summary>The contacts <see cref="Reserve"/> makes room for, for <paramref name="moving"/> moving bodies.</summary>
+    internal static int ContactsFor(int moving) => 32 + (2 * moving);
+
     /// <summary>Whether every field this reaches for was found in the library.</summary>
     public bool Complete { get; }
 
@@ -80,16 +86,17 @@ internal sealed class LibraryPools
         {
             return;
         }
-        int contacts = 32 + (2 * moving);
+        int contacts = ContactsFor(moving);
         int bodies = 8 + world.RigidBodies.Count;
 
         int live = 0;
-        // Keys spread over the shards by hash: each gets room for twice its even share.
-        int perShard = 4 + (2 * contacts / arbiterShards.Length);
+        // A contact's shard is picked by its key's hash, and the key hashes with a seed each process draws anew:
+        // which shard fills up is luck, so every shard gets room for all the contacts. (Room for twice an even
+        // share ran out in about one process in fifty, and that shard grew in the middle of play.)
         foreach (var shard in arbiterShards)
         {
             live += shard.Count;
-            shard.EnsureCapacity(perShard);
+            shard.EnsureCapacity(contacts);
         }
         arbiterPool.EnsureCapacity(contacts);
         while (arbiterPool.Count + live < contacts)
