@@ -25,6 +25,11 @@ internal sealed class LibraryPools
     private static readonly FieldInfo? BodyConnections = typeof(JBody).GetField("InternalConnections", Inside);
     private static readonly FieldInfo? IslandBodies = typeof(Island).GetField("InternalBodies", Inside);
 
+    // The breadth-first search that tells whether an island splits when two bodies part keeps its queues and lists
+    // for the whole process. How far it runs depends on the order of the bodies' contacts, which follows hashes
+    // seeded anew in each process: they get room for every body of the scene, or a rare split grows them mid-play.
+    private static readonly FieldInfo?[] SplitSearch = SplitSearchFields();
+
     // What one moving body has room for: as many contacts (and bodies in its island) as the library's second size.
     private const int PerBody = 7;
 
@@ -112,6 +117,7 @@ internal sealed class LibraryPools
             grow(bodies);
         }
         islandIndex.EnsureCapacity(bodies);
+        ReserveSplitSearch(bodies);
 
         int shapes = 8;
         foreach (var body in world.RigidBodies)
@@ -131,6 +137,31 @@ internal sealed class LibraryPools
             var island = new Island();
             ((HashSet<JBody>)IslandBodies!.GetValue(island)!).EnsureCapacity(PerBody);
             islandPool.Push(island);
+        }
+    }
+
+    private static FieldInfo?[] SplitSearchFields()
+    {
+        var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        const BindingFlags shared = BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public;
+        return helper == null
+            ? []
+            : [helper.GetField("leftSearchQueue", shared), helper.GetField("rightSearchQueue", shared), helper.GetField("visitedBodiesLeft", shared), helper.GetField("visitedBodiesRight", shared)];
+    }
+
+    private static void ReserveSplitSearch(int bodies)
+    {
+        foreach (var field in SplitSearch)
+        {
+            switch (field?.GetValue(null))
+            {
+                case Queue<JBody> queue:
+                    queue.EnsureCapacity(bodies);
+                    break;
+                case List<JBody> list:
+                    list.EnsureCapacity(bodies);
+                    break;
+            }
         }
     }
 
