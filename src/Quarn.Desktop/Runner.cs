@@ -1,4 +1,6 @@
 using System;
+using System.Collections.Generic;
+using System.Threading.Tasks;
 using Kiln;
 using Kiln.Prefs;
 using Kiln.Raylib;
@@ -41,14 +43,16 @@ public static class Runner
             Console.Error.WriteLine($"quarn: {lockProblem}; close it first (or choose another with --data-dir)");
             return 2;
         }
+        // The content is compared with the build's manifest alongside the start (it reads every file once).
+        var contentChanges = Task.Run(() => ContentManifest.Changes(DataDirectory.DefaultContentRoot()));
         // The game with the demos (--demo, --scene DrawDemo) and the developer tools.
         var engineOptions = DevTools.Options(DataDirectory.DefaultContentRoot(), dataDir, options.Width, options.Height);
         engineOptions.FolderLock = folderLock;
         engineOptions.Headless = options.Headless;
         engineOptions.Seed = options.Seed;
         return options.Headless
-            ? RunHeadless(options, engineOptions, scene, maxFrames)
-            : RunWindowed(options, engineOptions, scene, maxFrames, folderLock);
+            ? RunHeadless(options, engineOptions, scene, maxFrames, contentChanges)
+            : RunWindowed(options, engineOptions, scene, maxFrames, folderLock, contentChanges);
     }
 
     /// <summary>
@@ -56,13 +60,22 @@ public static class Runner
     /// added), so that a bug report shows it; the files are used as they are. Kept without --verbose, as the start
     /// line is, and not said on the terminal.
     /// </summary>
-    private static void NoteContentChanges()
+    private static void NoteContentChanges(Task<List<string>> changes)
     {
+        List<string> lines;
+        try
+        {
+            lines = changes.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
+        {
+            lines = new List<string> { $"Content: cannot be compared with the build ({e.Message})" };
+        }
         var minimum = Log.MinimumLevel;
         Log.MinimumLevel = LogLevel.Message;
         try
         {
-            foreach (var line in ContentManifest.Changes(DataDirectory.DefaultContentRoot()))
+            foreach (var line in lines)
             {
                 Log.Message("content: " + line);
             }
@@ -91,17 +104,18 @@ public static class Runner
         return problem;
     }
 
-    private static int RunHeadless(Options options, EngineOptions engineOptions, string scene, long maxFrames)
+    private static int RunHeadless(Options options, EngineOptions engineOptions, string scene, long maxFrames, Task<List<string>> contentChanges)
     {
         // A run can last hours: its log goes to the file and stderr, not into memory.
         using var host = new HeadlessHost(engineOptions, captureLog: false);
         BuildInfo.LogStartup();
-        NoteContentChanges();
         if (options.Screenshot != null)
         {
             Log.Warning($"--screenshot {options.Screenshot}: nothing is drawn with --headless, so no picture is written");
         }
-        if (CheckContent(options, scene) != null)
+        bool refused = CheckContent(options, scene) != null;
+        NoteContentChanges(contentChanges);
+        if (refused)
         {
             return 2;
         }
@@ -113,7 +127,7 @@ public static class Runner
         });
     }
 
-    private static int RunWindowed(Options options, EngineOptions engineOptions, string scene, long maxFrames, DataFolderLock folderLock)
+    private static int RunWindowed(Options options, EngineOptions engineOptions, string scene, long maxFrames, DataFolderLock folderLock, Task<List<string>> contentChanges)
     {
         var host = new DesktopHost();
         // A window opened at a size asked for (scripts, reference pictures) never moves the player's own window.
@@ -129,8 +143,8 @@ public static class Runner
         {
             engine = new Engine(engineOptions);
             BuildInfo.LogStartup();
-            NoteContentChanges();
             problem = CheckContent(options, scene);
+            NoteContentChanges(contentChanges);
             if (problem != null)
             {
                 return;

@@ -22,9 +22,9 @@ public sealed class StagePlay : IDisposable
     private int launches;
     private Vector2 pull;
 
-    public StagePlay(int stage, int extraEnemies = 0, bool keepExtraAwake = false)
+    public StagePlay(int stage, int extraEnemies = 0, bool keepExtraAwake = false, string? dataDirectory = null)
     {
-        host = new HeadlessHost(BenchGame.Options(DataDirectory.DefaultContentRoot(), null));
+        host = new HeadlessHost(BenchGame.Options(DataDirectory.DefaultContentRoot(), dataDirectory));
         // As the program runs without --verbose: information lines are not kept.
         Log.MinimumLevel = LogLevel.Warning;
         EngineObject.Instantiate(Resources.Load<SceneObject>("Prefabs/Game/StageMaster") ?? throw new InvalidOperationException("no catalogue"));

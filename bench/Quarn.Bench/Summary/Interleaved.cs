@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Quarn.Bench.Summary;
 
@@ -16,8 +17,12 @@ public static class Interleaved
     /// <summary>At least this many blocks of each side, whatever a caller asks.</summary>
     public const int MinBlocks = 5;
 
-    public readonly record struct Result(double Ratio, double OursMs, double RawMs, int Blocks, double RatioQ1, double RatioQ3, double DiffMs, double DiffQ1, double DiffQ3, Load.Sample Load)
+    public readonly record struct Result(double Ratio, double OursMs, double RawMs, int Blocks, double RatioQ1, double RatioQ3, double DiffMs, double DiffQ1, double DiffQ3, Load.Sample Load, double CpuDiffMs = double.NaN, double CpuDiffQ1 = double.NaN, double CpuDiffQ3 = double.NaN)
     {
+        /// <summary>The difference a step in CPU time of the whole process (every thread, the driver's included), per <paramref name="per"/>: what other processes' load changes least.</summary>
+        public string CpuDiffText(double per, string unit = "ms") => FormattableString.Invariant(
+            $"{Scaled(CpuDiffMs / per, unit)} (IQR {Scaled(CpuDiffQ1 / per, unit)}-{Scaled(CpuDiffQ3 / per, unit)})");
+
         /// <summary>"1.04x (IQR 1.01-1.07; 0.023 vs 0.022 ms, 30 blocks, load 3.1)".</summary>
         public string RatioText() => FormattableString.Invariant(
             $"{Ratio:0.00}x (IQR {RatioQ1:0.00}-{RatioQ3:0.00}; {Ms(OursMs)} vs {Ms(RawMs)}, {Blocks} blocks, {Load})");
@@ -39,43 +44,76 @@ public static class Interleaved
         blocks = Math.Max(blocks, MinBlocks);
         var ratios = new List<double>(blocks);
         var diffs = new List<double>(blocks);
+        var cpuDiffs = new List<double>(blocks);
         var oursMs = new List<double>(blocks);
         var rawMs = new List<double>(blocks);
         var load = Load.Start();
         for (int b = 0; b < blocks; b++)
         {
-            double o, r;
+            double o, r, co, cr;
             if (b % 2 == 0)
             {
                 beforeOurs?.Invoke();
-                o = Time(ours, stepsPerBlock);
+                (o, co) = Time(ours, stepsPerBlock);
                 beforeRaw?.Invoke();
-                r = Time(raw, stepsPerBlock);
+                (r, cr) = Time(raw, stepsPerBlock);
             }
             else
             {
                 beforeRaw?.Invoke();
-                r = Time(raw, stepsPerBlock);
+                (r, cr) = Time(raw, stepsPerBlock);
                 beforeOurs?.Invoke();
-                o = Time(ours, stepsPerBlock);
+                (o, co) = Time(ours, stepsPerBlock);
             }
+            cpuDiffs.Add((co - cr) / stepsPerBlock);
             ratios.Add(o / r);
             diffs.Add((o - r) / stepsPerBlock);
             oursMs.Add(o / stepsPerBlock);
             rawMs.Add(r / stepsPerBlock);
         }
         return new Result(Median(ratios), Median(oursMs), Median(rawMs), blocks, Quantile(ratios, 0.25), Quantile(ratios, 0.75),
-            Median(diffs), Quantile(diffs, 0.25), Quantile(diffs, 0.75), load.End());
+            Median(diffs), Quantile(diffs, 0.25), Quantile(diffs, 0.75), load.End(), Median(cpuDiffs), Quantile(cpuDiffs, 0.25), Quantile(cpuDiffs, 0.75));
     }
 
-    private static double Time(Action a, int steps)
+    /// <summary>Wall time and the process's CPU time of <paramref name="steps"/> runs, in milliseconds.</summary>
+    private static (double Wall, double Cpu) Time(Action a, int steps)
     {
+        double cpu = ProcessCpuMs();
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < steps; i++)
         {
             a();
         }
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        double wall = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        return (wall, ProcessCpuMs() - cpu);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>CPU time every thread of this process has used, in milliseconds (NaN where the clock is not there).</summary>
+    public static double ProcessCpuMs()
+    {
+        const int ProcessCpuTime = 2;
+        try
+        {
+            return ClockGetTime(ProcessCpuTime, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
+        }
+        catch (DllNotFoundException)
+        {
+            return double.NaN;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return double.NaN;
+        }
     }
 
     public static double Median(List<double> values) => Quantile(values, 0.5);

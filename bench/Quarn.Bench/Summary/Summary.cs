@@ -94,17 +94,17 @@ public static class Summary
         foreach (var (n, awake, blocks) in new[] { (100, false, 16), (1000, false, 16), (100, true, 16), (1000, true, 8) })
         {
             var f = EnemyCost.Headless(n, awake, blocks);
-            rows.Add(new($"cost per extra enemy, {f.What}", f.Result.DiffText(n, "us"), "-", null));
+            rows.Add(new($"cost per extra enemy, {f.What}", f.Result.DiffText(n, "us") + "; process CPU " + f.Result.CpuDiffText(n, "us"), "-", null));
         }
         if (display)
         {
             var beside = EnemyCost.Windowed(1000, false, 20, 16);
             rows.Add(beside is { } b
-                ? new($"cost per extra enemy, {b.What} (software GL)", b.Result.DiffText(1000, "us"), "<= 1 µs", b.Result.DiffMs / 1000 <= 0.001)
+                ? new($"cost per extra enemy, {b.What} (software GL)", b.Result.DiffText(1000, "us") + "; process CPU " + b.Result.CpuDiffText(1000, "us"), "<= 1 µs", b.Result.DiffMs / 1000 <= 0.001)
                 : new("cost per extra enemy beside the board, windowed", NotMeasured + " (no window)", "<= 1 µs", null));
             var inView = EnemyCost.Windowed(100, true, 20, 12);
             rows.Add(inView is { } v
-                ? new($"cost per extra enemy, {v.What} (software GL)", v.Result.DiffText(100, "ms"), "<= 0.15 ms", v.Result.DiffMs / 100 <= 0.15)
+                ? new($"cost per extra enemy, {v.What} (software GL)", v.Result.DiffText(100, "ms") + "; process CPU " + v.Result.CpuDiffText(100, "ms"), "<= 0.15 ms", v.Result.DiffMs / 100 <= 0.15)
                 : new("cost per extra enemy in view, windowed", NotMeasured + " (no window)", "<= 0.15 ms", null));
         }
         else

@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 using System.Threading;
 
 namespace Kiln;
@@ -115,7 +116,8 @@ public sealed class CloneContext
 /// Field-by-field copiers, one per type. A compiled copier costs about half a millisecond to build, and a scene
 /// load needs dozens of them before its first frame, so a type's copier starts out copying by reflection and is
 /// compiled on a worker thread the first time it is used; from then on clones never reflect per instance. Both
-/// copy exactly the same way: they share <see cref="CopyMethod"/>.
+/// copy exactly the same way: they share <see cref="CopyMethod"/>. Where dynamic code is off
+/// (<see cref="RuntimeFeature.IsDynamicCodeSupported"/>), nothing is compiled: <see cref="BoundCopier"/> copies.
 /// </summary>
 internal static class FieldCopier
 {
@@ -135,6 +137,10 @@ internal static class FieldCopier
     internal static Action<object, object, CloneContext> Reflecting(Type type) => new LazyCopier(type).Reflect;
 
     private static readonly Type[] CopierParameters = { typeof(object), typeof(object), typeof(CloneContext) };
+
+    /// <summary>A copier for <paramref name="type"/> bound field by field on <paramref name="sample"/>, as a runtime without dynamic code copies (tests).</summary>
+    internal static Action<object, object, CloneContext> Bound(Type type, object sample) =>
+        SerializedFields.Of(type).Length == 0 ? NoFields : BoundCopier.For(type, sample) ?? throw new NotSupportedException($"{type.Name} cannot be bound");
 
     /// <summary>A compiled copier for <paramref name="type"/>, built at once.</summary>
     internal static Action<object, object, CloneContext> Compile(Type type)
@@ -271,7 +277,21 @@ internal static class FieldCopier
                 c(source, destination, context);
                 return;
             }
-            if (Interlocked.Exchange(ref compiling, 1) == 0)
+            if (!RuntimeFeature.IsDynamicCodeSupported)
+            {
+                // Where the runtime generates no code (the shipped program turns it off), the copier binds each
+                // field once instead, at once: that takes microseconds, not a compiler.
+                if (Interlocked.Exchange(ref compiling, 1) == 0)
+                {
+                    compiled = BoundCopier.For(type, source);
+                    if (compiled != null)
+                    {
+                        compiled(source, destination, context);
+                        return;
+                    }
+                }
+            }
+            else if (Interlocked.Exchange(ref compiling, 1) == 0)
             {
                 Enqueue(this);
             }

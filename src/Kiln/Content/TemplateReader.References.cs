@@ -28,7 +28,7 @@ internal sealed partial class TemplateReader
     // The fix-ups are made in methods of their own: a lambda in SetMember or SetField would have the compiler make
     // its captured state for every call of them, reference or not.
     private void AddPropertyFixup(object target, PropertyInfo prop, JsonElement value, TemplatePath at) =>
-        AddFixup(() => prop.SetValue(target, ResolveReference(value, prop.PropertyType, at)));
+        AddFixup(() => PropertySetters.Set(prop, target, ResolveReference(value, prop.PropertyType, at)));
 
     private void AddFieldFixup(object target, FieldInfo field, JsonElement value, TemplatePath at) =>
         AddFixup(() => field.SetValue(target, ResolveReference(value, field.FieldType, at)));

@@ -365,7 +365,7 @@ internal sealed partial class TemplateReader
             }
             else
             {
-                prop.SetValue(target, Convert(value, prop.PropertyType, at));
+                PropertySetters.Set(prop, target, Convert(value, prop.PropertyType, at));
             }
             return;
         }

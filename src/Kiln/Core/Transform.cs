@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Numerics;
 
@@ -189,15 +190,62 @@ public partial class Transform : Component
         get => Vector3.Transform(Vector3.UnitX, rotation);
     }
 
+    // The world matrix as last worked out, with what it was worked out from: this transform's own placement (its
+    // bits) and its parent's matrix (by that matrix's stamp, which changes whenever the parent works its own out
+    // again). Every read compares them, so a placement written any way at all is seen; a still object's renderers
+    // read it twice a frame (the shadow pass and the view) and no longer build it from the root each time.
+    private Matrix4x4 worldCache;
+    private Vector3 worldCachePos;
+    private Quaternion worldCacheRot;
+    private Vector3 worldCacheScl;
+    private Transform? worldCacheParent;
+    private int worldCacheParentStamp;
+    private int worldStamp;
+
     /// <summary>Row-vector matrix taking local points to world points.</summary>
     public Matrix4x4 localToWorldMatrix
     {
         get
         {
+            var parent = parentTransform;
+            var parentWorld = Matrix4x4.Identity;
+            int parentStamp = 0;
+            if (parent != null)
+            {
+                parentWorld = parent.localToWorldMatrix;
+                parentStamp = parent.worldStamp;
+            }
+            if (worldStamp != 0 && ReferenceEquals(worldCacheParent, parent) && worldCacheParentStamp == parentStamp
+                && SameBits(worldCachePos, localPos) && SameBits(worldCacheScl, localScl) && SameBits(worldCacheRot, localRot))
+            {
+                return worldCache;
+            }
             var m = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
-            return parentTransform == null ? m : m * parentTransform.localToWorldMatrix;
+            if (parent != null)
+            {
+                m *= parentWorld;
+            }
+            worldCache = m;
+            worldCachePos = localPos;
+            worldCacheRot = localRot;
+            worldCacheScl = localScl;
+            worldCacheParent = parent;
+            worldCacheParentStamp = parentStamp;
+            worldStamp = worldStamp == int.MaxValue ? 1 : worldStamp + 1;
+            return m;
         }
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Kiln;
 
@@ -24,7 +25,14 @@ public static class JsonRecord
             ? json
             : JsonSerializer.Serialize(record, Options);
 
-    public static T? FromJson<T>(string? text) where T : class
+    public static T? FromJson<T>(string? text) where T : class => FromJson<T>(text, null);
+
+    /// <summary>
+    /// The same, read through <paramref name="info"/>: a record type written out by the JSON source generator
+    /// (with its fields included) reads without the serializer's reflection, which is slower where the runtime
+    /// generates no code.
+    /// </summary>
+    public static T? FromJson<T>(string? text, JsonTypeInfo<T>? info) where T : class
     {
         if (string.IsNullOrWhiteSpace(text))
         {
@@ -32,7 +40,7 @@ public static class JsonRecord
         }
         try
         {
-            return JsonSerializer.Deserialize<T>(text, Options);
+            return info != null ? JsonSerializer.Deserialize(text, info) : JsonSerializer.Deserialize<T>(text, Options);
         }
         catch (JsonException e)
         {

@@ -78,7 +78,7 @@ public static class PlayerRecordText
         {
             root.Remove(name);
         }
-        return JsonRecord.FromJson<PlayerTransaction>(root.ToJsonString());
+        return JsonRecord.FromJson(root.ToJsonString(), PlayerRecordJson.Default.PlayerTransaction);
     }
 
     /// <summary>The record's keys that <paramref name="text"/> (a JSON object) does not hold at all.</summary>

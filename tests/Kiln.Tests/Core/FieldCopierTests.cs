@@ -14,13 +14,24 @@ public sealed class Collections : Behaviour
     public List<string>? names;
 }
 
-/// <summary>A type's fields are copied by reflection until its compiled copier is ready: both must give the same clone.</summary>
+/// <summary>
+/// A type's fields are copied by reflection until its compiled copier is ready, and where the runtime generates no
+/// code by a copier bound field by field: all three must give the same clone.
+/// </summary>
 public class FieldCopierTests
 {
+    private static Action<object, object, CloneContext> Copier(string kind, Type type, object sample) => kind switch
+    {
+        "compiled" => FieldCopier.Compile(type),
+        "bound" => FieldCopier.Bound(type, sample),
+        _ => FieldCopier.Reflecting(type),
+    };
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ReflectingAndCompiledCopiersGiveTheSameClone(bool compiled)
+    [InlineData("reflecting")]
+    [InlineData("compiled")]
+    [InlineData("bound")]
+    public void EveryCopierGivesTheSameClone(string kind)
     {
         using var t = new TestEngine();
         var a = new SceneObject("a");
@@ -45,7 +56,7 @@ public class FieldCopierTests
         context.map[a.transform] = b.transform;
         context.map[source] = destination;
 
-        Action<object, object, CloneContext> copy = compiled ? FieldCopier.Compile(typeof(Holder)) : FieldCopier.Reflecting(typeof(Holder));
+        var copy = Copier(kind, typeof(Holder), source);
         copy(source, destination, context);
 
         Assert.Equal(77, destination.MAX_FORCE);
@@ -69,9 +80,10 @@ public class FieldCopierTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void EmptyReferencesStayEmpty(bool compiled)
+    [InlineData("reflecting")]
+    [InlineData("compiled")]
+    [InlineData("bound")]
+    public void EmptyReferencesStayEmpty(string kind)
     {
         using var t = new TestEngine();
         var source = new SceneObject("a").AddComponent<Holder>();
@@ -79,7 +91,7 @@ public class FieldCopierTests
         source.points = null!;
         var destination = new SceneObject("b").AddComponent<Holder>();
 
-        Action<object, object, CloneContext> copy = compiled ? FieldCopier.Compile(typeof(Holder)) : FieldCopier.Reflecting(typeof(Holder));
+        var copy = Copier(kind, typeof(Holder), source);
         copy(source, destination, new CloneContext());
 
         Assert.Null(destination.tuning);
@@ -88,9 +100,10 @@ public class FieldCopierTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ArraysAndListsAreCopiedByKind(bool compiled)
+    [InlineData("reflecting")]
+    [InlineData("compiled")]
+    [InlineData("bound")]
+    public void ArraysAndListsAreCopiedByKind(string kind)
     {
         using var t = new TestEngine();
         var a = new SceneObject("a");
@@ -105,7 +118,7 @@ public class FieldCopierTests
         var context = new CloneContext();
         context.map[a.transform] = b.transform;
 
-        Action<object, object, CloneContext> copy = compiled ? FieldCopier.Compile(typeof(Collections)) : FieldCopier.Reflecting(typeof(Collections));
+        var copy = Copier(kind, typeof(Collections), source);
         copy(source, destination, context);
 
         Assert.Equal(new[] { b.transform }, destination.marks);

@@ -44,6 +44,8 @@ public class StaticStateTests
         ["Kiln.FieldCopier.CopierParameters"] = "a fixed list of types",
         ["Kiln.FieldCopier.Pending"] = "the process's queue of its types' copiers to compile",
         ["Kiln.FieldCopier.draining"] = "the process's queue of its types' copiers to compile",
+        ["Kiln.PropertySetters.Cache"] = "reflection over the process's types",
+        ["Project.PlayerRecordJson.Default"] = "the player record's JSON reader, written out at build time",
         ["Kiln.Cloner.contexts"] = "per-thread scratch of one clone",
         ["Kiln.Lifecycle.scratch"] = "per-thread scratch of one call",
         ["Kiln.Lifecycle.dying"] = "per-thread scratch of one call",
