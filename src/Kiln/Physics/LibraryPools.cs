@@ -20,6 +20,7 @@ namespace Kiln.Physics;
 internal sealed class LibraryPools
 {
     private const BindingFlags Inside = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+    private const BindingFlags Shared = BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public;
 
     private static readonly FieldInfo? BodyContacts = typeof(JBody).GetField("InternalContacts", Inside);
     private static readonly FieldInfo? BodyConnections = typeof(JBody).GetField("InternalConnections", Inside);
@@ -28,7 +29,11 @@ internal sealed class LibraryPools
     // The breadth-first search that tells whether an island splits when two bodies part keeps its queues and lists
     // for the whole process. How far it runs depends on the order of the bodies' contacts, which follows hashes
     // seeded anew in each process: they get room for every body of the scene, or a rare split grows them mid-play.
-    private static readonly FieldInfo?[] SplitSearch = SplitSearchFields();
+    private static readonly Type? IslandHelper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+    private static readonly FieldInfo? LeftSearch = IslandHelper?.GetField("leftSearchQueue", Shared);
+    private static readonly FieldInfo? RightSearch = IslandHelper?.GetField("rightSearchQueue", Shared);
+    private static readonly FieldInfo? LeftVisited = IslandHelper?.GetField("visitedBodiesLeft", Shared);
+    private static readonly FieldInfo? RightVisited = IslandHelper?.GetField("visitedBodiesRight", Shared);
 
     // What one moving body has room for: as many contacts (and bodies in its island) as the library's second size.
     private const int PerBody = 7;
@@ -140,29 +145,12 @@ internal sealed class LibraryPools
         }
     }
 
-    private static FieldInfo?[] SplitSearchFields()
-    {
-        var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
-        const BindingFlags shared = BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public;
-        return helper == null
-            ? []
-            : [helper.GetField("leftSearchQueue", shared), helper.GetField("rightSearchQueue", shared), helper.GetField("visitedBodiesLeft", shared), helper.GetField("visitedBodiesRight", shared)];
-    }
-
     private static void ReserveSplitSearch(int bodies)
     {
-        foreach (var field in SplitSearch)
-        {
-            switch (field?.GetValue(null))
-            {
-                case Queue<JBody> queue:
-                    queue.EnsureCapacity(bodies);
-                    break;
-                case List<JBody> list:
-                    list.EnsureCapacity(bodies);
-                    break;
-            }
-        }
+        (LeftSearch?.GetValue(null) as Queue<JBody>)?.EnsureCapacity(bodies);
+        (RightSearch?.GetValue(null) as Queue<JBody>)?.EnsureCapacity(bodies);
+        (LeftVisited?.GetValue(null) as List<JBody>)?.EnsureCapacity(bodies);
+        (RightVisited?.GetValue(null) as List<JBody>)?.EnsureCapacity(bodies);
     }
 
     private static T Get<T>(object owner, string name)
