@@ -66,7 +66,6 @@ public sealed class DesktopHost
             return false;
         }
         NativeLogs.RouteRaylib();
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         var worker = alongside == null ? null : System.Threading.Tasks.Task.Run(alongside);
         try
