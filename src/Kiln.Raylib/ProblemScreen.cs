@@ -9,8 +9,8 @@ namespace Kiln.Raylib;
 
 /// <summary>
 /// A plain screen the host draws by itself when the game cannot start (its content is damaged): a heading and a few
-/// paragraphs in one readable column, until the player closes the window or presses Esc or Enter. It needs nothing of
-/// the game's own drawing, which may be what is missing.
+/// paragraphs in one readable column, until the player closes the window or presses Esc or Enter, or a signal asks the
+/// program to stop. It needs nothing of the game's own drawing, which may be what is missing.
 /// </summary>
 internal static class ProblemScreen
 {
@@ -24,7 +24,7 @@ internal static class ProblemScreen
     public static bool Show(string heading, string problem, IReadOnlyList<string> paragraphs, string hint, long maxFrames, string? screenshot)
     {
         bool written = false;
-        for (long frame = 0; frame < maxFrames && !RL.WindowShouldClose(); frame++)
+        for (long frame = 0; frame < maxFrames && !RL.WindowShouldClose() && !Application.QuitRequested; frame++)
         {
             if (RL.IsKeyPressed(KeyboardKey.Escape) || RL.IsKeyPressed(KeyboardKey.Enter))
             {

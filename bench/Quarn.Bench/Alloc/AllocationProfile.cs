@@ -84,8 +84,10 @@ public static class AllocationProfile
 
     internal static int Autoplay(int frames, bool print = true)
     {
-        // The sampler listens on a thread of its own, which would count here: only when the types are printed.
+        // The sampler listens on a thread of its own, whose bytes would count on every thread: with it (when the
+        // types are printed) the main thread's bytes are counted, without it (the summary's figures) every thread's.
         using var sampler = print ? new Sampler() : null;
+        Func<long> allocated = print ? GC.GetAllocatedBytesForCurrentThread : AllThreads;
         string data = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quarn-alloc-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -112,13 +114,13 @@ public static class AllocationProfile
             var big = new List<string>();
             for (int i = 0; i < frames; i++)
             {
-                long b0 = AllThreads();
+                long b0 = allocated();
                 player.BeforeFrame(host.Engine);
-                long before = AllThreads();
+                long before = allocated();
                 playerBytes += before - b0;
                 int startsBefore = starts;
                 host.Step();
-                long used = AllThreads() - before;
+                long used = allocated() - before;
                 total += used;
                 var nowScreen = Quarn.Core.ScreenManager.Instance.CurrentFactory;
                 bool sceneLoad = Kiln.Scenes.ActiveScene != scene && Kiln.Scenes.ActiveScene == "Main";

@@ -35,14 +35,15 @@ public sealed class ScreenTour
 
     /// <summary>
     /// A name with "+focus" (or "+pad") after it: once the screen is there, Tab (or the pad's D-pad down, with a pad
-    /// plugged in) moves the focus onto its first control, so the picture shows the focus ring (and the pad's glyphs).
+    /// plugged in) moves the focus onto its first control, so the picture shows the focus ring (and the pad's glyphs);
+    /// "+keys" turns the aim by key once (the keyboard's glyphs); "+big" plays with the largest text size and Tab.
     /// </summary>
     public static bool IsName(string name)
     {
         int plus = name.IndexOf('+', StringComparison.Ordinal);
         string baseName = plus < 0 ? name : name[..plus];
         string suffix = plus < 0 ? "" : name[(plus + 1)..];
-        return Array.IndexOf(Names, baseName) >= 0 && suffix is "" or "focus" or "pad" or "keys";
+        return Array.IndexOf(Names, baseName) >= 0 && suffix is "" or "focus" or "pad" or "keys" or "big";
     }
 
     private readonly string device = "";
@@ -61,6 +62,10 @@ public sealed class ScreenTour
             throw new ArgumentException($"no screen \"{target}\" (one of {string.Join(", ", Names)})");
         }
         this.target = target;
+        if (device == "big")
+        {
+            Project.Screen.Settings.PlayerSettings.TextSize = 150;
+        }
         if (target == "debug")
         {
             // The debug-menu button shows as it would after the hidden triggers.

@@ -91,7 +91,8 @@ public class EnemyFeel : Behaviour
             }
         }
         var away = Vector3.UnitZ;
-        var body = FindObjectOfType<PlayerView>();
+        // Away from this stage's body, not from whichever body was made first.
+        var body = StageView.Of(this)?.player;
         if (body.Exists())
         {
             var d = transform.position - body!.transform.position;
