@@ -66,7 +66,6 @@ public sealed class DesktopHost
             return false;
         }
         NativeLogs.RouteRaylib();
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always run: left to itself, raylib stops the loop inside its event poll for as long as the window is
         // minimised (no frame, so nobody notices the minimising and the game never pauses); we run on at a trickle
         // instead (WindowStateWatcher.MinimisedFrameRate), which is what tells the game it went to the background.
