@@ -66,8 +66,10 @@ public sealed class DesktopHost
             return false;
         }
         NativeLogs.RouteRaylib();
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        // Always run: left to itself, raylib stops the loop inside its event poll for as long as the window is
+        // minimised (no frame, so nobody notices the minimising and the game never pauses); we run on at a trickle
+        // instead (WindowStateWatcher.MinimisedFrameRate), which is what tells the game it went to the background.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
         var worker = alongside == null ? null : System.Threading.Tasks.Task.Run(alongside);
         try
         {
@@ -177,7 +179,8 @@ public sealed class DesktopHost
     private void Feed(Engine engine)
     {
         var (w, h, dpi) = SurfaceSize();
-        if (w != Screen.Width || h != Screen.Height || dpi != Screen.DpiScale)
+        // A minimised window may report no surface at all: the game keeps the size it was laid out for.
+        if (w > 0 && h > 0 && (w != Screen.Width || h != Screen.Height || dpi != Screen.DpiScale))
         {
             Screen.SetSize(w, h, dpi);
         }

@@ -1,7 +1,8 @@
 using System;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Text;
+using System.Threading;
+using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Kiln.Raylib;
@@ -17,13 +18,27 @@ public static unsafe class NativeLogs
 
     private static bool raylibRouted;
     private static bool alsaRouted;
+    private static TraceFormatter? formatter;
+    private static TraceFormatter? systemFormatter;
+    private static int unformattedNoted;
 
-    [DllImport("libc.so.6", EntryPoint = "vsnprintf")]
-    private static extern int VsnPrintf(byte* buffer, nuint size, byte* format, void* args);
+    /// <summary>
+    /// Routes raylib's trace lines into the log; call before the window or the sound device opens, once the log's
+    /// level is set: raylib's information lines (the window, the GPU, the sound device) are asked for only when
+    /// information lines are kept, its warnings and errors always.
+    /// </summary>
+    public static void RouteRaylib() => RouteRaylib(systemFormatter ??= TraceFormatter.ForThisSystem());
 
-    /// <summary>Routes raylib's trace lines into the log; call before the window or the sound device opens.</summary>
-    public static void RouteRaylib()
+    /// <summary>The same, the lines filled in by <paramref name="lines"/> (tests give one that finds no C library).</summary>
+    public static void RouteRaylib(TraceFormatter lines)
     {
+        ArgumentNullException.ThrowIfNull(lines);
+        if (formatter != lines)
+        {
+            unformattedNoted = lines.Formats ? 1 : 0;
+        }
+        formatter = lines;
+        RL.SetTraceLogLevel(Log.IsEnabled(LogLevel.Message) ? TraceLogLevel.Info : TraceLogLevel.Warning);
         if (raylibRouted)
         {
             return;
@@ -53,16 +68,36 @@ public static unsafe class NativeLogs
     {
         try
         {
-            byte* line = stackalloc byte[LineBytes];
-            int n = VsnPrintf(line, LineBytes, (byte*)text, args);
-            string s = n < 0 ? Marshal.PtrToStringUTF8((IntPtr)text) ?? "" : Encoding.UTF8.GetString(line, Math.Min(n, LineBytes - 1));
-            Log.Message("raylib: " + s);
+            var lines = formatter;
+            if (lines == null)
+            {
+                return;
+            }
+            if (Interlocked.Exchange(ref unformattedNoted, 1) == 0)
+            {
+                // Said once, before the first line: each line comes as raylib wrote it, "%i" and all.
+                Log.Message($"raylib: its lines keep their placeholders here: no {string.Join(", no ", lines.Tried)}");
+            }
+            string s = lines.Format((IntPtr)text, (IntPtr)args, LineBytes);
+            Log.Message("raylib: " + LevelName(level) + s);
         }
         catch (Exception)
         {
             // Nothing may escape into native code; a lost trace line is no loss.
         }
     }
+
+    /// <summary>The word raylib puts before a line of <paramref name="level"/> when it prints the line itself.</summary>
+    private static string LevelName(int level) => (TraceLogLevel)level switch
+    {
+        TraceLogLevel.Trace => "TRACE: ",
+        TraceLogLevel.Debug => "DEBUG: ",
+        TraceLogLevel.Info => "INFO: ",
+        TraceLogLevel.Warning => "WARNING: ",
+        TraceLogLevel.Error => "ERROR: ",
+        TraceLogLevel.Fatal => "FATAL: ",
+        _ => "",
+    };
 
     // ALSA's handler is variadic: the arguments after the format cannot be read here, so the line keeps its
     // placeholders. Enough to tell what ALSA was unhappy about.

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using Kiln;
 
 namespace Quarn.Desktop;
 
@@ -53,7 +54,11 @@ public sealed class Options
     /// <summary>Hidden: writes the icon at every size a package needs into this folder and exits (see IconFiles).</summary>
     public string? ExportIcons { get; private set; }
 
-    public const string Usage = """
+    /// <summary>The help text, naming this system's data folder.</summary>
+    public static string Usage => UsageOn(DataDirectory.CurrentKind);
+
+    /// <summary>The help text as it reads on a system of <paramref name="kind"/>.</summary>
+    public static string UsageOn(DataFolderKind kind) => $"""
         usage: quarn [options]
 
         Plays Quarn in a window. Press anywhere, drag to aim, release to launch.
@@ -62,8 +67,8 @@ public sealed class Options
           --headless          run without a window or sound device
           --frames N          stop after N frames
           --seconds S         stop after S seconds of game time
-          --data-dir DIR      keep saves and logs in DIR (default: $QUARN_DATA_DIR,
-                              else $XDG_DATA_HOME/quarn or ~/.local/share/quarn)
+          --data-dir DIR      keep saves and logs in DIR (default: {DataDirectory.VariableText(QuarnGame.App, kind)},
+                              else {DataDirectory.DefaultText(QuarnGame.App, kind)})
           --size WxH          window size (default: the last size, or one that fits
                               the screen; headless 540x960)
           --screenshot FILE   write a PNG of the last drawn frame to FILE

@@ -109,6 +109,22 @@ public static class Program
             ok &= good;
             Console.WriteLine(FormattableString.Invariant($"audio-check: {name} {from:0.0}-{to:0.0} s: level {level:0.0} dBFS ({(wantSound ? "music expected" : "silence expected")}) {(good ? "ok" : "FAIL")}"));
         }
+        // The effects volume at 50 % is half the amplitude of 100 %: 6 dB down, within 1 dB.
+        int full = windows.FindIndex(w => w.name == "effects-100");
+        int half = windows.FindIndex(w => w.name == "effects-50");
+        if (full >= 0 && half >= 0)
+        {
+            double l100 = Db(Rms(rec, windows[full].from + offset, windows[full].to + offset));
+            double l50 = Db(Rms(rec, windows[half].from + offset, windows[half].to + offset));
+            bool good = Math.Abs(l50 - l100 + 6.02) <= 1.0;
+            ok &= good;
+            Console.WriteLine(FormattableString.Invariant($"audio-check: effects at 50 % are {l100 - l50:0.00} dB under 100 % (6 +- 1 expected) {(good ? "ok" : "FAIL")}"));
+        }
+        else
+        {
+            Console.WriteLine("audio-check: FAIL the log has no effects-100 and effects-50 windows");
+            ok = false;
+        }
         foreach (var need in new[] { "title-music", "play-music", "music-off" })
         {
             if (!windows.Exists(w => w.name == need))

@@ -20,10 +20,20 @@ namespace Kiln.Physics;
 internal sealed class LibraryPools
 {
     private const BindingFlags Inside = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+    private const BindingFlags Shared = BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public;
 
     private static readonly FieldInfo? BodyContacts = typeof(JBody).GetField("InternalContacts", Inside);
     private static readonly FieldInfo? BodyConnections = typeof(JBody).GetField("InternalConnections", Inside);
     private static readonly FieldInfo? IslandBodies = typeof(Island).GetField("InternalBodies", Inside);
+
+    // The breadth-first search that tells whether an island splits when two bodies part keeps its queues and lists
+    // for the whole process. How far it runs depends on the order of the bodies' contacts, which follows hashes
+    // seeded anew in each process: they get room for every body of the scene, or a rare split grows them mid-play.
+    private static readonly Type? IslandHelper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+    private static readonly FieldInfo? LeftSearch = IslandHelper?.GetField("leftSearchQueue", Shared);
+    private static readonly FieldInfo? RightSearch = IslandHelper?.GetField("rightSearchQueue", Shared);
+    private static readonly FieldInfo? LeftVisited = IslandHelper?.GetField("visitedBodiesLeft", Shared);
+    private static readonly FieldInfo? RightVisited = IslandHelper?.GetField("visitedBodiesRight", Shared);
 
     // What one moving body has room for: as many contacts (and bodies in its island) as the library's second size.
     private const int PerBody = 7;
@@ -65,6 +75,12 @@ internal sealed class LibraryPools
         }
     }
 
+    /// <summary>The shards of the library's contact map (for tests).</summary>
+    internal IReadOnlyList<Dictionary<ArbiterKey, Arbiter>> ArbiterShards => arbiterShards;
+
+    /// <summary>The contacts <see cref="Reserve"/> makes room for, for <paramref name="moving"/> moving bodies.</summary>
+    internal static int ContactsFor(int moving) => 32 + (2 * moving);
+
     /// <summary>Whether every field this reaches for was found in the library.</summary>
     public bool Complete { get; }
 
@@ -80,16 +96,17 @@ internal sealed class LibraryPools
         {
             return;
         }
-        int contacts = 32 + (2 * moving);
+        int contacts = ContactsFor(moving);
         int bodies = 8 + world.RigidBodies.Count;
 
         int live = 0;
-        // Keys spread over the shards by hash: each gets room for twice its even share.
-        int perShard = 4 + (2 * contacts / arbiterShards.Length);
+        // A contact's shard is picked by its key's hash, and the key hashes with a seed each process draws anew:
+        // which shard fills up is luck, so every shard gets room for all the contacts. (Room for twice an even
+        // share ran out in about one process in fifty, and that shard grew in the middle of play.)
         foreach (var shard in arbiterShards)
         {
             live += shard.Count;
-            shard.EnsureCapacity(perShard);
+            shard.EnsureCapacity(contacts);
         }
         arbiterPool.EnsureCapacity(contacts);
         while (arbiterPool.Count + live < contacts)
@@ -105,6 +122,7 @@ internal sealed class LibraryPools
             grow(bodies);
         }
         islandIndex.EnsureCapacity(bodies);
+        ReserveSplitSearch(bodies);
 
         int shapes = 8;
         foreach (var body in world.RigidBodies)
@@ -125,6 +143,14 @@ internal sealed class LibraryPools
             ((HashSet<JBody>)IslandBodies!.GetValue(island)!).EnsureCapacity(PerBody);
             islandPool.Push(island);
         }
+    }
+
+    private static void ReserveSplitSearch(int bodies)
+    {
+        (LeftSearch?.GetValue(null) as Queue<JBody>)?.EnsureCapacity(bodies);
+        (RightSearch?.GetValue(null) as Queue<JBody>)?.EnsureCapacity(bodies);
+        (LeftVisited?.GetValue(null) as List<JBody>)?.EnsureCapacity(bodies);
+        (RightVisited?.GetValue(null) as List<JBody>)?.EnsureCapacity(bodies);
     }
 
     private static T Get<T>(object owner, string name)

@@ -139,6 +139,21 @@ public sealed class AudioScript : IDisposable
                 Next(t);
                 break;
             case 14 when since > 2.5:
+                // The effects volume reaches the device: the same clip at 100 % and then at 50 %, each in the quiet.
+                windowFrom = t;
+                new SceneObject("Audio Level").AddComponent<AudioMark>();
+                Next(t);
+                break;
+            case 15 when since > 0.9:
+                Window("effects-100", windowFrom, windowFrom + 0.8);
+                PlayerSettings.EffectsVolume = 50;
+                SoundSettings.Update();
+                windowFrom = t;
+                new SceneObject("Audio Level").AddComponent<AudioMark>();
+                Next(t);
+                break;
+            case 16 when since > 0.9:
+                Window("effects-50", windowFrom, windowFrom + 0.8);
                 Done = true;
                 break;
         }

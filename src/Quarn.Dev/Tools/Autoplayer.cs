@@ -69,7 +69,7 @@ public sealed class Autoplayer
             return;
         }
         WatchLosses();
-        if (TryPopup(input) || TryPause() || TryWinScreen(input))
+        if (TryPopup(input) || TryPause() || TryWinScreen(input) || TryBackOut())
         {
             return;
         }
@@ -117,6 +117,25 @@ public sealed class Autoplayer
             ResumeTaps++;
             Tap(resume);
         }
+        return true;
+    }
+
+    /// <summary>
+    /// A screen reached from the title (the settings, the debug menu) is left by its back button, as a player who
+    /// came to play would: nothing there plays a stage.
+    /// </summary>
+    private bool TryBackOut()
+    {
+        if (EngineObject.FindObjectOfType<StageView>() != null)
+        {
+            return false;
+        }
+        var bar = EngineObject.FindObjectOfType<NavigatorView>();
+        if (bar == null || !bar.button.Exists() || !bar.button!.sceneObject.activeInHierarchy)
+        {
+            return false;
+        }
+        Tap(bar.button);
         return true;
     }
 

@@ -166,9 +166,44 @@ public sealed class GameInvariants : IDisposable
         }
         if (frame - progressFrame >= stallFrames)
         {
-            Violation(string.Create(CultureInfo.InvariantCulture, $"no stage started and no screen changed for {stallFrames} frames"));
+            Violation(string.Create(CultureInfo.InvariantCulture, $"no stage started and no screen changed for {stallFrames} frames ({Where(screen)})"));
             progressFrame = frame;
         }
+    }
+
+    /// <summary>What the player looks at: the screen, and what lies over it.</summary>
+    private static string Where(object? screen)
+    {
+        var parts = new List<string> { screen?.GetType().Name ?? "no screen" };
+        var pause = StagePause.Current;
+        if (pause != null)
+        {
+            parts.Add(pause.IsPaused ? (pause.SettingsOpen ? "paused, settings open" : "paused") : "stage " + (pause.CanPause ? "in play" : "not in play"));
+        }
+        if (Quarn.Core.Modal.IsUp)
+        {
+            parts.Add("a modal is up");
+        }
+        if (EngineObject.FindObjectOfType<PopupView>() is { } popup)
+        {
+            parts.Add("pop-up " + (popup.titleText?.text ?? ""));
+        }
+        if (Time.Paused)
+        {
+            parts.Add("game time stands still");
+        }
+        var bar = EngineObject.FindObjectOfType<Project.Screen.Navigator.View.NavigatorView>();
+        if (bar != null)
+        {
+            var b = bar.button;
+            parts.Add(b.Exists() && b!.sceneObject.activeInHierarchy ? (b.IsInteractable() ? "back button shown" : "back button not interactable") : "back button hidden");
+        }
+        var selected = Kiln.UI.EventSystem.current?.currentSelectedGameObject;
+        if (selected.Exists())
+        {
+            parts.Add("selected " + selected!.name);
+        }
+        return string.Join(", ", parts);
     }
 
     private void CheckChange(int c0, int c1, int s0, int s1)

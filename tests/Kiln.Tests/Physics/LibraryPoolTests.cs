@@ -25,6 +25,46 @@ public class LibraryPoolTests
         Assert.True(Play(sized: false, measureFrom: 1).Bytes > 0);
     }
 
+    /// <summary>
+    /// The library files a contact in one of its map's shards by the hash of its key, which is seeded anew in every
+    /// process: in an unlucky one most contacts of a scene land in the same shard. Keys picked here to do just that
+    /// must still fit in the room made ahead.
+    /// </summary>
+    [Fact]
+    public void ContactsThatAllLandInOneShardStillFitTheRoomMadeAhead()
+    {
+        const int moving = 14;
+        var world = new Jitter2.World();
+        var pools = new LibraryPools(world);
+        Assert.True(pools.Complete);
+        pools.Reserve(moving);
+        var shards = pools.ArbiterShards;
+        int contacts = LibraryPools.ContactsFor(moving);
+        var keys = new List<Jitter2.Dynamics.ArbiterKey>();
+        for (ulong a = 1; keys.Count < contacts; a++)
+        {
+            var key = new Jitter2.Dynamics.ArbiterKey(a, a + 1000);
+            if ((key.GetHashCode() & 0x7FFFFFFF) % shards.Count == 0)
+            {
+                keys.Add(key);
+            }
+        }
+        var records = new Jitter2.Dynamics.Arbiter[contacts];
+        for (int i = 0; i < contacts; i++)
+        {
+            records[i] = new Jitter2.Dynamics.Arbiter();
+        }
+        var shard = shards[0];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < contacts; i++)
+        {
+            shard.Add(keys[i], records[i]);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(contacts, shard.Count);
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void SizingThePoolsAheadChangesNothingOfTheSimulation()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Project.Game;
+using Project.Game.Stage.View;
 using Xunit;
 
 namespace Quarn.Tests.Gameplay;
@@ -29,14 +30,19 @@ public class AimUnitsTests : StageTest
     [InlineData(540, 960)]
     [InlineData(1080, 1920)]
     [InlineData(1080, 2400)]
+    [InlineData(400, 960)] // narrower than 9:16: the camera widens its view to keep the board on screen
+    [InlineData(400, 1400)]
     [InlineData(1920, 1080)]
     [InlineData(300, 300)]
     [InlineData(360, 360)]
     public void TheSameFractionOfTheBoardGivesTheSameShot(int width, int height)
     {
-        Host.SetScreenSize(width, height);
         Play(1);
-        float scale = AimUnits.PixelsPerUnit(width, height);
+        float reference = BoardPixels();
+        Host.SetScreenSize(width, height);
+        Step(2);
+        // How much larger (or smaller) the board is drawn here than at 540 x 960, measured on the board itself.
+        float scale = BoardPixels() / reference;
 
         // Half power, at an angle: 150 pixels of the design screen.
         Aim(new Vector2(90, -120) * scale);
@@ -56,6 +62,16 @@ public class AimUnitsTests : StageTest
         Assert.True(Body.CurrentDir.Length() < 6f);
         Release();
         Assert.Equal(lives, Body.CurrentLife.Value);
+    }
+
+    /// <summary>The length on screen, in pixels, of a stretch of the board ahead of the body as the stage camera draws it.</summary>
+    private float BoardPixels()
+    {
+        var cam = CameraView.Instance!.GetCamera()!;
+        var at = Body.transform.position;
+        var a = cam.WorldToScreenPoint(at);
+        var b = cam.WorldToScreenPoint(at + new Vector3(1.5f, 0f, 2f));
+        return new Vector2(b.X - a.X, b.Y - a.Y).Length();
     }
 
     private void AssertDir(Vector3 expected)

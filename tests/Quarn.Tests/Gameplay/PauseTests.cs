@@ -192,10 +192,15 @@ public class PauseTests : StageTest
         Host.PressKey(Key.Escape);
         Host.PressKey(Key.P);
         FocusPause.Install();
-        new WindowStateWatcher().Apply(Host.Engine, focused: false, minimised: true);
+        var window = new WindowStateWatcher();
+        window.Apply(Host.Engine, focused: false, minimised: true);
         Assert.False(Pause.IsPaused);
         Assert.True(Host.Find<TitleScreenView>()!.sceneObject.activeSelf);
         Assert.False(Pause.Bar!.sceneObject.activeSelf);
+        // Minimised, the title holds still (no panel: there is no play to come back to) and runs on when it is back.
+        Assert.True(Time.Paused);
+        window.Apply(Host.Engine, focused: true, minimised: false);
+        Assert.False(Time.Paused);
 
         Host.Click(Host.Find<TitleScreenView>()!.startButton!);
         Assert.True(Pause.Bar!.sceneObject.activeSelf);

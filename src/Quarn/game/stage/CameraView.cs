@@ -91,6 +91,25 @@ public class CameraView : AbstractView
         }
     }
 
+    /// <summary>
+    /// How large the board looks against how its stage framed it: below 1 while a narrow window has the view widened
+    /// to keep the whole board on screen (everything on the board is then drawn smaller by this much), else 1.
+    /// </summary>
+    public float ViewScale
+    {
+        get
+        {
+            var cam = GetCamera();
+            if (cam == null || !(authoredFieldOfView > 0f) || cam.orthographic || cam.fieldOfView == authoredFieldOfView)
+            {
+                return 1f;
+            }
+            float now = System.MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+            float authored = System.MathF.Tan(authoredFieldOfView * 0.5f * Mathf.Deg2Rad);
+            return now > 0f && authored > 0f ? authored / now : 1f;
+        }
+    }
+
     public Camera? GetCamera() => cameraTranform.Exists() ? cameraTranform!.sceneObject.GetComponent<Camera>() : null;
 
     public void SetTargetTransform(Transform target) => targetTransfrom = target;

@@ -66,12 +66,12 @@ public static class UiBuild
     {
         var hit = Panel(rt, new Color(1, 1, 1, 0), ImageShape.Rectangle);
         hit.raycastTarget = true;
-        var track = Rect(rt, "Track", new(0, 0.5f), new(1, 0.5f), new(0.5f, 0.5f), new(0, 0), new(-48, 18));
+        var track = Rect(rt, "Track", new(0, 0.5f), new(1, 0.5f), new(0.5f, 0.5f), new(0, 0), new(-72, 18));
         Panel(track, Color.Hex("#D5DAE5"), ImageShape.RoundedRectangle, 9f, takesHits: false);
-        var fillArea = Rect(rt, "Fill Area", new(0, 0.5f), new(1, 0.5f), new(0.5f, 0.5f), new(0, 0), new(-48, 18));
+        var fillArea = Rect(rt, "Fill Area", new(0, 0.5f), new(1, 0.5f), new(0.5f, 0.5f), new(0, 0), new(-72, 18));
         var fill = Fill(fillArea, "Fill");
         Panel(fill, Green, ImageShape.RoundedRectangle, 9f, takesHits: false);
-        var handleArea = Rect(rt, "Handle Area", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 0), new(-48, 0));
+        var handleArea = Rect(rt, "Handle Area", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 0), new(-72, 0));
         var handle = Rect(handleArea, "Handle", new(0, 0), new(0, 1), new(0.5f, 0.5f), new(0, 0), new(64, -32));
         var knob = Panel(handle, Color.White, ImageShape.Circle, 32f, takesHits: false);
         knob.outlineWidth = 3f;

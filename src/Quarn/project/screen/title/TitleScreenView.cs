@@ -23,6 +23,8 @@ public class TitleScreenView : AbstractView
     public Image? veil;
     public Text? coinText;
     public Text? stageText;
+    /// <summary>The "Drag to aim" line at the foot of the title; a notice takes its place while one shows.</summary>
+    public SceneObject? hint;
     private int stage;
     private int coin;
     private StageView? stageView;
@@ -81,6 +83,15 @@ public class TitleScreenView : AbstractView
         if (stageText.Exists())
         {
             stageText!.text = "Stage " + value.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Shows or hides the "Drag to aim" line (a notice in its place hides it).</summary>
+    public void ShowHint(bool show)
+    {
+        if (hint.Exists() && hint!.activeSelf != show)
+        {
+            hint.SetActive(show);
         }
     }
 
