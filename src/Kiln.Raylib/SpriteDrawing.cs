@@ -47,8 +47,10 @@ internal static class SpriteDrawing
                 {
                     break;
                 }
-                int nx = Math.Min(64, (int)MathF.Ceiling(size.X / tile.X));
-                int ny = Math.Min(64, (int)MathF.Ceiling(size.Y / tile.Y));
+                tile = new Vector2(SpriteRenderer.TileLength(size.X, tile.X, sr.wholeTiles), SpriteRenderer.TileLength(size.Y, tile.Y, sr.wholeTiles));
+                // Whole tiles: the count is exact, so rounding keeps a float's last bit from adding a sliver.
+                int nx = Math.Min(64, (int)(sr.wholeTiles ? MathF.Round(size.X / tile.X) : MathF.Ceiling(size.X / tile.X)));
+                int ny = Math.Min(64, (int)(sr.wholeTiles ? MathF.Round(size.Y / tile.Y) : MathF.Ceiling(size.Y / tile.Y)));
                 for (int j = 0; j < ny; j++)
                 {
                     for (int i = 0; i < nx; i++)

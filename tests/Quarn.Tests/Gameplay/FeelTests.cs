@@ -213,6 +213,53 @@ public class FeelTests : StageTest
     }
 
     [Fact]
+    public void TheAimArrowDrawsOnlyWholeChevronsAtEveryPull()
+    {
+        Start1();
+        var arrow = Body.arrow!;
+        float tile = arrow.sprite!.size.Y;
+        int seen = 0;
+        Host.Pointer.Press(Host.ScreenWidth / 2f, Host.ScreenHeight / 2f);
+        Step();
+        // From the launch threshold to beyond the cap, the arrow's length changes but its farthest chevron is never
+        // cut by the sprite's edge: the length holds a whole number of (fitted) tiles.
+        for (float px = 0f; px <= 700f; px += 7f)
+        {
+            Host.Pointer.MoveTo(Host.ScreenWidth / 2f, Host.ScreenHeight / 2f - px);
+            Step();
+            float length = arrow.size.Y;
+            if (length <= 0f)
+            {
+                continue;
+            }
+            float fitted = SpriteRenderer.TileLength(length, tile, arrow.wholeTiles);
+            float tiles = length / fitted;
+            Assert.Equal(System.MathF.Round(tiles), tiles, 3);
+            Assert.InRange(fitted, tile * 0.5f, tile * 1.5f);
+            seen++;
+        }
+        Assert.True(seen > 20, $"the arrow showed at only {seen} pulls");
+    }
+
+    [Fact]
+    public void TheAimGuidesDotsHaveADarkRimAroundALightMiddle()
+    {
+        Start1();
+        var tex = Body.GetComponent<AimGuide>()!.dot!.texture;
+        static float Light(Color c) => (c.r + c.g + c.b) / 3f;
+        int w = tex.width, h = tex.height;
+        var middle = tex.GetPixel(w / 2, h / 2);
+        Assert.True(Light(middle) > 0.9f && middle.a > 0.9f);
+        // Near the edge, on all four sides: dark and opaque, so a pale floor still shows the dot.
+        int inset = w / 10;
+        foreach (var (x, y) in new[] { (inset, h / 2), (w - 1 - inset, h / 2), (w / 2, inset), (w / 2, h - 1 - inset) })
+        {
+            var rim = tex.GetPixel(x, y);
+            Assert.True(Light(rim) < 0.4f && rim.a > 0.8f, $"rim at {x},{y} is {rim}");
+        }
+    }
+
+    [Fact]
     public void TheAimGuideStopsAtAnEnemyAndReachesLessAtLowPower()
     {
         var s = Start1();

@@ -7,14 +7,14 @@ using Kiln.Physics;
 /// <summary>
 /// While the player aims, a dotted line on the ground shows where the body will go: from the body along the launch
 /// direction to the first wall or obstacle a ray through the physics world meets, and a short stretch after the
-/// bounce. It is a hint, not a prediction: it reaches further and shows stronger the more power there is, fades
+/// bounce. Each dot is white with a dark rim, so it reads on pale floors and dark ones alike. It is a hint, not a prediction: it reaches further and shows stronger the more power there is, fades
 /// along its length, and stops at an enemy (that is where the hit is). The dots are made once and only moved.
 /// </summary>
 public class AimGuide : Behaviour
 {
     public Sprite? dot;
     public Color color = new(1f, 1f, 1f, 0.85f);
-    public float dotSize = 0.2f;
+    public float dotSize = 0.24f;
     public float spacing = 0.5f;
 
     /// <summary>Where the dots begin, from the body's centre (the arrow covers the first part).</summary>
