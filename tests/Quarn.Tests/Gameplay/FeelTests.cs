@@ -259,6 +259,41 @@ public class FeelTests : StageTest
         }
     }
 
+    /// <summary>The most puffs in the air at once over a launch, until the body rests.</summary>
+    private int PeakPuffs(Vector2 drag)
+    {
+        var burst = Body.GetComponent<BounceBurst>()!;
+        Launch(drag);
+        int peak = 0;
+        for (int i = 0; i < 900 && (Body.IsMoving() || burst.LivePuffs > 0 || i < 5); i++)
+        {
+            Step();
+            peak = System.Math.Max(peak, burst.LivePuffs);
+        }
+        return peak;
+    }
+
+    [Fact]
+    public void AHardWallHitThrowsABurstOfDustScaledByItsSpeedAndAGentleOneNone()
+    {
+        Start1();
+        var burst = Body.GetComponent<BounceBurst>()!;
+        int pool = burst.PoolSize;
+        // Pulled forward at full power: backwards into the near wall, hard.
+        int hard = PeakPuffs(new Vector2(0f, 600f));
+        Assert.InRange(hard, burst.minPuffs + 2, pool);
+        Assert.Equal(0, burst.LivePuffs);
+        Assert.All(Body.GetComponentsInChildren<SpriteRenderer>().Where(r => r.sceneObject.name == "Bounce Puff"), r => Assert.False(r.enabled));
+
+        // Just past the launch threshold: the body reaches the wall slowly or not at all, and no dust rises.
+        int gentle = PeakPuffs(new Vector2(0f, 70f));
+        Assert.Equal(0, gentle);
+
+        // The puffs are the same ones every time.
+        Assert.Equal(pool, burst.PoolSize);
+        Assert.Equal(pool, Body.GetComponentsInChildren<SpriteRenderer>().Count(r => r.sceneObject.name == "Bounce Puff"));
+    }
+
     [Fact]
     public void TheAimGuideStopsAtAnEnemyAndReachesLessAtLowPower()
     {
