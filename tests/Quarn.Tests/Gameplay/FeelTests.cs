@@ -285,9 +285,27 @@ public class FeelTests : StageTest
         Assert.Equal(0, burst.LivePuffs);
         Assert.All(Body.GetComponentsInChildren<SpriteRenderer>().Where(r => r.sceneObject.name == "Bounce Puff"), r => Assert.False(r.enabled));
 
-        // Just past the launch threshold: the body reaches the wall slowly or not at all, and no dust rises.
-        int gentle = PeakPuffs(new Vector2(0f, 70f));
-        Assert.Equal(0, gentle);
+        // Struck at rising speeds into the wall beside the resting body: none for a nudge, more the harder.
+        var at = Body.transform.position + new Vector3(-0.5f, 0f, 0f);
+        int last = -1;
+        foreach (float into in new[] { 1f, 3.9f, 4.5f, 9f, 20f })
+        {
+            burst.Strike(into, at, Vector3.UnitX);
+            Step();
+            int live = burst.LivePuffs;
+            if (into < burst.minSpeed)
+            {
+                Assert.Equal(0, live);
+            }
+            else
+            {
+                Assert.True(live > last, $"{live} puffs at {into} m/s, {last} at the slower strike");
+                last = live;
+            }
+            Host.StepUntil(() => burst.LivePuffs == 0, 120);
+            Assert.Equal(0, burst.LivePuffs);
+        }
+        Assert.Equal(burst.maxPuffs, last);
 
         // The puffs are the same ones every time.
         Assert.Equal(pool, burst.PoolSize);

@@ -78,13 +78,17 @@ public class BounceBurst : Behaviour
             return;
         }
         var contact = collision.GetContact(0);
-        float into = MathF.Abs(Vector3.Dot(collision.relativeVelocity, contact.normal));
+        Strike(MathF.Abs(Vector3.Dot(collision.relativeVelocity, contact.normal)), contact.point, contact.normal);
+    }
+
+    /// <summary>A strike at <paramref name="into"/> metres a second into the surface: a burst if it is hard enough.</summary>
+    internal void Strike(float into, Vector3 point, Vector3 normal)
+    {
         if (into < minSpeed)
         {
             return;
         }
-        float k = Mathf.Clamp01((into - minSpeed) / MathF.Max(1e-3f, fullSpeed - minSpeed));
-        Burst(contact.point, contact.normal, k);
+        Burst(point, normal, Mathf.Clamp01((into - minSpeed) / MathF.Max(1e-3f, fullSpeed - minSpeed)));
     }
 
     /// <summary>Throws a burst of strength <paramref name="k"/> (0 to 1) from <paramref name="point"/>, away from the surface.</summary>
