@@ -187,10 +187,10 @@ public partial class SoundManager : Behaviour
     // ------------------------------------------------------------ named play
 
     /// <summary>
-    /// Told the name of every catalogue sound or music started by name, as it starts: the audio check in CI logs
-    /// these to match each one with what the device played.
+    /// Told the name and the audio ID of every catalogue sound or music started by name, as it starts: the audio
+    /// check in CI logs these (and where each sound was placed) to match each one with what the device played.
     /// </summary>
-    public static Action<string>? LocalPlayed
+    public static Action<string, int>? LocalPlayed
     {
         get => S.localPlayed;
         set => S.localPlayed = value;
@@ -233,7 +233,7 @@ public partial class SoundManager : Behaviour
         if (entry != null && entry.audioClip != null)
         {
             int id = PlayAudio(Audio.AudioType.Sound, entry.audioClip, entry.volume, entry.isLooping, false, 0f, 0f, -1f, null, stereoPan);
-            LocalPlayed?.Invoke(audioKey);
+            LocalPlayed?.Invoke(audioKey, id);
             return id;
         }
         // Without a catalogue every named sound is missing: the catalogue's own line said so, once. An entry whose
@@ -268,7 +268,7 @@ public partial class SoundManager : Behaviour
         if (entry != null && entry.audioClip != null)
         {
             int id = PlayMusic(entry.audioClip, entry.volume, entry.isLooping, false, fadeInSeconds, fadeOutSeconds);
-            LocalPlayed?.Invoke(audioKey);
+            LocalPlayed?.Invoke(audioKey, id);
             return id;
         }
         // Without a catalogue every named sound is missing: the catalogue's own line said so, once. An entry whose
@@ -328,6 +328,6 @@ public partial class SoundManager : Behaviour
         public float m_GlobalSoundsVolume = 1f;
         public float m_GlobalUISoundsVolume = 1f;
         public int m_CurrentMusicID = -1;
-        public Action<string>? localPlayed;
+        public Action<string, int>? localPlayed;
     }
 }
