@@ -187,7 +187,7 @@ public sealed class DifficultyCurve
         {
             double mean = MeanLaunches(s);
             string launches = double.IsNaN(mean) ? "no win" : Text($"mean {mean:0.0} launches a win");
-            sb.AppendLine(Text($"stage {s,2}: first try {Pct(FirstTryRate(s)),5} ({firstTries[s - 1]} of {seeds[s - 1]} seeds), median {MedianText(MedianAttempts(s)),-12}, per attempt {Pct(WinRate(s)),5} ({wins[s - 1]} wins in {attempts[s - 1]} attempts), {launches}"));
+            sb.AppendLine(Text($"stage {s,2}: first try {Pct(FirstTryRate(s)),5} ({firstTries[s - 1]} of {seeds[s - 1]} seeds), median attempts {Median(MedianAttempts(s)),4}, per attempt {Pct(WinRate(s)),5} ({wins[s - 1]} wins in {attempts[s - 1]} attempts), {launches}"));
         }
         sb.Append("curve:");
         for (int s = 1; s <= Stages; s++)
@@ -202,9 +202,7 @@ public sealed class DifficultyCurve
         return sb.ToString();
     }
 
-    private static string MedianText(double m) => double.IsPositiveInfinity(m) ? "never won" : Text($"{m:0.#} attempts");
-
-    private static string Median(double m) => double.IsPositiveInfinity(m) ? "never" : Text($"{m:0.#}");
+    private static string Median(double m) => double.IsPositiveInfinity(m) ? "never won" : Text($"{m:0.#}");
 
     private static double Points(double rate) => Math.Round(rate * 100, 1);
 
