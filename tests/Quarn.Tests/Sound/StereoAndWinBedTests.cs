@@ -74,14 +74,21 @@ public class StereoAndWinBedTests : StageTest
     }
 
     [Theory]
-    // Across the board, from outside its left edge to outside its right one: where on the board -> the pan's range.
-    [InlineData(-0.5f, -0.6f, -0.6f)]
-    [InlineData(0.02f, -0.6f, -0.3f)]
-    [InlineData(0.5f, -0.08f, 0.08f)]
-    [InlineData(0.98f, 0.3f, 0.6f)]
-    [InlineData(1.5f, 0.6f, 0.6f)]
-    public void AnEffectLeansToItsSideOfTheBoardFromItsFirstSampleAndNeverFurtherThanSixTenths(float across, float lowest, float highest)
+    // Across the board, from outside its left edge to outside its right one: window, where on the board -> the pan's
+    // range. A wide window shows the board in its middle: its walls lean as far as on a tall one.
+    [InlineData(540, 960, -0.5f, -0.6f, -0.6f)]
+    [InlineData(540, 960, 0.02f, -0.6f, -0.3f)]
+    [InlineData(540, 960, 0.5f, -0.08f, 0.08f)]
+    [InlineData(540, 960, 0.98f, 0.3f, 0.6f)]
+    [InlineData(540, 960, 1.5f, 0.6f, 0.6f)]
+    [InlineData(1920, 1080, 0.02f, -0.6f, -0.3f)]
+    [InlineData(1920, 1080, 0.98f, 0.3f, 0.6f)]
+    [InlineData(1920, 1080, -3f, -0.6f, -0.6f)]
+    [InlineData(360, 360, 0.02f, -0.6f, -0.3f)]
+    [InlineData(1080, 2400, 0.98f, 0.3f, 0.6f)]
+    public void AnEffectLeansToItsSideOfTheBoardFromItsFirstSampleAndNeverFurtherThanSixTenths(int width, int height, float across, float lowest, float highest)
     {
+        Host.SetScreenSize(width, height);
         Play(1);
         var (min, max) = Board();
         var log = Listen();

@@ -208,9 +208,17 @@ public partial class SoundManager : Behaviour
     public const float MaxStereoPan = 0.6f;
 
     /// <summary>
+    /// The shape of the column, width over height, that the stereo image spans: the board is framed for a 9:16 screen,
+    /// and a wider one shows it in its middle with room to the sides.
+    /// </summary>
+    public const float StereoSpanAspect = 9f / 16f;
+
+    /// <summary>
     /// The stereo place of a sound made at <paramref name="worldPoint"/>: where the main camera shows it across the
     /// screen, from -<see cref="MaxStereoPan"/> at the left edge through 0 in the middle to +<see cref="MaxStereoPan"/>
-    /// at the right edge (and no further beyond them); 0 without a camera or behind it.
+    /// at the right edge (and no further beyond them). On a screen wider than <see cref="StereoSpanAspect"/> the edges
+    /// are those of the column in its middle, where the board is: its walls lean as far on a desktop monitor as on a
+    /// phone. 0 without a camera or behind it.
     /// </summary>
     public static float StereoPanAt(Vector3 worldPoint)
     {
@@ -224,7 +232,8 @@ public partial class SoundManager : Behaviour
         {
             return 0f;
         }
-        return Mathf.Clamp((v.X - 0.5f) * 2f, -1f, 1f) * MaxStereoPan;
+        float widen = camera.aspect > StereoSpanAspect ? camera.aspect / StereoSpanAspect : 1f;
+        return Mathf.Clamp((v.X - 0.5f) * 2f * widen, -1f, 1f) * MaxStereoPan;
     }
 
     private static int PlayLocal(string audioKey, float stereoPan)
