@@ -105,9 +105,11 @@ public static class Program
             if (good && Math.Abs(pan) >= 0.005)
             {
                 // The first 80 ms of the sound, each channel on its own.
-                double lr = Db(Rms(rec.Left, rec.Rate, heard, heard + 0.08)) - Db(Rms(rec.Right, rec.Rate, heard, heard + 0.08));
+                double l = Db(Rms(rec.Left, rec.Rate, heard, heard + 0.08));
+                double r = Db(Rms(rec.Right, rec.Rate, heard, heard + 0.08));
+                double lr = l - r;
                 sides.Add((t, pan, lr));
-                side = FormattableString.Invariant($"  pan {Math.Round(pan, 2):+0.00;-0.00;0.00}, left {Math.Round(lr, 1):+0.0;-0.0;0.0} dB over right");
+                side = FormattableString.Invariant($"  pan {Math.Round(pan, 2):+0.00;-0.00;0.00}: left {l:0.0} dBFS, right {r:0.0} dBFS ({Math.Round(lr, 1):+0.0;-0.0;0.0} dB)");
             }
             Console.WriteLine(FormattableString.Invariant($"  {name,-9} {t,8:0.000}  {heard + 0,7:0.000}  {late * 1000,7:0}  {how}  {(good ? "ok" : "FAIL")}{side}"));
         }
