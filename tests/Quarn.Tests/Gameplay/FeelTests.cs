@@ -194,6 +194,65 @@ public class FeelTests : StageTest
     }
 
     [Fact]
+    public void TheFinalBlowPlaysOutOnAFullyLitBoardForAtLeastSixTenthsOfGameTimeWhileTheWinIsAlreadySaved()
+    {
+        var s = Start1();
+        var enemy = s.Enemy;
+        Launch(DragTowards(enemy.transform.position));
+        Assert.True(Host.StepUntil(() => enemy.IsDead, 180));
+        // Saved on disk in the frame of the blow, before anything of the win screen shows.
+        string prefs = System.IO.File.ReadAllText(System.IO.Path.Combine(DataDir, "prefs.json"));
+        Assert.Contains("\\u0022currentStage\\u0022:2,", prefs);
+        var win = Host.Find<WinScreenView>()!;
+        var entrance = win.GetComponent<WinEntrance>()!;
+        var backdrop = entrance.backdrop!;
+        var tumble = Host.Find<KnockoutTumble>()!;
+        float gameAtBlow = Time.SinceStart;
+        float darkAt = -1f;
+        float tumbleEnded = -1f;
+        for (int i = 0; i < 240 && darkAt < 0f; i++)
+        {
+            Step();
+            if (tumbleEnded < 0f && !tumble.Exists())
+            {
+                tumbleEnded = Time.SinceStart - gameAtBlow;
+            }
+            if (backdrop.color.a > 0f)
+            {
+                darkAt = Time.SinceStart - gameAtBlow;
+            }
+            else
+            {
+                Assert.True(entrance.BoardInView);
+            }
+        }
+        Assert.True(darkAt >= 0.6f, $"the backdrop darkened {darkAt:0.000} s of game time after the blow");
+        // The tumble is over before the board darkens, and the board does not wait on much longer.
+        Assert.True(tumbleEnded > 0f && tumbleEnded <= darkAt, $"tumble over at {tumbleEnded:0.000} s, dark at {darkAt:0.000} s");
+        Assert.True(entrance.Age <= entrance.boardLongestSeconds + 0.05f, $"dark after {entrance.Age:0.000} real seconds");
+    }
+
+    [Fact]
+    public void TheWinBackdropComesInAfterItsLongestWaitEvenWhileTheGameClockStandsStill()
+    {
+        var s = Start1();
+        var enemy = s.Enemy;
+        Launch(DragTowards(enemy.transform.position));
+        Assert.True(Host.StepUntil(() => enemy.IsDead, 180));
+        var entrance = Host.Find<WinEntrance>()!;
+        // Something holds the game clock (the window went to the background, say): the panels still come in.
+        Time.TimeScale = 0f;
+        int frames = 0;
+        while (entrance.backdrop!.color.a <= 0f && frames < 200)
+        {
+            Step();
+            frames++;
+        }
+        Time.TimeScale = 1f;
+        Assert.InRange(frames, (int)(entrance.boardLongestSeconds * 60f) - 1, (int)(entrance.boardLongestSeconds * 60f) + 2);
+    }
+
+    [Fact]
     public void TheAimGuideRunsToTheWallWithAShortStretchAfterTheBounce()
     {
         Start1();
