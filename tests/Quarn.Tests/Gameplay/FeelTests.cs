@@ -252,6 +252,75 @@ public class FeelTests : StageTest
         Assert.InRange(frames, (int)(entrance.boardLongestSeconds * 60f) - 1, (int)(entrance.boardLongestSeconds * 60f) + 2);
     }
 
+    // A floor far off the stage's board, where the body is put for a guide to be read against known surfaces.
+    private static readonly Vector3 Yard = new(60f, 0f, 0f);
+
+    private static SceneObject YardBox(string name, Vector3 at, Vector3 size, float yaw = 0f)
+    {
+        var so = new SceneObject(name);
+        so.transform.position = Yard + at;
+        so.transform.rotation = Mathf.Euler(0f, yaw, 0f);
+        so.AddComponent<Kiln.Physics.BoxCollider>().size = size;
+        return so;
+    }
+
+    /// <summary>
+    /// The body on a floor of its own at z 0, a wall across its way whose face is 3.75 m ahead, an enemy where the
+    /// case puts one; then a full pull towards <paramref name="towards"/>. Returns the guide.
+    /// </summary>
+    private AimGuide YardGuide(Vector3 towards, Vector3? enemyAt)
+    {
+        Start1();
+        YardBox("Yard Floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        YardBox("Yard Wall", new Vector3(0f, 0.5f, 4f), new Vector3(20f, 1f, 0.5f));
+        if (enemyAt is { } e)
+        {
+            var enemy = EngineObject.Instantiate(Resources.Load<SceneObject>("Prefabs/Game/Enemy/Enemy")!);
+            enemy.transform.position = Yard + e;
+        }
+        Body.transform.position = Yard + new Vector3(0f, 0.5f, 0f);
+        Body.Rb!.velocity = Vector3.Zero;
+        Step(3);
+        Assert.True(StepUntilRest(120));
+        Aim(DragTowards(Yard + towards, 600f));
+        return Body.GetComponent<AimGuide>()!;
+    }
+
+    public static TheoryData<string, float, float, float, bool> GuideCases() => new()
+    {
+        // case, aim x and z from the body, where along the aim the first touched surface lies, bounce after it
+        { "a wall straight ahead", 0f, 1f, 3.75f, true },
+        { "a wall at thirty degrees", 0.5f, 0.8660254f, 3.75f / 0.8660254f, true },
+        { "an enemy straight ahead", 0f, 1f, 2.5f - 0.45f, false },
+        // The body's side strikes an enemy 0.7 m off its line: the guide ends level with it, not at the wall behind.
+        { "an enemy off the line", 0f, 1f, 2.5f - 0.45f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(GuideCases))]
+    public void TheAimGuidesLastDotLiesOnTheFirstSurfaceTheBodyWouldTouch(string name, float x, float z, float along, bool bounce)
+    {
+        Vector3? enemy = name switch
+        {
+            "an enemy straight ahead" => new Vector3(0f, 0.45f, 2.5f),
+            "an enemy off the line" => new Vector3(0.7f, 0.45f, 2.5f),
+            _ => null,
+        };
+        var dir = Vector3.Normalize(new Vector3(x, 0f, z));
+        var guide = YardGuide(dir * 5f, enemy);
+        var start = Yard + new Vector3(0f, 0.5f, 0f);
+        Assert.Equal(bounce, guide.HasBounce);
+        var last = guide.LastDot - start;
+        last.Y = 0f;
+        float on = Vector3.Dot(last, dir);
+        float off = (last - dir * on).Length();
+        Assert.True(off < 0.05f, $"{name}: the last dot is {off:0.00} m off the aim");
+        // The off-line enemy's nearest surface to the line is a little further on than its front; either counts.
+        float slack = name == "an enemy off the line" ? 0.45f : 0.01f;
+        Assert.InRange(on, along - guide.spacing, along + slack);
+        Assert.True(guide.ShownDots >= 4, $"{name}: {guide.ShownDots} dots");
+    }
+
     [Fact]
     public void TheAimGuideRunsToTheWallWithAShortStretchAfterTheBounce()
     {
