@@ -440,6 +440,98 @@ public class FeelTests : StageTest
         Assert.Equal(pool, Body.GetComponentsInChildren<SpriteRenderer>().Count(r => r.sceneObject.name == "Bounce Puff"));
     }
 
+    /// <summary>The flattest the body's look gets after a strike, stepping frames until it is round again.</summary>
+    private float PeakFlatness(BodySquash squash, int maxFrames = 120)
+    {
+        float peak = squash.Flatness;
+        for (int i = 0; i < maxFrames && squash.IsSquashing; i++)
+        {
+            Step();
+            peak = System.MathF.Max(peak, squash.Flatness);
+        }
+        return peak;
+    }
+
+    [Fact]
+    public void AHardStrikeSquashesTheBodysLookAlongTheStrikeByItsSpeedAndItSpringsBackToRest()
+    {
+        Start1();
+        var burst = Body.GetComponent<BounceBurst>()!;
+        var squash = Body.GetComponent<BodySquash>()!;
+        var holder = squash.holder!;
+        var look = holder.GetChild(0);
+        var collider = Body.GetComponent<Kiln.Physics.SphereCollider>()!;
+        float radius = collider.radius;
+        var bodyScale = Body.transform.localScale;
+        Assert.True(StepUntilRest(120));
+        var at = Body.transform.position + new Vector3(-0.5f, 0f, 0f);
+        float last = 0f;
+        foreach (float into in new[] { 1f, 3.9f, 4.5f, 9f, 14f, 20f })
+        {
+            burst.Strike(into, at, Vector3.UnitX);
+            if (into >= burst.minSpeed)
+            {
+                // In the frame of the strike: flat along the strike's line, wider across it, whatever the body's heading.
+                var m = look.localToWorldMatrix;
+                var across = Vector3.Cross(Vector3.UnitY, Vector3.UnitX);
+                float along = Vector3.TransformNormal(Vector3.Transform(Vector3.UnitX, Quaternion.Inverse(Body.transform.rotation)), m).Length();
+                float wide = Vector3.TransformNormal(Vector3.Transform(across, Quaternion.Inverse(Body.transform.rotation)), m).Length();
+                Assert.True(along < 0.95f && wide > 1.02f, $"at {into} m/s: {along:0.000} along, {wide:0.000} across");
+            }
+            float peak = PeakFlatness(squash);
+            if (into < burst.minSpeed)
+            {
+                Assert.Equal(0f, peak);
+            }
+            else if (into <= burst.fullSpeed)
+            {
+                Assert.True(peak > last + 0.01f, $"{peak:0.000} at {into} m/s, {last:0.000} at the slower strike");
+                last = peak;
+            }
+            else
+            {
+                Assert.Equal(last, peak, 3);
+            }
+            // Round again, exactly, and nothing of the body itself ever changed.
+            Assert.False(squash.IsSquashing);
+            Assert.Equal(Vector3.One, holder.localScale);
+            Assert.Equal(Vector3.Zero, holder.localPosition);
+            Assert.Equal(Quaternion.Identity, holder.localRotation);
+            Assert.Equal(Quaternion.Identity, look.localRotation);
+            Assert.Equal(bodyScale, Body.transform.localScale);
+            Assert.Equal(radius, collider.radius);
+            Assert.False(Body.IsMoving());
+        }
+        Assert.Equal(squash.maxAmount, last, 2);
+    }
+
+    [Fact]
+    public void AFullPowerLaunchIntoAWallSquashesTheBodyAndARollDoesNot()
+    {
+        Start1();
+        var squash = Body.GetComponent<BodySquash>()!;
+        // Pulled forward at full power: backwards into the near wall, hard.
+        Launch(new Vector2(0f, 600f));
+        float peak = 0f;
+        for (int i = 0; i < 600 && (Body.IsMoving() || squash.IsSquashing || i < 5); i++)
+        {
+            Step();
+            peak = System.MathF.Max(peak, squash.Flatness);
+        }
+        Assert.True(peak > squash.minAmount, $"peak {peak:0.000}");
+        Assert.Equal(Vector3.One, squash.holder!.localScale);
+
+        // A gentle push that rolls the body a little way: no squash.
+        Launch(new Vector2(0f, -70f));
+        peak = 0f;
+        for (int i = 0; i < 600 && (Body.IsMoving() || i < 5); i++)
+        {
+            Step();
+            peak = System.MathF.Max(peak, squash.Flatness);
+        }
+        Assert.Equal(0f, peak);
+    }
+
     [Fact]
     public void TheAimGuideStopsAtAnEnemyAndReachesLessAtLowPower()
     {
