@@ -724,6 +724,71 @@ public class FeelTests : StageTest
         Assert.Equal(up, played.Count(p => p == "Tick"));
     }
 
+    private static string Poses(Transform root) =>
+        string.Join(" ", Enumerable.Range(0, root.childCount).Select(i => root.GetChild(i)).Select(p => $"{p.localPosition}/{p.localRotation}/{p.localScale}"));
+
+    [Fact]
+    public void TheTitleBreathesAndBlinksOnTheGameClockWithoutAllocatingAndPutsEveryLookBackWhenItGoes()
+    {
+        Play(1);
+        var title = Host.Find<TitleScreenView>()!;
+        Assert.True(title.sceneObject.activeInHierarchy);
+        var idle = title.GetComponent<Project.Screen.Title.View.TitleIdle>()!;
+        var enemy = Host.Find<EnemyNormal>()!.transform;
+        var blink = Body.GetComponent<BodyIdle>()!;
+        var eyes = blink.eyes;
+        Assert.Equal(2, eyes.Length);
+        Assert.False(idle.IsPosing);
+        string enemyRest = Poses(enemy);
+        string eyesRest = string.Join(" ", eyes.Select(e => e.localScale));
+        var lookRest = blink.look!.localScale;
+        var enemyAt = enemy.position;
+        var bodyAt = Body.transform.position;
+
+        // Over a second and a half of the title the enemy's look keeps changing, and within a round of blinks the eyes shut.
+        var seen = new HashSet<string>();
+        float shut = 0f;
+        for (int i = 0; i < (int)(blink.blinkRound * 60f) + 2; i++)
+        {
+            Step();
+            if (i < 90)
+            {
+                seen.Add(Poses(enemy));
+            }
+            shut = System.MathF.Max(shut, blink.Closed);
+        }
+        Assert.True(idle.IsPosing);
+        Assert.True(seen.Count > 60, $"{seen.Count} poses in 90 frames");
+        Assert.True(shut > 0.8f, $"the eyes closed to {shut:0.00}");
+        Assert.DoesNotContain(enemyRest, seen);
+        // Only looks move: the enemy and the body stand where they stood.
+        Assert.Equal(enemyAt, enemy.position);
+        Assert.Equal(bodyAt, Body.transform.position);
+
+        // Nothing is made frame by frame.
+        long before = System.GC.GetAllocatedBytesForCurrentThread();
+        Step(90);
+        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // On the game's clock: while it stands still, so does the title's life.
+        Time.TimeScale = 0f;
+        Step();
+        string still = Poses(enemy);
+        Step(20);
+        Assert.Equal(still, Poses(enemy));
+        Time.TimeScale = 1f;
+
+        // The title goes: every look is as it was, exactly.
+        title.StartStage();
+        Step();
+        Assert.False(idle.IsPosing);
+        Assert.Equal(enemyRest, Poses(enemy));
+        Assert.Equal(eyesRest, string.Join(" ", eyes.Select(e => e.localScale)));
+        Assert.Equal(lookRest, blink.look.localScale);
+        Step(30);
+        Assert.Equal(enemyRest, Poses(enemy));
+    }
+
     [Fact]
     public void ButtonsTapButACatchAllBackdropDoesNot()
     {
