@@ -87,7 +87,12 @@ public partial class SoundManager
         return audio.AudioID;
     }
 
-    public static int PlayAudio(Audio.AudioType audioType, AudioClip? clip, float volume, bool loop, bool persist, float fadeInSeconds, float fadeOutSeconds, float currentMusicfadeOutSeconds, Transform? sourceTransform)
+    public static int PlayAudio(Audio.AudioType audioType, AudioClip? clip, float volume, bool loop, bool persist, float fadeInSeconds, float fadeOutSeconds, float currentMusicfadeOutSeconds, Transform? sourceTransform) =>
+        PlayAudio(audioType, clip, volume, loop, persist, fadeInSeconds, fadeOutSeconds, currentMusicfadeOutSeconds, sourceTransform, float.NaN);
+
+    // A stereo pan that is a number is given to a sound before it starts (the device hears of a start at once);
+    // music and interface sounds stay in the middle whatever they are given. NaN leaves the entry's pan as it is.
+    private static int PlayAudio(Audio.AudioType audioType, AudioClip? clip, float volume, bool loop, bool persist, float fadeInSeconds, float fadeOutSeconds, float currentMusicfadeOutSeconds, Transform? sourceTransform, float stereoPan)
     {
         int id = PrepareAudio(audioType, clip, volume, loop, persist, fadeInSeconds, fadeOutSeconds, currentMusicfadeOutSeconds, sourceTransform);
         bool muteValue;
@@ -109,6 +114,10 @@ public partial class SoundManager
         if (audio != null)
         {
             audio.Mute = muteValue;
+            if (!float.IsNaN(stereoPan))
+            {
+                audio.StereoPan = audioType == Audio.AudioType.Sound ? Mathf.Clamp(stereoPan, -MaxStereoPan, MaxStereoPan) : 0f;
+            }
             audio.Play();
         }
         return id;
