@@ -30,6 +30,9 @@ public class BodyIdle : Behaviour
     private Vector3[] eyeScales = Array.Empty<Vector3>();
     private bool posed;
 
+    // Made with the body, so its first pose under the title makes nothing.
+    public override void Awake() => eyeScales = new Vector3[eyes.Length];
+
     /// <summary>How closed the eyes are now (0: open, 1: shut).</summary>
     public float Closed { get; private set; }
 

@@ -1,4 +1,4 @@
-using System;
+using System.Collections.Generic;
 using Kiln;
 using Project.Game.Stage.View;
 
@@ -16,7 +16,8 @@ public class TitleIdle : Behaviour
     private TitleScreenView? title;
     private StageView? stage;
     private BodyIdle? body;
-    private EnemyFeel[] enemies = Array.Empty<EnemyFeel>();
+    // Made with the title, so gathering the looks once the stage is set up makes nothing.
+    private readonly List<EnemyFeel> enemies = new(16);
     private bool posed;
 
     /// <summary>Whether the waiting stage is posed now (for tests).</summary>
@@ -39,7 +40,7 @@ public class TitleIdle : Behaviour
             return;
         }
         float t = Time.SinceStart;
-        for (int i = 0; i < enemies.Length; i++)
+        for (int i = 0; i < enemies.Count; i++)
         {
             if (enemies[i].Exists())
             {
@@ -65,7 +66,8 @@ public class TitleIdle : Behaviour
         {
             return false;
         }
-        enemies = stage.CurrentStage!.GetComponentsInChildren<EnemyFeel>();
+        enemies.Clear();
+        stage.CurrentStage!.GetComponentsInChildren(false, enemies);
         body = stage.player.Exists() ? stage.player!.GetComponent<BodyIdle>() : null;
         posed = true;
         return true;
@@ -79,7 +81,7 @@ public class TitleIdle : Behaviour
             return;
         }
         posed = false;
-        for (int i = 0; i < enemies.Length; i++)
+        for (int i = 0; i < enemies.Count; i++)
         {
             if (enemies[i].Exists())
             {
@@ -90,7 +92,7 @@ public class TitleIdle : Behaviour
         {
             body!.Rest();
         }
-        enemies = Array.Empty<EnemyFeel>();
+        enemies.Clear();
         body = null;
     }
 }
