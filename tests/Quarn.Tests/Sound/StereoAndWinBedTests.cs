@@ -74,14 +74,21 @@ public class StereoAndWinBedTests : StageTest
     }
 
     [Theory]
-    // Across the board, from outside its left edge to outside its right one: where on the board -> the pan's range.
-    [InlineData(-0.5f, -0.6f, -0.6f)]
-    [InlineData(0.02f, -0.6f, -0.3f)]
-    [InlineData(0.5f, -0.08f, 0.08f)]
-    [InlineData(0.98f, 0.3f, 0.6f)]
-    [InlineData(1.5f, 0.6f, 0.6f)]
-    public void AnEffectLeansToItsSideOfTheBoardFromItsFirstSampleAndNeverFurtherThanSixTenths(float across, float lowest, float highest)
+    // Across the board, from outside its left edge to outside its right one: window, where on the board -> the pan's
+    // range. A wide window shows the board in its middle: its walls lean as far as on a tall one.
+    [InlineData(540, 960, -0.5f, -0.6f, -0.6f)]
+    [InlineData(540, 960, 0.02f, -0.6f, -0.3f)]
+    [InlineData(540, 960, 0.5f, -0.08f, 0.08f)]
+    [InlineData(540, 960, 0.98f, 0.3f, 0.6f)]
+    [InlineData(540, 960, 1.5f, 0.6f, 0.6f)]
+    [InlineData(1920, 1080, 0.02f, -0.6f, -0.3f)]
+    [InlineData(1920, 1080, 0.98f, 0.3f, 0.6f)]
+    [InlineData(1920, 1080, -3f, -0.6f, -0.6f)]
+    [InlineData(360, 360, 0.02f, -0.6f, -0.3f)]
+    [InlineData(1080, 2400, 0.98f, 0.3f, 0.6f)]
+    public void AnEffectLeansToItsSideOfTheBoardFromItsFirstSampleAndNeverFurtherThanSixTenths(int width, int height, float across, float lowest, float highest)
     {
+        Host.SetScreenSize(width, height);
         Play(1);
         var (min, max) = Board();
         var log = Listen();
@@ -116,6 +123,25 @@ public class StereoAndWinBedTests : StageTest
         Assert.NotEmpty(music);
         Assert.All(music, m => Assert.Equal(0f, m.voice.Pan));
         Assert.Contains(music, m => m.voice.Volume > 0f);
+    }
+
+    [Theory]
+    [InlineData(0.25f, 0.9f)]
+    [InlineData(1f, 1.15f)]
+    [InlineData(2f, 1f)]
+    public void AScaledBounceHasItsLoudnessAndPitchFromItsFirstSample(float scale, float pitch)
+    {
+        Play(1);
+        var (min, max) = Board();
+        var log = Listen();
+        FeelSounds.Play("Bounce", scale, pitch, new Vector3(min.X, max.Y, min.Z));
+        var first = Assert.Single(log.Starts("Bounce"));
+        float expected = SoundManager.Catalogue!.SoundLocalFiles.First(f => f.audioName == "Bounce").volume * System.Math.Min(scale, 1f);
+        Assert.Equal(expected, first.Volume, 4);
+        Assert.Equal(pitch, first.Pitch, 4);
+        Assert.True(first.Pan < -0.3f);
+        Step(3);
+        Assert.All(log.Of("Bounce"), m => Assert.Equal(expected, m.voice.Volume, 4));
     }
 
     /// <summary>Plays stage 1 to its win with the device listening; returns the win screen, in its first frame.</summary>

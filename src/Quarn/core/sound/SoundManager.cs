@@ -196,21 +196,37 @@ public partial class SoundManager : Behaviour
         set => S.localPlayed = value;
     }
 
-    public static int PlayLocalSound(string audioKey) => PlayLocal(audioKey, 0f);
+    public static int PlayLocalSound(string audioKey) => PlayLocal(audioKey, 0f, 1f, 1f);
 
     /// <summary>
     /// Plays the catalogue sound <paramref name="audioKey"/> as made at <paramref name="worldPoint"/>: it leans to
     /// the side of the screen the point is on (<see cref="StereoPanAt"/>), from its first sample on.
     /// </summary>
-    public static int PlayLocalSound(string audioKey, Vector3 worldPoint) => PlayLocal(audioKey, StereoPanAt(worldPoint));
+    public static int PlayLocalSound(string audioKey, Vector3 worldPoint) => PlayLocal(audioKey, StereoPanAt(worldPoint), 1f, 1f);
+
+    /// <summary>
+    /// Plays the catalogue sound <paramref name="audioKey"/> as made at <paramref name="worldPoint"/>, at
+    /// <paramref name="volumeScale"/> (0 to 1) of its catalogue volume and at <paramref name="pitch"/>: a bounce
+    /// softer and lower the gentler it is. All of it holds from the first sample the device plays.
+    /// </summary>
+    public static int PlayLocalSound(string audioKey, Vector3 worldPoint, float volumeScale, float pitch) =>
+        PlayLocal(audioKey, StereoPanAt(worldPoint), Mathf.Clamp01(volumeScale), pitch);
 
     /// <summary>How far an effect leans to one side at most: one at the very edge of the screen still sounds in both speakers.</summary>
     public const float MaxStereoPan = 0.6f;
 
     /// <summary>
+    /// The shape of the column, width over height, that the stereo image spans: the board is framed for a 9:16 screen,
+    /// and a wider one shows it in its middle with room to the sides.
+    /// </summary>
+    public const float StereoSpanAspect = 9f / 16f;
+
+    /// <summary>
     /// The stereo place of a sound made at <paramref name="worldPoint"/>: where the main camera shows it across the
     /// screen, from -<see cref="MaxStereoPan"/> at the left edge through 0 in the middle to +<see cref="MaxStereoPan"/>
-    /// at the right edge (and no further beyond them); 0 without a camera or behind it.
+    /// at the right edge (and no further beyond them). On a screen wider than <see cref="StereoSpanAspect"/> the edges
+    /// are those of the column in its middle, where the board is: its walls lean as far on a desktop monitor as on a
+    /// phone. 0 without a camera or behind it.
     /// </summary>
     public static float StereoPanAt(Vector3 worldPoint)
     {
@@ -224,15 +240,17 @@ public partial class SoundManager : Behaviour
         {
             return 0f;
         }
-        return Mathf.Clamp((v.X - 0.5f) * 2f, -1f, 1f) * MaxStereoPan;
+        float widen = camera.aspect > StereoSpanAspect ? camera.aspect / StereoSpanAspect : 1f;
+        return Mathf.Clamp((v.X - 0.5f) * 2f * widen, -1f, 1f) * MaxStereoPan;
     }
 
-    private static int PlayLocal(string audioKey, float stereoPan)
+    private static int PlayLocal(string audioKey, float stereoPan, float volumeScale, float pitch)
     {
         var entry = Find(S.audioLocalAssets?.soundLocalFiles, audioKey);
         if (entry != null && entry.audioClip != null)
         {
-            int id = PlayAudio(Audio.AudioType.Sound, entry.audioClip, entry.volume, entry.isLooping, false, 0f, 0f, -1f, null, stereoPan);
+            float volume = entry.volume * volumeScale;
+            int id = PlayAudio(Audio.AudioType.Sound, entry.audioClip, volume, entry.isLooping, false, 0f, 0f, -1f, null, new Placing(stereoPan, volume, pitch));
             LocalPlayed?.Invoke(audioKey, id);
             return id;
         }
