@@ -25,8 +25,11 @@ public enum ShotKind
     Move,
 }
 
-/// <summary>A launch the planner chose: its direction (degrees, 0 = +z), its drag in pixels, and what it is for.</summary>
-public readonly record struct PlannedShot(float Degrees, float Pixels, ShotKind Kind, float Score);
+/// <summary>
+/// A launch the planner chose: its direction (degrees, 0 = +z), its drag in pixels, what it is for, how good it
+/// looked, and how many frames to wait before pressing (to let something that moves get out of the way).
+/// </summary>
+public readonly record struct PlannedShot(float Degrees, float Pixels, ShotKind Kind, float Score, int WaitFrames = 0);
 
 /// <summary>
 /// The thinking player's eye: it reads the board as it stands (the real colliders, by ray casts at the body's
@@ -132,6 +135,7 @@ public sealed class ShotPlanner
             tough |= e.Health > body.DAMAGE;
         }
         PlannedShot? best = null;
+        int wait = 0;
         void Consider(float degrees)
         {
             var t = TraceFrom(from, degrees);
@@ -150,32 +154,14 @@ public sealed class ShotPlanner
                 }
                 score += 40 * kept;
             }
+            score -= 30 * wait;
             if (best == null || score > best.Value.Score)
             {
-                best = new PlannedShot(degrees, FullPixels, Kind(t), score);
+                best = new PlannedShot(degrees, FullPixels, Kind(t), score, wait * WaitStepFrames);
             }
         }
-        foreach (var e in enemies)
-        {
-            float at = Degrees(e.At - from);
-            foreach (var off in Offsets)
-            {
-                Consider(at + off);
-            }
-            foreach (var (point, normal) in faces)
-            {
-                if (Mirror(from, e.At, point, normal) is Vector3 image)
-                {
-                    // The body leaves a face flatter than it came (it keeps less of its speed square to it), so
-                    // the aim is searched a little either side of the image.
-                    float bank = Degrees(image - from);
-                    for (int k = -6; k <= 6; k++)
-                    {
-                        Consider(bank + k * 1.5f);
-                    }
-                }
-            }
-        }
+        launchDelay = DragSeconds;
+        AtEnemies(from, Consider);
         foreach (var r in hearts)
         {
             Consider(Degrees(r.At - from));
@@ -192,7 +178,52 @@ public sealed class ShotPlanner
         {
             Consider(k * (360f / FanSteps));
         }
+        // Nothing to hit now for what moves in the way: a person waits for the gap and times the launch.
+        for (wait = 1; wait <= MaxWaitSteps && movers.Count > 0 && best is not { Kind: ShotKind.Direct or ShotKind.Bank or ShotKind.Warp }; wait++)
+        {
+            launchDelay = DragSeconds + wait * WaitStepFrames / 60f;
+            var before = best;
+            best = null;
+            AtEnemies(from, Consider);
+            if (best is not { Kind: ShotKind.Direct or ShotKind.Bank or ShotKind.Warp })
+            {
+                best = before;
+            }
+        }
+        launchDelay = DragSeconds;
         return best;
+    }
+
+    /// <summary>How long a wait for what moves is, in frames, and the most waits (1.5 s in all).</summary>
+    private const int WaitStepFrames = 15;
+    private const int MaxWaitSteps = 6;
+
+    private float launchDelay = DragSeconds;
+
+    /// <summary>The launches aimed at each enemy: straight (and a little either side) and at its image in each face.</summary>
+    private void AtEnemies(Vector3 from, Action<float> consider)
+    {
+        foreach (var e in enemies)
+        {
+            float at = Degrees(e.At - from);
+            foreach (var off in Offsets)
+            {
+                consider(at + off);
+            }
+            foreach (var (point, normal) in faces)
+            {
+                if (Mirror(from, e.At, point, normal) is Vector3 image)
+                {
+                    // The body leaves a face flatter than it came (it keeps less of its speed square to it), so
+                    // the aim is searched a little either side of the image.
+                    float bank = Degrees(image - from);
+                    for (int k = -6; k <= 6; k++)
+                    {
+                        consider(bank + k * 1.5f);
+                    }
+                }
+            }
+        }
     }
 
     private static readonly float[] Offsets = { 0f, -3f, 3f, -6f, 6f };
@@ -258,7 +289,7 @@ public sealed class ShotPlanner
         var dir = new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad));
         var at = from;
         float speed = LaunchSpeed;
-        float clock = DragSeconds;
+        float clock = launchDelay;
         float length = 0;
         int bounces = 0;
         int warped = 0;
