@@ -148,6 +148,9 @@ public sealed class StageWorld : IDisposable
 
     public void RawStep() => raw.Step(Dt, false);
 
+    /// <summary>The library's step on the game's world alone, none of the engine's work around it (for the profile).</summary>
+    public void OursBareStep() => module.World.Step(Dt, false);
+
     /// <summary>How many bodies end the run at another place or speed in the copy than in the game's world.</summary>
     public int Agreement()
     {
