@@ -125,6 +125,25 @@ public class StereoAndWinBedTests : StageTest
         Assert.Contains(music, m => m.voice.Volume > 0f);
     }
 
+    [Theory]
+    [InlineData(0.25f, 0.9f)]
+    [InlineData(1f, 1.15f)]
+    [InlineData(2f, 1f)]
+    public void AScaledBounceHasItsLoudnessAndPitchFromItsFirstSample(float scale, float pitch)
+    {
+        Play(1);
+        var (min, max) = Board();
+        var log = Listen();
+        FeelSounds.Play("Bounce", scale, pitch, new Vector3(min.X, max.Y, min.Z));
+        var first = Assert.Single(log.Starts("Bounce"));
+        float expected = SoundManager.Catalogue!.SoundLocalFiles.First(f => f.audioName == "Bounce").volume * System.Math.Min(scale, 1f);
+        Assert.Equal(expected, first.Volume, 4);
+        Assert.Equal(pitch, first.Pitch, 4);
+        Assert.True(first.Pan < -0.3f);
+        Step(3);
+        Assert.All(log.Of("Bounce"), m => Assert.Equal(expected, m.voice.Volume, 4));
+    }
+
     /// <summary>Plays stage 1 to its win with the device listening; returns the win screen, in its first frame.</summary>
     private (WinScreenView win, DeviceLog log) Win()
     {

@@ -196,13 +196,21 @@ public partial class SoundManager : Behaviour
         set => S.localPlayed = value;
     }
 
-    public static int PlayLocalSound(string audioKey) => PlayLocal(audioKey, 0f);
+    public static int PlayLocalSound(string audioKey) => PlayLocal(audioKey, 0f, 1f, 1f);
 
     /// <summary>
     /// Plays the catalogue sound <paramref name="audioKey"/> as made at <paramref name="worldPoint"/>: it leans to
     /// the side of the screen the point is on (<see cref="StereoPanAt"/>), from its first sample on.
     /// </summary>
-    public static int PlayLocalSound(string audioKey, Vector3 worldPoint) => PlayLocal(audioKey, StereoPanAt(worldPoint));
+    public static int PlayLocalSound(string audioKey, Vector3 worldPoint) => PlayLocal(audioKey, StereoPanAt(worldPoint), 1f, 1f);
+
+    /// <summary>
+    /// Plays the catalogue sound <paramref name="audioKey"/> as made at <paramref name="worldPoint"/>, at
+    /// <paramref name="volumeScale"/> (0 to 1) of its catalogue volume and at <paramref name="pitch"/>: a bounce
+    /// softer and lower the gentler it is. All of it holds from the first sample the device plays.
+    /// </summary>
+    public static int PlayLocalSound(string audioKey, Vector3 worldPoint, float volumeScale, float pitch) =>
+        PlayLocal(audioKey, StereoPanAt(worldPoint), Mathf.Clamp01(volumeScale), pitch);
 
     /// <summary>How far an effect leans to one side at most: one at the very edge of the screen still sounds in both speakers.</summary>
     public const float MaxStereoPan = 0.6f;
@@ -236,12 +244,13 @@ public partial class SoundManager : Behaviour
         return Mathf.Clamp((v.X - 0.5f) * 2f * widen, -1f, 1f) * MaxStereoPan;
     }
 
-    private static int PlayLocal(string audioKey, float stereoPan)
+    private static int PlayLocal(string audioKey, float stereoPan, float volumeScale, float pitch)
     {
         var entry = Find(S.audioLocalAssets?.soundLocalFiles, audioKey);
         if (entry != null && entry.audioClip != null)
         {
-            int id = PlayAudio(Audio.AudioType.Sound, entry.audioClip, entry.volume, entry.isLooping, false, 0f, 0f, -1f, null, stereoPan);
+            float volume = entry.volume * volumeScale;
+            int id = PlayAudio(Audio.AudioType.Sound, entry.audioClip, volume, entry.isLooping, false, 0f, 0f, -1f, null, new Placing(stereoPan, volume, pitch));
             LocalPlayed?.Invoke(audioKey, id);
             return id;
         }
