@@ -8,7 +8,7 @@ using RL = Raylib_cs.Raylib;
 namespace Kiln.Raylib.UI;
 
 /// <summary>
-/// DejaVu Sans (regular and bold) loaded at the exact pixel sizes the canvases ask for, with Latin-1 glyphs. The game ships
+/// DejaVu Sans (regular and bold) loaded at the exact pixel sizes the canvases settle on, with Latin-1 glyphs. The game ships
 /// both faces in Content/Fonts, so text looks the same everywhere; the application's PREFIX_FONT_DIR (QUARN_FONT_DIR for
 /// this game) may point elsewhere on purpose, and the usual font folders are searched when neither has them. Without any,
 /// raylib's own font stands in, with one warning.
@@ -16,6 +16,7 @@ namespace Kiln.Raylib.UI;
 public static class UiFonts
 {
     private static readonly Dictionary<int, Font> Cache = new();
+    private static readonly FontSizes Sizes = new();
     private static readonly string[] Folders =
     {
         "/usr/share/fonts/truetype/dejavu",
@@ -45,14 +46,29 @@ public static class UiFonts
 
     private static string FontDirVariable => (Engine.CurrentOrNull?.App.EnvironmentPrefix ?? "") + FontDirKey;
 
+    /// <summary>
+    /// The font to draw text of <paramref name="pixelSize"/> with this frame: its own size once that size has been
+    /// asked for a few frames in a row, the nearest loaded size before that (<see cref="FontSizes"/>), so a text that
+    /// grows or shrinks does not load a font at every size it passes. Draw it at <paramref name="pixelSize"/>.
+    /// </summary>
     public static Font Get(int pixelSize, FontStyle style)
     {
         pixelSize = Math.Clamp(pixelSize, 4, 512);
-        int key = pixelSize * 2 + (style == FontStyle.Bold ? 1 : 0);
+        int face = style == FontStyle.Bold ? 1 : 0;
+        int size = Sizes.Pick(pixelSize, face, Time.FrameCount, out _);
+        return GetExact(size, style);
+    }
+
+    /// <summary>The font of exactly <paramref name="pixelSize"/> (loaded now if it is not yet).</summary>
+    public static Font GetExact(int pixelSize, FontStyle style)
+    {
+        pixelSize = Math.Clamp(pixelSize, 4, 512);
+        int key = FontSizes.Key(pixelSize, style == FontStyle.Bold ? 1 : 0);
         if (Cache.TryGetValue(key, out var f))
         {
             return f;
         }
+        Sizes.Add(key);
         Search();
         var path = style == FontStyle.Bold ? boldPath ?? regularPath : regularPath;
         if (path == null)
@@ -154,5 +170,6 @@ public static class UiFonts
             }
         }
         Cache.Clear();
+        Sizes.Clear();
     }
 }
