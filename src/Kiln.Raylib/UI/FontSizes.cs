@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 
 namespace Kiln.Raylib.UI;
@@ -9,15 +10,31 @@ namespace Kiln.Raylib.UI;
 /// whole session: a win screen's title loaded some fifty, tens of megabytes that grew with every new screen. So a size
 /// becomes a font of its own only once it has been asked for on <see cref="SettleFrames"/> frames in a row; until then
 /// it is drawn from the nearest size already loaded (scaled by the drawing, for a frame or two of a moving text). The
-/// first size of a face is loaded at once: there is nothing to draw it from.
+/// first size of a face is loaded at once: there is nothing to draw it from. A font no text has asked for in
+/// <see cref="EvictAfter"/> drawn frames (the splash's, a screen long gone) is given back, so what the fonts hold
+/// follows the screens of the last half minute instead of every size the session ever showed; a size asked for again
+/// is loaded again, in a millisecond or a few.
 /// </summary>
 internal sealed class FontSizes
 {
     /// <summary>Frames in a row a size must be asked for before it gets a font of its own.</summary>
     public const int SettleFrames = 3;
 
+    /// <summary>Drawn frames after which a font no text asked for is given back (half a minute at 60 a second).</summary>
+    public const int EvictAfter = 1800;
+
+    /// <summary>How often, in drawn frames, fonts are looked at for giving back.</summary>
+    public const int SweepEvery = 60;
+
     private readonly HashSet<int> loaded = new();
     private readonly Dictionary<int, (int LastFrame, int Frames)> asked = new();
+    private readonly int[] lastAsked = new int[Key(MaxSize, 1) + 1];
+    private int lastFrame = int.MinValue;
+    private int drawn;
+    private int lastSweep;
+
+    /// <summary>The largest pixel size a font is loaded at.</summary>
+    public const int MaxSize = 512;
 
     /// <summary>The sizes (keys) loaded so far.</summary>
     public IReadOnlyCollection<int> Loaded => loaded;
@@ -29,6 +46,18 @@ internal sealed class FontSizes
     /// a tie, which scales down more cleanly).
     /// </summary>
     public int Pick(int size, int face, int frame, out bool load)
+    {
+        if (frame != lastFrame)
+        {
+            lastFrame = frame;
+            drawn++;
+        }
+        int picked = PickSize(size, face, frame, out load);
+        lastAsked[Key(picked, face)] = drawn;
+        return picked;
+    }
+
+    private int PickSize(int size, int face, int frame, out bool load)
     {
         int key = Key(size, face);
         load = false;
@@ -58,6 +87,36 @@ internal sealed class FontSizes
     {
         loaded.Add(key);
         asked.Remove(key);
+        lastAsked[key] = drawn;
+    }
+
+    /// <summary>
+    /// Every <see cref="SweepEvery"/> drawn frames, the loaded sizes no text asked for in <see cref="EvictAfter"/>
+    /// drawn frames, forgotten here for the caller to unload (null when none, or between sweeps).
+    /// </summary>
+    public List<int>? TakeStale()
+    {
+        if (drawn == lastSweep || drawn % SweepEvery != 0)
+        {
+            return null;
+        }
+        lastSweep = drawn;
+        List<int>? stale = null;
+        foreach (int key in loaded)
+        {
+            if (drawn - lastAsked[key] > EvictAfter)
+            {
+                (stale ??= new List<int>()).Add(key);
+            }
+        }
+        if (stale != null)
+        {
+            foreach (int key in stale)
+            {
+                loaded.Remove(key);
+            }
+        }
+        return stale;
     }
 
     /// <summary>Forgets every size (the fonts were unloaded).</summary>
@@ -65,6 +124,7 @@ internal sealed class FontSizes
     {
         loaded.Clear();
         asked.Clear();
+        Array.Clear(lastAsked);
     }
 
     public static int Key(int size, int face) => size * 2 + face;

@@ -91,4 +91,43 @@ public class FontSizesTests
         Assert.Equal(30, sizes.Pick(30, Regular, 1, out load));
         Assert.True(load);
     }
+
+    [Fact]
+    public void AFontNoTextAsksForIsGivenBackAfterHalfAMinuteOfDrawnFrames()
+    {
+        var sizes = new FontSizes();
+        // The splash's title at 81 px and the HUD's 26 px, then only the HUD for a long while.
+        Assert.Equal(81, sizes.Pick(81, Bold, 1, out bool load));
+        Assert.True(load);
+        sizes.Pick(26, Regular, 1, out load);
+        Assert.True(load);
+        var given = new System.Collections.Generic.List<int>();
+        int frame = 2;
+        for (; frame < 2 + FontSizes.EvictAfter + FontSizes.SweepEvery; frame++)
+        {
+            sizes.Pick(26, Regular, frame, out _);
+            given.AddRange(sizes.TakeStale() ?? new System.Collections.Generic.List<int>());
+        }
+        Assert.Equal(new[] { FontSizes.Key(81, Bold) }, given);
+        Assert.Equal(new[] { FontSizes.Key(26, Regular) }, sizes.Loaded);
+        // Asked for again, it is loaded again (the first bold size: nothing to draw it from).
+        Assert.Equal(81, sizes.Pick(81, Bold, frame, out load));
+        Assert.True(load);
+    }
+
+    [Fact]
+    public void FramesWithoutDrawingDoNotAgeTheFonts()
+    {
+        var sizes = new FontSizes();
+        sizes.Pick(40, Bold, 0, out _);
+        sizes.Pick(20, Regular, 0, out _);
+        // A minimised window: the engine's frames go on, nothing is drawn; then the 20 px text alone for a while.
+        int frame = 100_000;
+        for (int i = 0; i < FontSizes.EvictAfter - FontSizes.SweepEvery; i++, frame++)
+        {
+            sizes.Pick(20, Regular, frame, out _);
+            Assert.Null(sizes.TakeStale());
+        }
+        Assert.Equal(2, sizes.Loaded.Count);
+    }
 }
