@@ -210,7 +210,7 @@ public sealed class StageWorld : IDisposable
     }
 
     /// <summary>Launches each world once per block pair, in the same directions for both.</summary>
-    private sealed class Launcher(StageWorld w)
+    internal sealed class Launcher(StageWorld w)
     {
         private int ours;
         private int raws;

@@ -33,6 +33,14 @@ public class RectTransform : Transform
     internal Rect uiClip;
     internal bool moveQueued;
 
+    public RectTransform()
+    {
+        // Its UI placement follows every move: counted among the transforms a move is told to at once.
+        RefreshNotice();
+    }
+
+    private protected override bool NoticesMoves => true;
+
     public Vector2 anchorMin
     {
         get => m_AnchorMin;

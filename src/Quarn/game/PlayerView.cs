@@ -160,7 +160,7 @@ public class PlayerView : AbstractView
         SetArrowSize(ArrowWidth, 0f);
         if (currentDir.Length() > MAX_FORCE / 5f)
         {
-            SoundManager.PlayLocalSound("Shot");
+            SoundManager.PlayLocalSound("Shot", transform.position);
             CurrentLife.Value = CurrentLife.Value - 1;
             rb?.AddForce(currentDir, ForceMode.Impulse);
         }
@@ -310,7 +310,7 @@ public class PlayerView : AbstractView
         var target = new Vector3(pos.X, transform.position.Y, pos.Z);
         transform.DoMove(target, 0.2f).SetLink(this).OnComplete(() =>
         {
-            SoundManager.PlayLocalSound("Explode");
+            SoundManager.PlayLocalSound("Explode", transform.position);
             if (rb.Exists())
             {
                 rb!.isKinematic = false;
@@ -336,7 +336,7 @@ public class PlayerView : AbstractView
             dur -= Time.DeltaTime;
             yield return null;
         }
-        SoundManager.PlayLocalSound("Respawn");
+        SoundManager.PlayLocalSound("Respawn", initialPos);
         EnableWing(false);
         isLocked = false;
         yield return PutBackAtStart();

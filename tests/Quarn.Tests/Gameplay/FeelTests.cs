@@ -21,7 +21,7 @@ public class FeelTests : StageTest
     private StageView_ Start1()
     {
         Play(1);
-        SoundManager.LocalPlayed = played.Add;
+        SoundManager.LocalPlayed = (name, _) => played.Add(name);
         return new StageView_(Host.Find<EnemyNormal>()!);
     }
 

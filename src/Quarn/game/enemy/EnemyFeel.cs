@@ -75,7 +75,7 @@ public class EnemyFeel : Behaviour
     /// <summary>The enemy is knocked out: its look leaves as a tumbling copy of itself, with its own sound.</summary>
     public void KnockOut()
     {
-        SoundManager.PlayLocalSound("Knockout");
+        SoundManager.PlayLocalSound("Knockout", transform.position);
         RestoreLook();
         var holder = new SceneObject("Knockout");
         var t = holder.transform;

@@ -130,7 +130,7 @@ public class EnemyNormal : Behaviour, IEnemy
             return;
         }
         ResumeUpdates();
-        SoundManager.PlayLocalSound("Hit");
+        SoundManager.PlayLocalSound("Hit", transform.position);
         HP -= damage;
         feel?.Struck(damage);
         if (HP <= 0f)
