@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
+using System.Linq;
 using System.Threading;
 using System.Threading.Tasks;
 using Kiln;
@@ -45,8 +46,14 @@ public static class DifficultyCommand
         return true;
     }
 
-    /// <summary>Plays one stage with one seed on a headless host, the way the stage checker and the program run the game.</summary>
-    public static StageTrial Play(string contentRoot, int stage, int seed, int skill)
+    /// <summary>The line a child prints after its trial: how many planned launches of each kind it made.</summary>
+    private const string LaunchesPrefix = "launches ";
+
+    /// <summary>
+    /// Plays one stage with one seed on a headless host, the way the stage checker and the program run the game;
+    /// <paramref name="planned"/> counts the planned launches by kind (in <see cref="ShotKind"/> order).
+    /// </summary>
+    public static StageTrial Play(string contentRoot, int stage, int seed, int skill, out int[] planned)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "quarn-difficulty",
             string.Create(CultureInfo.InvariantCulture, $"{Environment.ProcessId}-{stage}-{seed}-{skill}-{Guid.NewGuid():N}"));
@@ -61,6 +68,11 @@ public static class DifficultyCommand
             StageEntry.Prepare(stage);
             host.LoadScene(StageEntry.Scene);
             host.Run((long)MaxAttempts * FramesPerAttempt);
+            planned = new int[Kinds.Length];
+            for (int k = 0; k < Kinds.Length; k++)
+            {
+                planned[k] = trial.PlannedShots.GetValueOrDefault(Kinds[k]);
+            }
             return trial.Outcome;
         }
         finally
@@ -90,9 +102,13 @@ public static class DifficultyCommand
             Console.Error.WriteLine($"quarn: {TrialVariable} must be a stage number, a seed and a skill, not \"{text}\"");
             return 2;
         }
-        Console.Out.WriteLine(Play(contentRoot, stage, seed, skill).ToLine());
+        var trial = Play(contentRoot, stage, seed, skill, out var planned);
+        Console.Out.WriteLine(trial.ToLine());
+        Console.Out.WriteLine(LaunchesPrefix + string.Join(' ', planned));
         return 0;
     }
+
+    private static readonly ShotKind[] Kinds = Enum.GetValues<ShotKind>();
 
     /// <summary>What each skill is, in the report.</summary>
     public static string SkillName(int skill) => skill switch
@@ -121,6 +137,7 @@ public static class DifficultyCommand
         int perSkill = count * seeds;
         var trials = new StageTrial?[skills.Length * perSkill];
         var problems = new string?[trials.Length];
+        var launches = new int[trials.Length][];
         using var gate = new SemaphoreSlim(Math.Max(1, Environment.ProcessorCount));
         var tasks = new List<Task>();
         // The last stages take the longest: they start first, so no long one is left alone at the end.
@@ -139,7 +156,7 @@ public static class DifficultyCommand
                         await gate.WaitAsync().ConfigureAwait(false);
                         try
                         {
-                            (trials[slot], problems[slot]) = await PlayInChild(program, st, seed, skill).ConfigureAwait(false);
+                            (trials[slot], problems[slot], launches[slot]) = await PlayInChild(program, st, seed, skill).ConfigureAwait(false);
                         }
                         finally
                         {
@@ -156,11 +173,16 @@ public static class DifficultyCommand
         for (int k = 0; k < skills.Length; k++)
         {
             var done = new List<StageTrial>();
+            var kinds = new int[Kinds.Length];
             for (int i = k * perSkill; i < (k + 1) * perSkill; i++)
             {
                 if (trials[i] is StageTrial t)
                 {
                     done.Add(t);
+                    for (int n = 0; n < kinds.Length && launches[i] != null; n++)
+                    {
+                        kinds[n] += launches[i][n];
+                    }
                 }
                 else
                 {
@@ -171,6 +193,15 @@ public static class DifficultyCommand
             var curve = new DifficultyCurve(count, done);
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"skill {skills[k]}: {SkillName(skills[k])}"));
             Console.Out.Write(curve.Report());
+            if (kinds.Sum() > 0)
+            {
+                var parts = new List<string>();
+                for (int n = 0; n < kinds.Length; n++)
+                {
+                    parts.Add(string.Create(CultureInfo.InvariantCulture, $"{kinds[n]} {Kinds[n].ToString().ToLowerInvariant()}"));
+                }
+                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"launches: {kinds.Sum()} planned: {string.Join(", ", parts)}"));
+            }
             met &= curve.Met;
             summary.Add(string.Create(CultureInfo.InvariantCulture, $"skill {skills[k]} {(curve.Met ? "met every target" : "missed a target")}"));
         }
@@ -183,7 +214,7 @@ public static class DifficultyCommand
         return met ? 0 : 1;
     }
 
-    private static async Task<(StageTrial? Trial, string? Problem)> PlayInChild(string program, int stage, int seed, int skill)
+    private static async Task<(StageTrial? Trial, string? Problem, int[] Launches)> PlayInChild(string program, int stage, int seed, int skill)
     {
         string Problem(string why) => string.Create(CultureInfo.InvariantCulture, $"stage {stage,2} seed {seed} skill {skill}: {why}");
         var start = ChildProgram.StartInfo(program);
@@ -192,7 +223,7 @@ public static class DifficultyCommand
         using var process = Process.Start(start);
         if (process == null)
         {
-            return (null, Problem("the player process did not start"));
+            return (null, Problem("the player process did not start"), []);
         }
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -204,19 +235,34 @@ public static class DifficultyCommand
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            return (null, Problem(string.Create(CultureInfo.InvariantCulture, $"took longer than {TrialTimeout.TotalSeconds:0} s")));
+            return (null, Problem(string.Create(CultureInfo.InvariantCulture, $"took longer than {TrialTimeout.TotalSeconds:0} s")), []);
         }
         string output = await stdout.ConfigureAwait(false);
         string errors = (await stderr.ConfigureAwait(false)).Trim();
+        StageTrial? found = null;
+        var kinds = new int[Kinds.Length];
         foreach (var line in output.Split('\n'))
         {
-            if (StageTrial.TryParse(line.Trim(), out var trial) && trial.Stage == stage && trial.Seed == seed && trial.Skill == skill)
+            var text = line.Trim();
+            if (StageTrial.TryParse(text, out var trial) && trial.Stage == stage && trial.Seed == seed && trial.Skill == skill)
             {
-                return (trial, null);
+                found = trial;
             }
+            else if (text.StartsWith(LaunchesPrefix, StringComparison.Ordinal))
+            {
+                var counts = text[LaunchesPrefix.Length..].Split(' ');
+                for (int n = 0; n < kinds.Length && n < counts.Length; n++)
+                {
+                    _ = int.TryParse(counts[n], NumberStyles.None, CultureInfo.InvariantCulture, out kinds[n]);
+                }
+            }
+        }
+        if (found != null)
+        {
+            return (found, null, kinds);
         }
         var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         return (null, Problem(string.Create(CultureInfo.InvariantCulture,
-            $"the player ended with exit code {process.ExitCode}: {(lines.Length == 0 ? "no result" : lines[^1])}")));
+            $"the player ended with exit code {process.ExitCode}: {(lines.Length == 0 ? "no result" : lines[^1])}")), []);
     }
 }

@@ -39,6 +39,9 @@ internal sealed class DifficultyTrial
     /// <summary>The go's result; a go the run ended before it was decided counts its attempt under way as lost.</summary>
     public StageTrial Outcome => decided ?? new StageTrial(stage, seed, losses + 1, false, 0, skill);
 
+    /// <summary>What the player's planned launches were for, counted over the whole go (skill 2).</summary>
+    public System.Collections.Generic.IReadOnlyDictionary<ShotKind, int> PlannedShots => player.PlannedShots;
+
     public void Attach(HeadlessHost host)
     {
         host.BeforeFrame = BeforeFrame;

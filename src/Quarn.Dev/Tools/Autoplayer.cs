@@ -62,6 +62,7 @@ public sealed class Autoplayer
     public IReadOnlyDictionary<ShotKind, int> PlannedShots => planned;
 
     private readonly Dictionary<ShotKind, int> planned = new();
+    private int waitBeforePress;
 
     /// <summary>How often the aim is off by a few degrees (the player may miss).</summary>
     public float AimNoiseDegrees { get; set; } = 6f;
@@ -288,8 +289,9 @@ public sealed class Autoplayer
             float noise = PlannedNoiseDegrees / (1f + 0.5f * lossesHere);
             angle = (shot.Degrees + (random.NextFloat() * 2f - 1f) * noise) * Mathf.Deg2Rad;
             pixels = shot.Pixels;
+            waitBeforePress = shot.WaitFrames;
             planned[shot.Kind] = planned.GetValueOrDefault(shot.Kind) + 1;
-            Log.Message($"Built-in player: {shot.Kind} shot at {shot.Degrees:0.#} degrees (score {shot.Score:0}) from ({from.X:0.##}, {from.Z:0.##}) with {body.CurrentLife.Value} lives");
+            Log.Message($"Built-in player: {shot.Kind} shot at {shot.Degrees:0.#} degrees (score {shot.Score:0}, after {shot.WaitFrames} frames) from ({from.X:0.##}, {from.Z:0.##}) with {body.CurrentLife.Value} lives");
         }
         else if (planner == null && bestPlans.TryGetValue(stageNumber, out var plan) && attempt.Count < Math.Min(plan.Count, replayUntil))
         {
@@ -330,6 +332,12 @@ public sealed class Autoplayer
         attempt.Add(new Launch(angle * Mathf.Rad2Deg, pixels));
         var drag = Project.Game.AimUnits.ToScreen(-new Vector2(MathF.Sin(angle), MathF.Cos(angle)) * pixels);
         var start = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.45f);
+        for (int i = 0; i < waitBeforePress; i++)
+        {
+            // Waiting for the moment the plan chose, finger up.
+            gesture.Enqueue((start, false));
+        }
+        waitBeforePress = 0;
         gesture.Enqueue((start, true));
         const int steps = 8;
         for (int i = 1; i <= steps; i++)

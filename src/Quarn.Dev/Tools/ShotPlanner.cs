@@ -25,8 +25,11 @@ public enum ShotKind
     Move,
 }
 
-/// <summary>A launch the planner chose: its direction (degrees, 0 = +z), its drag in pixels, and what it is for.</summary>
-public readonly record struct PlannedShot(float Degrees, float Pixels, ShotKind Kind, float Score);
+/// <summary>
+/// A launch the planner chose: its direction (degrees, 0 = +z), its drag in pixels, what it is for, how good it
+/// looked, and how many frames to wait before pressing (to let something that moves get out of the way).
+/// </summary>
+public readonly record struct PlannedShot(float Degrees, float Pixels, ShotKind Kind, float Score, int WaitFrames = 0);
 
 /// <summary>
 /// The thinking player's eye: it reads the board as it stands (the real colliders, by ray casts at the body's
@@ -132,6 +135,7 @@ public sealed class ShotPlanner
             tough |= e.Health > body.DAMAGE;
         }
         PlannedShot? best = null;
+        int wait = 0;
         void Consider(float degrees)
         {
             var t = TraceFrom(from, degrees);
@@ -150,32 +154,14 @@ public sealed class ShotPlanner
                 }
                 score += 40 * kept;
             }
+            score -= 30 * wait;
             if (best == null || score > best.Value.Score)
             {
-                best = new PlannedShot(degrees, FullPixels, Kind(t), score);
+                best = new PlannedShot(degrees, FullPixels, Kind(t), score, wait * WaitStepFrames);
             }
         }
-        foreach (var e in enemies)
-        {
-            float at = Degrees(e.At - from);
-            foreach (var off in Offsets)
-            {
-                Consider(at + off);
-            }
-            foreach (var (point, normal) in faces)
-            {
-                if (Mirror(from, e.At, point, normal) is Vector3 image)
-                {
-                    // The body leaves a face flatter than it came (it keeps less of its speed square to it), so
-                    // the aim is searched a little either side of the image.
-                    float bank = Degrees(image - from);
-                    for (int k = -6; k <= 6; k++)
-                    {
-                        Consider(bank + k * 1.5f);
-                    }
-                }
-            }
-        }
+        launchDelay = DragSeconds;
+        AtEnemies(from, Consider);
         foreach (var r in hearts)
         {
             Consider(Degrees(r.At - from));
@@ -192,7 +178,52 @@ public sealed class ShotPlanner
         {
             Consider(k * (360f / FanSteps));
         }
+        // Nothing to hit now for what moves in the way: a person waits for the gap and times the launch.
+        for (wait = 1; wait <= MaxWaitSteps && movers.Count > 0 && best is not { Kind: ShotKind.Direct or ShotKind.Bank or ShotKind.Warp }; wait++)
+        {
+            launchDelay = DragSeconds + wait * WaitStepFrames / 60f;
+            var before = best;
+            best = null;
+            AtEnemies(from, Consider);
+            if (best is not { Kind: ShotKind.Direct or ShotKind.Bank or ShotKind.Warp })
+            {
+                best = before;
+            }
+        }
+        launchDelay = DragSeconds;
         return best;
+    }
+
+    /// <summary>How long a wait for what moves is, in frames, and the most waits (1.5 s in all).</summary>
+    private const int WaitStepFrames = 15;
+    private const int MaxWaitSteps = 6;
+
+    private float launchDelay = DragSeconds;
+
+    /// <summary>The launches aimed at each enemy: straight (and a little either side) and at its image in each face.</summary>
+    private void AtEnemies(Vector3 from, Action<float> consider)
+    {
+        foreach (var e in enemies)
+        {
+            float at = Degrees(e.At - from);
+            foreach (var off in Offsets)
+            {
+                consider(at + off);
+            }
+            foreach (var (point, normal) in faces)
+            {
+                if (Mirror(from, e.At, point, normal) is Vector3 image)
+                {
+                    // The body leaves a face flatter than it came (it keeps less of its speed square to it), so
+                    // the aim is searched a little either side of the image.
+                    float bank = Degrees(image - from);
+                    for (int k = -6; k <= 6; k++)
+                    {
+                        consider(bank + k * 1.5f);
+                    }
+                }
+            }
+        }
     }
 
     private static readonly float[] Offsets = { 0f, -3f, 3f, -6f, 6f };
@@ -258,7 +289,7 @@ public sealed class ShotPlanner
         var dir = new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad));
         var at = from;
         float speed = LaunchSpeed;
-        float clock = DragSeconds;
+        float clock = launchDelay;
         float length = 0;
         int bounces = 0;
         int warped = 0;
@@ -272,7 +303,10 @@ public sealed class ShotPlanner
             {
                 break;
             }
-            var (blockAt, normal, blockIsEnemy, enemyHit, bounce) = Sweep(at, dir, budget);
+            // The floor under the way: its height (up a ramp, down a step) and where it ends (off the board).
+            WalkFloor(at, dir, budget, speed);
+            budget = MathF.Min(budget, stallAt);
+            var (blockAt, normal, blockIsEnemy, enemyHit, bounce) = SweepAlong(at, dir, MathF.Min(budget, gapAt));
             float enemyAt = float.MaxValue;
             object? enemy = null;
             foreach (var e in enemies)
@@ -285,13 +319,13 @@ public sealed class ShotPlanner
                     float when = clock + Seconds(speed, MathF.Max(0f, t < 0 ? Vector3.Dot(Flat(e.At) - at, dir) : t));
                     t = Meets(at, dir, e.At + e.Velocity * MathF.Min(when, 3f), reach);
                 }
-                if (t >= 0 && t < enemyAt && t <= blockAt && SpeedAfter(speed, t) >= StrikeSpeed)
+                if (t >= 0 && t < enemyAt && t <= blockAt && MathF.Abs(e.At.Y + 0.05f - Level(t)) < 0.6f && SpeedAt(speed, t) >= StrikeSpeed)
                 {
                     enemyAt = t;
                     enemy = e.Thing;
                 }
             }
-            if (blockIsEnemy && enemyHit != null && blockAt < enemyAt && SpeedAfter(speed, blockAt) >= StrikeSpeed)
+            if (blockIsEnemy && enemyHit != null && blockAt < enemyAt && SpeedAt(speed, blockAt) >= StrikeSpeed)
             {
                 enemyAt = blockAt;
                 enemy = enemyHit;
@@ -315,11 +349,13 @@ public sealed class ShotPlanner
             foreach (var p in pits)
             {
                 float t = Meets(at, dir, p.At, bodyRadius + p.Radius + 0.1f);
-                if (t >= 0 && t < pitAt)
+                if (t >= 0 && t < pitAt && OnLevel(p.At, t))
                 {
                     pitAt = t;
                 }
             }
+            // Off the edge of the board is as bad as a pit: the life goes and the body starts again.
+            pitAt = MathF.Min(pitAt, gapAt);
             float warpAt = float.MaxValue;
             WarpHole? into = null;
             foreach (var (hole, center, radius) in warps)
@@ -329,7 +365,7 @@ public sealed class ShotPlanner
                     continue;
                 }
                 float t = Meets(at, dir, center, bodyRadius * 0.6f + radius);
-                if (t >= 0 && t < warpAt)
+                if (t >= 0 && t < warpAt && OnLevel(hole.transform.position, t))
                 {
                     warpAt = t;
                     into = hole;
@@ -354,7 +390,8 @@ public sealed class ShotPlanner
                     return new Trace(null, bounces, warped, false, heart, wing, length + warpAt, at + dir * warpAt);
                 }
                 // The hole's own rule: out of the partner's parent, the entry mirrored, at no less than 5 a second.
-                float entry = MathF.Max(0.01f, SpeedAfter(speed, warpAt));
+                float entry = MathF.Max(0.01f, SpeedAt(speed, warpAt));
+                float level = Level(warpAt);
                 var p = into.transform.InverseTransformPoint(-dir * entry);
                 var d = partner.transform.TransformPoint(p);
                 d.Y = 0;
@@ -362,7 +399,8 @@ public sealed class ShotPlanner
                 clock += Seconds(speed, warpAt);
                 length += warpAt;
                 speed = MathF.Max(5f, entry);
-                at = Flat(partner.transform.parent.position);
+                var exit = partner.transform.parent.position;
+                at = new Vector3(exit.X, level, exit.Z);
                 justLeft = partner;
                 warped++;
                 continue;
@@ -378,10 +416,11 @@ public sealed class ShotPlanner
             // Off the face it meets: the centre stops a radius short of it and leaves mirrored, slower: square to
             // the face by the two bouncinesses, along it by the rub.
             var n = normal.Value;
+            var v = dir * SpeedAt(speed, blockAt);
             at += dir * blockAt;
+            at.Y = Level(blockAt);
             length += blockAt;
             clock += Seconds(speed, blockAt);
-            var v = dir * SpeedAfter(speed, blockAt);
             var square = Vector3.Dot(v, n) * n;
             v = (v - square) * AlongFaceKeeps - square * ((bodyBounce + bounce) * 0.5f);
             speed = v.Length();
@@ -395,6 +434,127 @@ public sealed class ShotPlanner
             justLeft = null;
         }
         return new Trace(null, bounces, warped, false, heart, wing, length, at);
+    }
+
+    /// <summary>How far apart the floor is looked at along a leg.</summary>
+    private const float FloorStep = 0.5f;
+
+    /// <summary>The most the floor may rise over one step and still be rolled up (a ramp, not a wall's top).</summary>
+    private const float MaxRise = 0.35f;
+
+    /// <summary>How far below the body the floor may be and still catch it (a step down, not off the board).</summary>
+    private const float MaxDrop = 3f;
+
+    /// <summary>The body's centre height along the leg being traced, every <see cref="FloorStep"/>.</summary>
+    private readonly List<float> profile = new();
+    private float gapAt;
+    private float stallAt;
+
+    /// <summary>
+    /// Walks the floor under a leg from <paramref name="at"/>: the height of the body's centre every half unit
+    /// (<see cref="Level"/>), where the floor ends (<c>gapAt</c>: the body falls off the board) and where a climb
+    /// would take all the speed it has (<c>stallAt</c>).
+    /// </summary>
+    private void WalkFloor(Vector3 at, Vector3 dir, float max, float speed)
+    {
+        profile.Clear();
+        gapAt = float.MaxValue;
+        stallAt = float.MaxValue;
+        float floor = at.Y - bodyRadius;
+        profile.Add(at.Y);
+        for (int i = 1; i <= (int)MathF.Ceiling(max / FloorStep) + 1; i++)
+        {
+            var p = at + dir * (i * FloorStep);
+            if (!Cast(new Vector3(p.X, floor + 0.9f, p.Z), -Vector3.UnitY, 0.9f + MaxDrop, out var hit, floors: true))
+            {
+                // Half a body past the edge it tips over.
+                gapAt = MathF.Max(0f, i * FloorStep - FloorStep * 0.5f);
+                break;
+            }
+            float h = floor + 0.9f - hit.distance;
+            if (h - floor <= MaxRise)
+            {
+                floor = h;
+            }
+            profile.Add(floor + bodyRadius);
+            if (stallAt == float.MaxValue && SpeedAt(speed, i * FloorStep) <= 0.3f)
+            {
+                stallAt = i * FloorStep;
+            }
+        }
+    }
+
+    /// <summary>The height of the body's centre <paramref name="s"/> along the leg last walked.</summary>
+    private float Level(float s)
+    {
+        if (profile.Count == 0)
+        {
+            return y;
+        }
+        float f = MathF.Max(0f, s / FloorStep);
+        int i = (int)f;
+        if (i >= profile.Count - 1)
+        {
+            return profile[^1];
+        }
+        return profile[i] + (profile[i + 1] - profile[i]) * (f - i);
+    }
+
+    /// <summary>Whether something standing on the floor at <paramref name="thing"/> is on the level the body is at <paramref name="s"/> along the leg.</summary>
+    private bool OnLevel(Vector3 thing, float s) => MathF.Abs(thing.Y - (Level(s) - bodyRadius)) < 0.6f;
+
+    /// <summary>The body's speed <paramref name="s"/> along the leg from <paramref name="speed"/>: what the floor and the air leave, less what a climb takes (a rolling ball: 10/7 g a unit of height).</summary>
+    private float SpeedAt(float speed, float s)
+    {
+        float flat = SpeedAfter(speed, s);
+        float v2 = flat * flat - 14f * (Level(s) - Level(0f));
+        return v2 <= 0 ? 0 : MathF.Sqrt(v2);
+    }
+
+    /// <summary>
+    /// <see cref="Sweep"/> along the floor walked: each run of level floor, each step of a ramp, is swept at the
+    /// body's height over it, so a ramp carries the sweep up onto a platform and the platform's front is no wall.
+    /// </summary>
+    private (float at, Vector3? normal, bool enemy, object? which, float bounce) SweepAlong(Vector3 at, Vector3 dir, float max)
+    {
+        int last = Math.Min(profile.Count - 1, (int)MathF.Ceiling(max / FloorStep));
+        int a = 0;
+        while (a < last)
+        {
+            int b = a + 1;
+            bool flat = MathF.Abs(profile[b] - profile[a]) < 0.02f;
+            while (flat && b < last && MathF.Abs(profile[b + 1] - profile[b]) < 0.02f)
+            {
+                b++;
+            }
+            float s0 = a * FloorStep;
+            float s1 = MathF.Min(max, b * FloorStep);
+            if (s1 <= s0)
+            {
+                break;
+            }
+            var from = at + dir * s0;
+            from.Y = profile[a];
+            var to = at + dir * s1;
+            to.Y = Level(s1);
+            var d = to - from;
+            float run = s1 - s0;
+            float slant = d.Length();
+            var result = Sweep(from, d / slant, b >= last ? slant + 0.01f : slant);
+            // Back to distances along the floor.
+            float along = result.at * run / slant;
+            if (along < run - 0.001f || b >= last)
+            {
+                return (s0 + MathF.Min(along, run), result.normal, result.enemy, result.which, result.bounce);
+            }
+            a = b;
+        }
+        if (last <= 0)
+        {
+            var result = Sweep(at, dir, max);
+            return result;
+        }
+        return (max, null, false, null, 0f);
     }
 
     /// <summary>
@@ -443,8 +603,11 @@ public sealed class ShotPlanner
         return (best, normal, isEnemy, which, bounce);
     }
 
-    /// <summary>A ray cast that looks through the body itself.</summary>
-    private bool Cast(Vector3 origin, Vector3 dir, float max, out RaycastHit hit)
+    /// <summary>
+    /// A ray cast that looks through the body itself, through what moves (the planner times those itself) and,
+    /// unless <paramref name="floors"/>, through what the body rolls on (a floor, a ramp: a face turned up).
+    /// </summary>
+    private bool Cast(Vector3 origin, Vector3 dir, float max, out RaycastHit hit, bool floors = false)
     {
         float travelled = 0;
         for (int i = 0; i < 8; i++)
@@ -453,7 +616,7 @@ public sealed class ShotPlanner
             {
                 return false;
             }
-            if ((self == null || hit.collider.attachedObject != self) && !moving.Contains(hit.collider))
+            if ((self == null || hit.collider.attachedObject != self) && !moving.Contains(hit.collider) && (floors || hit.normal.Y < 0.6f))
             {
                 hit.distance += travelled;
                 return true;
@@ -501,7 +664,7 @@ public sealed class ShotPlanner
         foreach (var r in things)
         {
             float t = Meets(from, dir, r.At, bodyRadius + r.Radius * 0.8f);
-            if (t >= 0 && t <= upTo)
+            if (t >= 0 && t <= upTo && OnLevel(r.At, t))
             {
                 return true;
             }
