@@ -60,7 +60,7 @@ public static class EnemyCost
         }
     }
 
-    /// <summary>`--enemy-cost`: every figure of this kind, one line each.</summary>
+    /// <summary>`--enemy-cost [windowed [beside]]`: every figure of this kind, one line each.</summary>
     public static int Run(string[] args)
     {
         bool windowedOnly = Array.IndexOf(args, "windowed") > 0;
@@ -73,7 +73,9 @@ public static class EnemyCost
         };
         if (DesktopHost.HasDisplay())
         {
-            foreach (var f in new[] { Windowed(1000, false), Windowed(100, true) })
+            // `beside`: the enemies beside the board alone (their cost is the renderer's and the UI's bookkeeping).
+            var windowed = Array.IndexOf(args, "beside") > 0 ? new[] { Windowed(1000, false) } : new[] { Windowed(1000, false), Windowed(100, true) };
+            foreach (var f in windowed)
             {
                 if (f != null)
                 {
