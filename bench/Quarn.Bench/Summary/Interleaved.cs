@@ -17,8 +17,15 @@ public static class Interleaved
     /// <summary>At least this many blocks of each side, whatever a caller asks.</summary>
     public const int MinBlocks = 5;
 
-    public readonly record struct Result(double Ratio, double OursMs, double RawMs, int Blocks, double RatioQ1, double RatioQ3, double DiffMs, double DiffQ1, double DiffQ3, Load.Sample Load, double CpuDiffMs = double.NaN, double CpuDiffQ1 = double.NaN, double CpuDiffQ3 = double.NaN)
+    public readonly record struct Result(double Ratio, double OursMs, double RawMs, int Blocks, double RatioQ1, double RatioQ3, double DiffMs, double DiffQ1, double DiffQ3, Load.Sample Load, double CpuDiffMs = double.NaN, double CpuDiffQ1 = double.NaN, double CpuDiffQ3 = double.NaN, double ThreadDiffMs = double.NaN, double ThreadDiffQ1 = double.NaN, double ThreadDiffQ3 = double.NaN)
     {
+        /// <summary>
+        /// The difference a step in CPU time of the calling thread alone (the game's main thread: its own work, not the
+        /// driver's raster threads), per <paramref name="per"/>: the figure other processes' load disturbs least.
+        /// </summary>
+        public string ThreadDiffText(double per, string unit = "ms") => FormattableString.Invariant(
+            $"{Scaled(ThreadDiffMs / per, unit)} (IQR {Scaled(ThreadDiffQ1 / per, unit)}-{Scaled(ThreadDiffQ3 / per, unit)})");
+
         /// <summary>The difference a step in CPU time of the whole process (every thread, the driver's included), per <paramref name="per"/>: what other processes' load changes least.</summary>
         public string CpuDiffText(double per, string unit = "ms") => FormattableString.Invariant(
             $"{Scaled(CpuDiffMs / per, unit)} (IQR {Scaled(CpuDiffQ1 / per, unit)}-{Scaled(CpuDiffQ3 / per, unit)})");
@@ -45,47 +52,51 @@ public static class Interleaved
         var ratios = new List<double>(blocks);
         var diffs = new List<double>(blocks);
         var cpuDiffs = new List<double>(blocks);
+        var threadDiffs = new List<double>(blocks);
         var oursMs = new List<double>(blocks);
         var rawMs = new List<double>(blocks);
         var load = Load.Start();
         for (int b = 0; b < blocks; b++)
         {
-            double o, r, co, cr;
+            double o, r, co, cr, to, tr;
             if (b % 2 == 0)
             {
                 beforeOurs?.Invoke();
-                (o, co) = Time(ours, stepsPerBlock);
+                (o, co, to) = Time(ours, stepsPerBlock);
                 beforeRaw?.Invoke();
-                (r, cr) = Time(raw, stepsPerBlock);
+                (r, cr, tr) = Time(raw, stepsPerBlock);
             }
             else
             {
                 beforeRaw?.Invoke();
-                (r, cr) = Time(raw, stepsPerBlock);
+                (r, cr, tr) = Time(raw, stepsPerBlock);
                 beforeOurs?.Invoke();
-                (o, co) = Time(ours, stepsPerBlock);
+                (o, co, to) = Time(ours, stepsPerBlock);
             }
             cpuDiffs.Add((co - cr) / stepsPerBlock);
+            threadDiffs.Add((to - tr) / stepsPerBlock);
             ratios.Add(o / r);
             diffs.Add((o - r) / stepsPerBlock);
             oursMs.Add(o / stepsPerBlock);
             rawMs.Add(r / stepsPerBlock);
         }
         return new Result(Median(ratios), Median(oursMs), Median(rawMs), blocks, Quantile(ratios, 0.25), Quantile(ratios, 0.75),
-            Median(diffs), Quantile(diffs, 0.25), Quantile(diffs, 0.75), load.End(), Median(cpuDiffs), Quantile(cpuDiffs, 0.25), Quantile(cpuDiffs, 0.75));
+            Median(diffs), Quantile(diffs, 0.25), Quantile(diffs, 0.75), load.End(), Median(cpuDiffs), Quantile(cpuDiffs, 0.25), Quantile(cpuDiffs, 0.75),
+            Median(threadDiffs), Quantile(threadDiffs, 0.25), Quantile(threadDiffs, 0.75));
     }
 
-    /// <summary>Wall time and the process's CPU time of <paramref name="steps"/> runs, in milliseconds.</summary>
-    private static (double Wall, double Cpu) Time(Action a, int steps)
+    /// <summary>Wall time, the process's CPU time and the calling thread's of <paramref name="steps"/> runs, in milliseconds.</summary>
+    private static (double Wall, double Cpu, double Thread) Time(Action a, int steps)
     {
         double cpu = ProcessCpuMs();
+        double thread = ThreadCpuMs();
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < steps; i++)
         {
             a();
         }
         double wall = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        return (wall, ProcessCpuMs() - cpu);
+        return (wall, ProcessCpuMs() - cpu, ThreadCpuMs() - thread);
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -99,12 +110,16 @@ public static class Interleaved
     private static extern int ClockGetTime(int clock, out TimeSpec time);
 
     /// <summary>CPU time every thread of this process has used, in milliseconds (NaN where the clock is not there).</summary>
-    public static double ProcessCpuMs()
+    public static double ProcessCpuMs() => CpuMs(2);
+
+    /// <summary>CPU time the calling thread has used, in milliseconds (NaN where the clock is not there).</summary>
+    public static double ThreadCpuMs() => CpuMs(3);
+
+    private static double CpuMs(int clock)
     {
-        const int ProcessCpuTime = 2;
         try
         {
-            return ClockGetTime(ProcessCpuTime, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
+            return ClockGetTime(clock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
         }
         catch (DllNotFoundException)
         {
