@@ -133,6 +133,18 @@ public static class DifficultyCommand
             return 2;
         }
         int seeds = options.Seeds;
+        // One stage alone (--stage N): its lines only, no curve and no targets (for tuning a stage).
+        int firstStage = 1;
+        int lastStage = count;
+        if (options.Stage is int only1)
+        {
+            if (only1 > count)
+            {
+                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"difficulty: the catalogue has {count} stages, no stage {only1}"));
+                return 2;
+            }
+            firstStage = lastStage = only1;
+        }
         int[] skills = options.Skill is int only ? [only] : [1, 2];
         int perSkill = count * seeds;
         var trials = new StageTrial?[skills.Length * perSkill];
@@ -141,7 +153,7 @@ public static class DifficultyCommand
         using var gate = new SemaphoreSlim(Math.Max(1, Environment.ProcessorCount));
         var tasks = new List<Task>();
         // The last stages take the longest: they start first, so no long one is left alone at the end.
-        for (int stage = count; stage >= 1; stage--)
+        for (int stage = lastStage; stage >= firstStage; stage--)
         {
             for (int k = 0; k < skills.Length; k++)
             {
@@ -174,7 +186,7 @@ public static class DifficultyCommand
         {
             var done = new List<StageTrial>();
             var kinds = new int[Kinds.Length];
-            for (int i = k * perSkill; i < (k + 1) * perSkill; i++)
+            for (int i = k * perSkill + (firstStage - 1) * seeds; i < k * perSkill + lastStage * seeds; i++)
             {
                 if (trials[i] is StageTrial t)
                 {
@@ -192,6 +204,11 @@ public static class DifficultyCommand
             }
             var curve = new DifficultyCurve(count, done);
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"skill {skills[k]}: {SkillName(skills[k])}"));
+            if (firstStage == lastStage)
+            {
+                Console.Out.WriteLine(curve.StageLine(firstStage));
+                continue;
+            }
             Console.Out.Write(curve.Report());
             if (kinds.Sum() > 0)
             {
@@ -206,7 +223,7 @@ public static class DifficultyCommand
             summary.Add(string.Create(CultureInfo.InvariantCulture, $"skill {skills[k]} {(curve.Met ? "met every target" : "missed a target")}"));
         }
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"difficulty: {count} stages, {seeds} seed(s) each ({options.SeedBase} to {options.SeedBase + seeds - 1}), at most {MaxAttempts} attempts a seed: {string.Join(", ", summary)}, in {watch.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} cores"));
+            $"difficulty: {(firstStage == lastStage ? $"stage {firstStage} of {count}" : $"{count} stages")}, {seeds} seed(s) each ({options.SeedBase} to {options.SeedBase + seeds - 1}), at most {MaxAttempts} attempts a seed{(summary.Count > 0 ? ": " + string.Join(", ", summary) : "")}, in {watch.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} cores"));
         if (failed > 0)
         {
             return 2;

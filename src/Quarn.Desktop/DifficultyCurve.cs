@@ -185,9 +185,7 @@ public sealed class DifficultyCurve
         var sb = new StringBuilder();
         for (int s = 1; s <= Stages; s++)
         {
-            double mean = MeanLaunches(s);
-            string launches = double.IsNaN(mean) ? "no win" : Text($"mean {mean:0.0} launches a win");
-            sb.AppendLine(Text($"stage {s,2}: first try {Pct(FirstTryRate(s)),5} ({firstTries[s - 1]} of {seeds[s - 1]} seeds), median attempts {Median(MedianAttempts(s)),4}, per attempt {Pct(WinRate(s)),5} ({wins[s - 1]} wins in {attempts[s - 1]} attempts), {launches}"));
+            sb.AppendLine(StageLine(s));
         }
         sb.Append("curve:");
         for (int s = 1; s <= Stages; s++)
@@ -200,6 +198,14 @@ public sealed class DifficultyCurve
             sb.Append("target ").Append(ok ? "ok" : "MISSED").Append(": ").AppendLine(line);
         }
         return sb.ToString();
+    }
+
+    /// <summary>The report's line for one stage.</summary>
+    public string StageLine(int s)
+    {
+        double mean = MeanLaunches(s);
+        string launches = double.IsNaN(mean) ? "no win" : Text($"mean {mean:0.0} launches a win");
+        return Text($"stage {s,2}: first try {Pct(FirstTryRate(s)),5} ({firstTries[s - 1]} of {seeds[s - 1]} seeds), median attempts {Median(MedianAttempts(s)),4}, per attempt {Pct(WinRate(s)),5} ({wins[s - 1]} wins in {attempts[s - 1]} attempts), {launches}");
     }
 
     private static string Median(double m) => double.IsPositiveInfinity(m) ? "never won" : Text($"{m:0.#}");

@@ -93,7 +93,8 @@ public sealed class Options
           --skill N           the built-in player's skill: 1 aims straight at what it sees,
                               2 plans bank shots, warps and pickups (default: 1 for
                               --autoplay, both for --difficulty)
-          --stage N           start straight into stage N (development)
+          --stage N           start straight into stage N (development); with
+                              --difficulty, play that stage only
           --scene NAME        start in scene NAME instead of the splash (development)
           --demo NAME         open a developer demo scene (see Content/Scenes)
           --shadows QUALITY   shadow sharpness: low, medium or high (default:

@@ -17,8 +17,12 @@ public static class Interleaved
     /// <summary>At least this many blocks of each side, whatever a caller asks.</summary>
     public const int MinBlocks = 5;
 
-    public readonly record struct Result(double Ratio, double OursMs, double RawMs, int Blocks, double RatioQ1, double RatioQ3, double DiffMs, double DiffQ1, double DiffQ3, Load.Sample Load, double CpuDiffMs = double.NaN, double CpuDiffQ1 = double.NaN, double CpuDiffQ3 = double.NaN, double ThreadDiffMs = double.NaN, double ThreadDiffQ1 = double.NaN, double ThreadDiffQ3 = double.NaN)
+    public readonly record struct Result(double Ratio, double OursMs, double RawMs, int Blocks, double RatioQ1, double RatioQ3, double DiffMs, double DiffQ1, double DiffQ3, Load.Sample Load, double CpuDiffMs = double.NaN, double CpuDiffQ1 = double.NaN, double CpuDiffQ3 = double.NaN, double CpuRatio = double.NaN, double CpuRatioQ1 = double.NaN, double CpuRatioQ3 = double.NaN, double ThreadDiffMs = double.NaN, double ThreadDiffQ1 = double.NaN, double ThreadDiffQ3 = double.NaN)
     {
+        /// <summary>The median of the blocks' ratios of the process's CPU time: "1.04x (IQR 1.03-1.06)". On a busy
+        /// machine the wall clock also counts the time others' processes held the core; this does not.</summary>
+        public string CpuRatioText() => FormattableString.Invariant($"{CpuRatio:0.00}x (IQR {CpuRatioQ1:0.00}-{CpuRatioQ3:0.00})");
+
         /// <summary>
         /// The difference a step in CPU time of the calling thread alone (the game's main thread: its own work, not the
         /// driver's raster threads), per <paramref name="per"/>: the figure other processes' load disturbs least.
@@ -52,6 +56,7 @@ public static class Interleaved
         var ratios = new List<double>(blocks);
         var diffs = new List<double>(blocks);
         var cpuDiffs = new List<double>(blocks);
+        var cpuRatios = new List<double>(blocks);
         var threadDiffs = new List<double>(blocks);
         var oursMs = new List<double>(blocks);
         var rawMs = new List<double>(blocks);
@@ -74,6 +79,7 @@ public static class Interleaved
                 (o, co, to) = Time(ours, stepsPerBlock);
             }
             cpuDiffs.Add((co - cr) / stepsPerBlock);
+            cpuRatios.Add(co / cr);
             threadDiffs.Add((to - tr) / stepsPerBlock);
             ratios.Add(o / r);
             diffs.Add((o - r) / stepsPerBlock);
@@ -82,6 +88,7 @@ public static class Interleaved
         }
         return new Result(Median(ratios), Median(oursMs), Median(rawMs), blocks, Quantile(ratios, 0.25), Quantile(ratios, 0.75),
             Median(diffs), Quantile(diffs, 0.25), Quantile(diffs, 0.75), load.End(), Median(cpuDiffs), Quantile(cpuDiffs, 0.25), Quantile(cpuDiffs, 0.75),
+            Median(cpuRatios), Quantile(cpuRatios, 0.25), Quantile(cpuRatios, 0.75),
             Median(threadDiffs), Quantile(threadDiffs, 0.25), Quantile(threadDiffs, 0.75));
     }
 

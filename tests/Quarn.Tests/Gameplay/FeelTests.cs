@@ -255,11 +255,11 @@ public class FeelTests : StageTest
     // A floor far off the stage's board, where the body is put for a guide to be read against known surfaces.
     private static readonly Vector3 Yard = new(60f, 0f, 0f);
 
-    private static SceneObject YardBox(string name, Vector3 at, Vector3 size, float yaw = 0f)
+    private static SceneObject YardBox(string name, Vector3 at, Vector3 size, float pitch = 0f)
     {
         var so = new SceneObject(name);
         so.transform.position = Yard + at;
-        so.transform.rotation = Mathf.Euler(0f, yaw, 0f);
+        so.transform.rotation = Mathf.Euler(pitch, 0f, 0f);
         so.AddComponent<Kiln.Physics.BoxCollider>().size = size;
         return so;
     }
@@ -268,11 +268,16 @@ public class FeelTests : StageTest
     /// The body on a floor of its own at z 0, a wall across its way whose face is 3.75 m ahead, an enemy where the
     /// case puts one; then a full pull towards <paramref name="towards"/>. Returns the guide.
     /// </summary>
-    private AimGuide YardGuide(Vector3 towards, Vector3? enemyAt)
+    private AimGuide YardGuide(Vector3 towards, Vector3? enemyAt, bool ramp)
     {
         Start1();
         YardBox("Yard Floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
         YardBox("Yard Wall", new Vector3(0f, 0.5f, 4f), new Vector3(20f, 1f, 0.5f));
+        if (ramp)
+        {
+            // A slab tilted 20 degrees across the way: the body rolls onto it, and the guide ends there with no bounce.
+            YardBox("Yard Ramp", new Vector3(0f, 0.3f, 1.9f), new Vector3(4f, 0.1f, 2.2f), -20f);
+        }
         if (enemyAt is { } e)
         {
             var enemy = EngineObject.Instantiate(Resources.Load<SceneObject>("Prefabs/Game/Enemy/Enemy")!);
@@ -291,6 +296,7 @@ public class FeelTests : StageTest
         // case, aim x and z from the body, where along the aim the first touched surface lies, bounce after it
         { "a wall straight ahead", 0f, 1f, 3.75f, true },
         { "a wall at thirty degrees", 0.5f, 0.8660254f, 3.75f / 0.8660254f, true },
+        { "a ramp on the way", 0f, 1f, 2.3f, false },
         { "an enemy straight ahead", 0f, 1f, 2.5f - 0.45f, false },
         // The body's side strikes an enemy 0.7 m off its line: the guide ends level with it, not at the wall behind.
         { "an enemy off the line", 0f, 1f, 2.5f - 0.45f, false },
@@ -307,7 +313,7 @@ public class FeelTests : StageTest
             _ => null,
         };
         var dir = Vector3.Normalize(new Vector3(x, 0f, z));
-        var guide = YardGuide(dir * 5f, enemy);
+        var guide = YardGuide(dir * 5f, enemy, name == "a ramp on the way");
         var start = Yard + new Vector3(0f, 0.5f, 0f);
         Assert.Equal(bounce, guide.HasBounce);
         var last = guide.LastDot - start;

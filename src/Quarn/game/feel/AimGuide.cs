@@ -182,43 +182,32 @@ public class AimGuide : Behaviour
         float end = reach;
         var side = new Vector3(-dir.Z, 0f, dir.X) * (bodyRadius * SideRays);
         float sideAhead = bodyRadius * MathF.Sqrt(1f - SideRays * SideRays);
-        if (Physics.Raycast(origin, dir, out var hit, reach + bodyRadius * 5f, Hittable))
+        if (Cast(origin, dir, reach + bodyRadius * 5f, out var hit, out var normal))
         {
-            var normal = hit.normal;
-            normal.Y = 0f;
-            if (normal.LengthSquared() > 1e-4f)
+            // The body's centre stops one radius short of the surface, measured along the surface normal (short of a
+            // ramp or a step it rolls onto, about where its lower side meets it).
+            float cos = normal == Vector3.Zero ? 1f : MathF.Max(0.2f, -Vector3.Dot(dir, normal));
+            float t = MathF.Max(0f, hit.distance - bodyRadius / cos);
+            if (t < travel)
             {
-                normal = Vector3.Normalize(normal);
-                // The body's centre stops one radius short of the surface, measured along the surface normal.
-                float cos = MathF.Max(0.2f, -Vector3.Dot(dir, normal));
-                float t = MathF.Max(0f, hit.distance - bodyRadius / cos);
-                if (t < travel)
-                {
-                    travel = t;
-                    end = hit.distance;
-                    Touched(hit, dir, normal, ref bounceDir);
-                }
+                travel = t;
+                end = hit.distance;
+                Touched(hit, dir, normal, ref bounceDir);
             }
         }
         // The body is wider than a ray: what its sides would strike first (an enemy a little off the line, a corner).
         for (int k = -1; k <= 1; k += 2)
         {
-            if (!Physics.Raycast(origin + side * k, dir, out var edge, travel + sideAhead, Hittable))
+            if (!Cast(origin + side * k, dir, travel + sideAhead, out var edge, out var edgeNormal))
             {
                 continue;
             }
             float t = MathF.Max(0f, edge.distance - sideAhead);
             if (t < travel - 1e-3f)
             {
-                var normal = edge.normal;
-                normal.Y = 0f;
                 travel = t;
                 end = edge.distance;
-                HasBounce = false;
-                if (normal.LengthSquared() > 1e-4f)
-                {
-                    Touched(edge, dir, Vector3.Normalize(normal), ref bounceDir);
-                }
+                Touched(edge, dir, edgeNormal, ref bounceDir);
             }
         }
         if (travel >= reach)
@@ -232,7 +221,7 @@ public class AimGuide : Behaviour
         if (HasBounce)
         {
             second = minBounce + (maxBounce - minBounce) * power;
-            if (Physics.Raycast(Contact, bounceDir, out var next, second + bodyRadius, Hittable))
+            if (Cast(Contact, bounceDir, second + bodyRadius, out var next, out _))
             {
                 second = MathF.Max(0f, MathF.Min(second, next.distance - bodyRadius));
             }
@@ -283,12 +272,35 @@ public class AimGuide : Behaviour
         return n;
     }
 
-    /// <summary>The body meets <paramref name="hit"/> first: it bounces off a wall or obstacle, not off an enemy (that is where the hit is).</summary>
+    /// <summary>
+    /// The first surface along the ray, its flat normal (of length one; zero for one that faces mostly up, a floor or
+    /// a ramp the body rolls onto rather than bounces off).
+    /// </summary>
+    private static bool Cast(Vector3 from, Vector3 dir, float maxDistance, out RaycastHit hit, out Vector3 flatNormal)
+    {
+        if (!Physics.Raycast(from, dir, out hit, maxDistance, Hittable))
+        {
+            flatNormal = Vector3.Zero;
+            return false;
+        }
+        flatNormal = hit.normal;
+        flatNormal.Y = 0f;
+        flatNormal = flatNormal.LengthSquared() > Upright ? Vector3.Normalize(flatNormal) : Vector3.Zero;
+        return true;
+    }
+
+    /// <summary>
+    /// The body meets <paramref name="hit"/> first: it bounces off a wall or obstacle, not off an enemy (that is
+    /// where the hit is) nor off a surface it rolls onto (no flat <paramref name="normal"/>).
+    /// </summary>
     private void Touched(in RaycastHit hit, Vector3 dir, Vector3 normal, ref Vector3 bounceDir)
     {
-        HasBounce = !hit.sceneObject.CompareTag("Enemy");
+        HasBounce = normal != Vector3.Zero && !hit.sceneObject.CompareTag("Enemy");
         bounceDir = HasBounce ? Vector3.Reflect(dir, normal) : Vector3.Zero;
     }
+
+    /// <summary>The least squared flat part of a surface's normal for the body to bounce off it (not roll onto it).</summary>
+    private const float Upright = 0.25f;
 
     /// <summary>How far off the body's line its side rays run, in body radii.</summary>
     private const float SideRays = 0.85f;
