@@ -60,10 +60,11 @@ public static class EnemyCost
         }
     }
 
-    /// <summary>`--enemy-cost`: every figure of this kind, one line each.</summary>
+    /// <summary>`--enemy-cost [windowed | in-view]`: every figure of this kind (the windowed ones, or only the one in view), one line each.</summary>
     public static int Run(string[] args)
     {
-        bool windowedOnly = Array.IndexOf(args, "windowed") > 0;
+        bool inViewOnly = Array.IndexOf(args, "in-view") > 0;
+        bool windowedOnly = inViewOnly || Array.IndexOf(args, "windowed") > 0;
         var figures = windowedOnly ? new List<Figure>() : new List<Figure>
         {
             Headless(100, false),
@@ -73,7 +74,7 @@ public static class EnemyCost
         };
         if (DesktopHost.HasDisplay())
         {
-            foreach (var f in new[] { Windowed(1000, false), Windowed(100, true) })
+            foreach (var f in inViewOnly ? new[] { Windowed(100, true) } : new[] { Windowed(1000, false), Windowed(100, true) })
             {
                 if (f != null)
                 {
