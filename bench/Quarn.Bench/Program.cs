@@ -26,6 +26,10 @@ public static class Program
             }
             return 0;
         }
+        if (args.Length > 0 && args[0] == "--physics-parts")
+        {
+            return Physics.StageWorldParts.Run();
+        }
         if (args.Length > 2 && args[0] == "--profile-stage-world")
         {
             return Physics.StageWorld.Profile(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), System.Array.IndexOf(args, "awake") > 2, System.Array.IndexOf(args, "raw") > 2);

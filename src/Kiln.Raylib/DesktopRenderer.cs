@@ -252,6 +252,20 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
     {
         Camera.current = cam;
         RefreshMerged(module);
+        // Every renderer's sphere and its group's, looked at once for the shadow map's pass and the camera's.
+        drawList.Prepare(module.meshRenderers, shapes);
+        try
+        {
+            DrawCameraPasses(cam, module);
+        }
+        finally
+        {
+            drawList.EndPasses();
+        }
+    }
+
+    private void DrawCameraPasses(Camera cam, RenderingModule module)
+    {
         FindLight(module);
         if (shadowsOn)
         {

@@ -54,8 +54,8 @@ internal static class ProblemScreen
         float column = Math.Min(w - 2 * margin, bodySize * 34f);
         float gap = bodySize * 0.9f;
 
-        var bold = UiFonts.Get(headingSize, Kiln.UI.FontStyle.Bold);
-        var regular = UiFonts.Get(bodySize, Kiln.UI.FontStyle.Normal);
+        var bold = UiFonts.GetExact(headingSize, Kiln.UI.FontStyle.Bold);
+        var regular = UiFonts.GetExact(bodySize, Kiln.UI.FontStyle.Normal);
         var blocks = new List<(Font font, int size, Raylib_cs.Color color, List<string> lines)>
         {
             (bold, headingSize, HeadingColor, Wrap(bold, headingSize, heading, column)),

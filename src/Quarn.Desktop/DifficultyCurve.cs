@@ -6,85 +6,144 @@ using System.Text;
 namespace Quarn.Desktop;
 
 /// <summary>
-/// The difficulty of the catalogue as the built-in player meets it: per stage the win rate per attempt and the
-/// mean launches of a win, and the checks the curve must pass: the first three stages easy, none out of reach,
-/// no cliff from one stage to the next, and the third ten harder than the second.
+/// The difficulty of the catalogue as one skill of the built-in player meets it, over many seeds. Per stage: the
+/// first-try rate (the share of seeds that win it at their first attempt), the median attempts a seed needs to win
+/// it (a seed that never wins needs more than any), and the wins per attempt. The targets go by the first two,
+/// which a few stuck seeds cannot swing: the first stages welcome (at least 90 % first time), no stage takes a
+/// typical seed more than three attempts, no cliff in the first-try rate from one stage to the next, and the last
+/// ten stages harder (a lower mean first-try rate) than stages 11-20.
 /// </summary>
 public sealed class DifficultyCurve
 {
-    /// <summary>The first stages are the welcome: at least this share of attempts wins them.</summary>
+    /// <summary>The first stages are the welcome: at least this share of seeds wins each at the first attempt.</summary>
     public const double EasyStart = 0.9;
 
-    /// <summary>No stage below this win rate per attempt.</summary>
-    public const double Floor = 0.1;
+    /// <summary>How many of the first stages welcome.</summary>
+    public const int EasyStages = 3;
 
-    /// <summary>The most the win rate may fall from one stage to the next, in percentage points.</summary>
-    public const double MaxDropPoints = 30;
+    /// <summary>The most attempts the median seed may need on any stage.</summary>
+    public const double MaxMedianAttempts = 3;
 
+    /// <summary>The most the first-try rate may fall from one stage to the next, in percentage points.</summary>
+    public const double MaxDropPoints = 25;
+
+    /// <summary>The ten stages the last ten are compared with.</summary>
+    public const int MiddleFrom = 11;
+
+    private readonly List<int>[] winAttempts;
+    private readonly int[] seeds;
     private readonly int[] attempts;
     private readonly int[] wins;
+    private readonly int[] firstTries;
     private readonly int[] winLaunches;
 
     public DifficultyCurve(int stages, IEnumerable<StageTrial> trials)
     {
+        ArgumentNullException.ThrowIfNull(trials);
+        winAttempts = new List<int>[stages];
+        seeds = new int[stages];
         attempts = new int[stages];
         wins = new int[stages];
+        firstTries = new int[stages];
         winLaunches = new int[stages];
+        for (int s = 0; s < stages; s++)
+        {
+            winAttempts[s] = new List<int>();
+        }
         foreach (var t in trials)
         {
             if (t.Stage < 1 || t.Stage > stages)
             {
                 continue;
             }
-            attempts[t.Stage - 1] += t.Attempts;
+            int i = t.Stage - 1;
+            seeds[i]++;
+            attempts[i] += t.Attempts;
             if (t.Won)
             {
-                wins[t.Stage - 1]++;
-                winLaunches[t.Stage - 1] += t.WinLaunches;
+                wins[i]++;
+                winLaunches[i] += t.WinLaunches;
+                winAttempts[i].Add(t.Attempts);
+                firstTries[i] += t.Attempts == 1 ? 1 : 0;
             }
+        }
+        foreach (var list in winAttempts)
+        {
+            list.Sort();
         }
     }
 
     public int Stages => attempts.Length;
 
-    /// <summary>Wins per attempt of a stage (1-based), 0 when it was never tried.</summary>
+    /// <summary>The share of a stage's seeds (1-based stage) that won it at their first attempt, 0 when none played it.</summary>
+    public double FirstTryRate(int stage) => seeds[stage - 1] == 0 ? 0 : firstTries[stage - 1] / (double)seeds[stage - 1];
+
+    /// <summary>
+    /// The median over a stage's seeds of the attempts each needed to win it; a seed that never won counts as
+    /// more than any, so the median is infinite when half the seeds or more never won (or none played). With an
+    /// even count of seeds it is the mean of the two middle ones.
+    /// </summary>
+    public double MedianAttempts(int stage)
+    {
+        int n = seeds[stage - 1];
+        var won = winAttempts[stage - 1];
+        if (n == 0)
+        {
+            return double.PositiveInfinity;
+        }
+        double At(int k) => k < won.Count ? won[k] : double.PositiveInfinity;
+        return n % 2 == 1 ? At(n / 2) : (At(n / 2 - 1) + At(n / 2)) / 2;
+    }
+
+    /// <summary>Wins per attempt of a stage, 0 when it was never tried.</summary>
     public double WinRate(int stage) => attempts[stage - 1] == 0 ? 0 : wins[stage - 1] / (double)attempts[stage - 1];
 
     /// <summary>Launches the wins of a stage took on average, NaN without a win.</summary>
     public double MeanLaunches(int stage) => wins[stage - 1] == 0 ? double.NaN : winLaunches[stage - 1] / (double)wins[stage - 1];
 
+    /// <summary>The mean first-try rate of stages <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public double MeanFirstTry(int from, int to)
+    {
+        double sum = 0;
+        for (int s = from; s <= to; s++)
+        {
+            sum += FirstTryRate(s);
+        }
+        return sum / (to - from + 1);
+    }
+
     /// <summary>The checks, each with whether it holds and the figures behind it.</summary>
     public IReadOnlyList<(bool Ok, string Line)> Targets()
     {
         var list = new List<(bool, string)>();
-        int easy = Math.Min(3, Stages);
+        int easy = Math.Min(EasyStages, Stages);
         double lowestEasy = 1;
         int lowestEasyAt = 1;
         for (int s = 1; s <= easy; s++)
         {
-            if (WinRate(s) < lowestEasy)
+            if (FirstTryRate(s) < lowestEasy)
             {
-                lowestEasy = WinRate(s);
+                lowestEasy = FirstTryRate(s);
                 lowestEasyAt = s;
             }
         }
-        list.Add((lowestEasy >= EasyStart, Text($"stages 1-{easy} at least {Pct(EasyStart)}: lowest {Pct(lowestEasy)} (stage {lowestEasyAt})")));
-        double lowest = 1;
-        int lowestAt = 1;
+        list.Add((lowestEasy >= EasyStart, Text($"first try at least {Pct(EasyStart)} on stages 1-{easy}: lowest {Pct(lowestEasy)} (stage {lowestEasyAt})")));
+        double worst = 0;
+        int worstAt = 1;
         for (int s = 1; s <= Stages; s++)
         {
-            if (WinRate(s) < lowest)
+            if (MedianAttempts(s) > worst)
             {
-                lowest = WinRate(s);
-                lowestAt = s;
+                worst = MedianAttempts(s);
+                worstAt = s;
             }
         }
-        list.Add((lowest >= Floor, Text($"no stage under {Pct(Floor)}: lowest {Pct(lowest)} (stage {lowestAt})")));
+        list.Add((worst <= MaxMedianAttempts, Text($"median attempts at most {MaxMedianAttempts:0} on every stage: highest {Median(worst)} (stage {worstAt})")));
         double drop = 0;
         int dropAt = 1;
         for (int s = 2; s <= Stages; s++)
         {
-            double d = Points(WinRate(s - 1)) - Points(WinRate(s));
+            double d = Points(FirstTryRate(s - 1)) - Points(FirstTryRate(s));
             if (d > drop)
             {
                 drop = d;
@@ -92,13 +151,14 @@ public sealed class DifficultyCurve
             }
         }
         list.Add((drop <= MaxDropPoints, drop > 0
-            ? Text($"no drop of more than {MaxDropPoints:0} points: largest {drop:0} (stage {dropAt - 1} to {dropAt})")
-            : Text($"no drop of more than {MaxDropPoints:0} points: the rate never falls")));
-        if (Stages >= 30)
+            ? Text($"first try falls at most {MaxDropPoints:0} points from a stage to the next: largest {drop:0} (stage {dropAt - 1} to {dropAt})")
+            : Text($"first try falls at most {MaxDropPoints:0} points from a stage to the next: it never falls")));
+        if (Stages >= MiddleFrom + 19)
         {
-            double second = Mean(11, 20);
-            double third = Mean(21, 30);
-            list.Add((third < second, Text($"mean of stages 21-30 below the mean of 11-20: {Pct(third)} against {Pct(second)}")));
+            int lastFrom = Stages - 9;
+            double middle = MeanFirstTry(MiddleFrom, MiddleFrom + 9);
+            double last = MeanFirstTry(lastFrom, Stages);
+            list.Add((last < middle, Text($"stages {lastFrom}-{Stages} harder than {MiddleFrom}-{MiddleFrom + 9} (a lower mean first try): {Pct(last)} against {Pct(middle)}")));
         }
         return list;
     }
@@ -119,22 +179,20 @@ public sealed class DifficultyCurve
         }
     }
 
-    /// <summary>One line per stage, the curve on one line, then one line per target.</summary>
+    /// <summary>One line per stage, the curve of first tries on one line, then one line per target.</summary>
     public string Report()
     {
         var sb = new StringBuilder();
         for (int s = 1; s <= Stages; s++)
         {
-            double mean = MeanLaunches(s);
-            string launches = double.IsNaN(mean) ? "no win" : Text($"mean {mean:0.0} launches a win");
-            sb.AppendLine(Text($"stage {s,2}: win rate {Pct(WinRate(s)),5} per attempt ({wins[s - 1]} wins in {attempts[s - 1]} attempts), {launches}"));
+            sb.AppendLine(StageLine(s));
         }
         sb.Append("curve:");
         for (int s = 1; s <= Stages; s++)
         {
-            sb.Append(' ').Append(Points(WinRate(s)).ToString("0", CultureInfo.InvariantCulture));
+            sb.Append(' ').Append(Points(FirstTryRate(s)).ToString("0", CultureInfo.InvariantCulture));
         }
-        sb.AppendLine(" (% per attempt, stage 1 first)");
+        sb.AppendLine(" (% first try, stage 1 first)");
         foreach (var (ok, line) in Targets())
         {
             sb.Append("target ").Append(ok ? "ok" : "MISSED").Append(": ").AppendLine(line);
@@ -142,15 +200,15 @@ public sealed class DifficultyCurve
         return sb.ToString();
     }
 
-    private double Mean(int from, int to)
+    /// <summary>The report's line for one stage.</summary>
+    public string StageLine(int s)
     {
-        double sum = 0;
-        for (int s = from; s <= to; s++)
-        {
-            sum += WinRate(s);
-        }
-        return sum / (to - from + 1);
+        double mean = MeanLaunches(s);
+        string launches = double.IsNaN(mean) ? "no win" : Text($"mean {mean:0.0} launches a win");
+        return Text($"stage {s,2}: first try {Pct(FirstTryRate(s)),5} ({firstTries[s - 1]} of {seeds[s - 1]} seeds), median attempts {Median(MedianAttempts(s)),4}, per attempt {Pct(WinRate(s)),5} ({wins[s - 1]} wins in {attempts[s - 1]} attempts), {launches}");
     }
+
+    private static string Median(double m) => double.IsPositiveInfinity(m) ? "never won" : Text($"{m:0.#}");
 
     private static double Points(double rate) => Math.Round(rate * 100, 1);
 

@@ -25,7 +25,16 @@ public sealed class Options
     public bool Stats { get; private set; }
     public bool CheckStages { get; private set; }
     public bool Difficulty { get; private set; }
-    public int Seeds { get; private set; } = 12;
+    public int Seeds { get; private set; } = DefaultSeeds;
+
+    /// <summary>How many seeds --difficulty plays each stage with unless told.</summary>
+    public const int DefaultSeeds = 48;
+
+    /// <summary>The first of the seeds --difficulty plays (the others follow it).</summary>
+    public int SeedBase { get; private set; } = 1;
+
+    /// <summary>The built-in player's skill (--skill): for --autoplay, 1 unless told; for --difficulty, every skill unless told.</summary>
+    public int? Skill { get; private set; }
     public int? Stage { get; private set; }
     public string? Scene { get; private set; }
     public string? Demo { get; private set; }
@@ -76,10 +85,16 @@ public sealed class Options
           --seed N            seed for everything random (default 12345)
           --stats             print one JSON line of run statistics at exit
           --check-stages      check every stage and search for a winning sequence
-          --difficulty        play every stage with the built-in player and print the
-                              win rate per attempt of each, then the whole curve
-          --seeds N           how many seeds --difficulty plays each stage with (default 12)
-          --stage N           start straight into stage N (development)
+          --difficulty        play every stage with the built-in player at each skill and
+                              print each stage's first-try rate, median attempts and win
+                              rate per attempt, then the whole curve and its targets
+          --seeds N           how many seeds --difficulty plays each stage with (default 48)
+          --seed-base N       the first of those seeds (default 1)
+          --skill N           the built-in player's skill: 1 aims straight at what it sees,
+                              2 plans bank shots, warps and pickups (default: 1 for
+                              --autoplay, both for --difficulty)
+          --stage N           start straight into stage N (development); with
+                              --difficulty, play that stage only
           --scene NAME        start in scene NAME instead of the splash (development)
           --demo NAME         open a developer demo scene (see Content/Scenes)
           --shadows QUALITY   shadow sharpness: low, medium or high (default:
@@ -156,6 +171,23 @@ public sealed class Options
                         return null;
                     }
                     o.Seeds = seeds;
+                    break;
+                case "--seed-base":
+                    if (!int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seedBase)
+                        || seedBase < int.MinValue / 2 || seedBase > int.MaxValue / 2)
+                    {
+                        error = "--seed-base needs a whole number";
+                        return null;
+                    }
+                    o.SeedBase = seedBase;
+                    break;
+                case "--skill":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int skill) || skill < 1 || skill > Quarn.Dev.Autoplayer.MaxSkill)
+                    {
+                        error = $"--skill needs a skill from 1 to {Quarn.Dev.Autoplayer.MaxSkill}";
+                        return null;
+                    }
+                    o.Skill = skill;
                     break;
                 case "--verbose":
                     o.Verbose = true;

@@ -48,7 +48,7 @@ public sealed class PlaySession : IDisposable
         }
         else if (options.Autoplay)
         {
-            player = new Autoplayer(options.Seed);
+            player = new Autoplayer(options.Seed, options.Skill ?? 1);
         }
         if (options.Stats)
         {

@@ -25,6 +25,7 @@ internal static class Recipes
         new("Tap", "a button tap: a short rounded 1.1 kHz blip with an octave partial, 0.07 s", 0.70f, Tap),
         new("Tick", "an aim-stretch tick: a tiny 1.5 kHz triangle click, 0.06 s", 0.80f, Tick),
         new("TitleMusic", "the title loop: 100 bpm, C-Am-F-G pads of soft triangles under a plucked bell arpeggio, four bars, seamless, 9.6 s", 0.55f, TitleMusic, Loop: true),
+        new("WinMusic", "the win screen's bed: 80 bpm, Cmaj7-Am7-Fmaj7-G6 of slow, dark triangle pads over a round bass with one soft bell a beat, two beats a chord, seamless, 6 s", 0.5f, WinMusic, Loop: true),
         new("PlayMusic", "the play loop: 116 bpm, Am-F-C-G with a plucked bass, a soft thump on one and three, a shaker and a muted square arpeggio, four bars, seamless", 0.55f, PlayMusic, Loop: true),
     };
 
@@ -194,6 +195,36 @@ internal static class Recipes
             }
         }
         Loops.Steady(loop, s => Filter.LowPass(s, _ => 2800f, 0.7f));
+        return loop;
+    }
+
+    /// <summary>
+    /// Two bars at 80 bpm, one chord every two beats, to lie quietly under the win screen after its fanfare (which
+    /// ends on C major): slow pads with long swells, a round bass and a sparse bell, nothing that pulls the ear.
+    /// </summary>
+    private static Signal WinMusic()
+    {
+        const float beat = 0.75f;
+        var loop = new Signal(8 * beat);
+        int[][] chords = { new[] { 48, 52, 55, 59 }, new[] { 45, 48, 52, 55 }, new[] { 41, 45, 48, 52 }, new[] { 43, 47, 50, 52 } };
+        int[][] bells = { new[] { 76, 79 }, new[] { 72, 76 }, new[] { 69, 72 }, new[] { 71, 74 } };
+        for (int c = 0; c < 4; c++)
+        {
+            float at = c * 2 * beat;
+            float len = 2 * beat + 1.2f;
+            foreach (int n in chords[c])
+            {
+                var pad = Osc.Tone(len, Midi(n), Wave.Triangle).Multiply(Env.Adsr(0.45f, 0.5f, 0.7f, 1.1f, len));
+                loop.MixWrap(pad, at, 0.24f);
+            }
+            var bass = Osc.Tone(2 * beat + 0.4f, Midi(chords[c][0] - 12)).Multiply(Env.Adsr(0.04f, 0.6f, 0.55f, 0.5f, 2 * beat + 0.4f));
+            loop.MixWrap(bass, at, 0.32f);
+            for (int b = 0; b < 2; b++)
+            {
+                loop.MixWrap(Bell(Midi(bells[c][b]), 0.9f), at + b * beat, 0.12f);
+            }
+        }
+        Loops.Steady(loop, s => Filter.LowPass(s, _ => 1600f, 0.7f));
         return loop;
     }
 

@@ -92,7 +92,7 @@ public static class AllocationProfile
     /// <summary>Managed bytes allocated so far on every thread of the process.</summary>
     private static long AllThreads() => GC.GetTotalAllocatedBytes(precise: true);
 
-    internal static int Autoplay(int frames, bool print = true)
+    internal static int Autoplay(int frames, bool print = true, Action<int>? beforeFrame = null, Action<int, string, long>? afterFrame = null)
     {
         // The sampler listens on a thread of its own, whose bytes would count on every thread: with it (when the
         // types are printed) the main thread's bytes are counted, without it (the summary's figures) every thread's.
@@ -129,6 +129,7 @@ public static class AllocationProfile
                 long before = allocated();
                 playerBytes += before - b0;
                 int startsBefore = starts;
+                beforeFrame?.Invoke(i);
                 host.Step();
                 long used = allocated() - before;
                 total += used;
@@ -173,6 +174,7 @@ public static class AllocationProfile
                 }
                 scene = Kiln.Scenes.ActiveScene;
                 screen = nowScreen;
+                afterFrame?.Invoke(i, kind, used);
                 if (used > 20_000)
                 {
                     big.Add($"{i}:{used / 1024}K {kind}");

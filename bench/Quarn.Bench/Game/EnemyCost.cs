@@ -60,7 +60,7 @@ public static class EnemyCost
         }
     }
 
-    /// <summary>`--enemy-cost [windowed | in-view]`: every figure of this kind (the windowed ones, or only the one in view), one line each.</summary>
+    /// <summary>`--enemy-cost [windowed [beside] | in-view]`: every figure of this kind (the windowed ones, those beside the board or the one in view alone), one line each.</summary>
     public static int Run(string[] args)
     {
         bool inViewOnly = Array.IndexOf(args, "in-view") > 0;
@@ -74,7 +74,9 @@ public static class EnemyCost
         };
         if (DesktopHost.HasDisplay())
         {
-            foreach (var f in inViewOnly ? new[] { Windowed(100, true) } : new[] { Windowed(1000, false), Windowed(100, true) })
+            // `beside`: the enemies beside the board alone (their cost is the renderer's and the UI's bookkeeping); `in-view`: over it alone.
+            var windowed = inViewOnly ? new[] { Windowed(100, true) } : Array.IndexOf(args, "beside") > 0 ? new[] { Windowed(1000, false) } : new[] { Windowed(1000, false), Windowed(100, true) };
+            foreach (var f in windowed)
             {
                 if (f != null)
                 {

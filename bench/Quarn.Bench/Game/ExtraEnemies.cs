@@ -66,7 +66,7 @@ public static class ExtraEnemies
     }
 
     /// <summary>
-    /// Takes the enemies out of play (inactive: no body, no drawing, no UI) or puts them back; back in, they are
+    /// Takes the enemies out of play (inactive: no body, no drawing, their health bars hidden) or puts them back; back in, they are
     /// given <paramref name="settle"/> frames to land and sleep again (or, with <paramref name="keepAwake"/>, told
     /// never to sleep), so that the frames measured after it see them as the table does.
     /// </summary>
@@ -75,6 +75,11 @@ public static class ExtraEnemies
         foreach (var e in enemies)
         {
             e.SetActive(present);
+            // Its health bar lives on the HUD, not under it: it goes and comes back with its enemy.
+            if (e.GetComponent<EnemyNormal>()?.healthBar is { } bar && bar.Exists())
+            {
+                bar.sceneObject.SetActive(present);
+            }
         }
         if (present && keepAwake)
         {

@@ -14,9 +14,10 @@ namespace Quarn.Bench.Physics;
 
 /// <summary>
 /// The physics step of the game's own stage world against a raw Jitter2 copy of it: stage 5 as the game builds it
-/// (with N extra enemies asleep or kept awake), every body copied into a bare world with the same shapes, poses,
-/// masses, settings and sleep states, and a broad-phase filter doing what any program on the bare library must (no
-/// pairs with a trigger, the game's layer matrix). Ours is the engine's whole fixed step: the transform sync, the
+/// (with N extra enemies asleep or kept awake), every body copied into a bare world with the same shapes (made in
+/// the same order, so that every contact pairs its bodies the same way round), poses, masses, settings and sleep
+/// states, and a broad-phase filter doing what any program on the bare library must (no pairs with a trigger, the
+/// game's layer matrix). Ours is the engine's whole fixed step: the transform sync, the
 /// library step with our contact callbacks inside it, the write-back, the contact reports and the trigger scan.
 /// Before each block the body is launched from its start in both worlds alike, so every block has a body in
 /// flight that bounces off walls and enemies. Both worlds take the same steps, so at the end they must agree bit
@@ -61,7 +62,12 @@ public sealed class StageWorld : IDisposable
                 bodies.Add(b);
             }
         }
-        bodies.Sort((a, b) => a.RigidBodyId.CompareTo(b.RigidBodyId));
+        // Made in the order of their shapes, so that the copies' shapes are numbered in the same order as the game's:
+        // the library orders the two shapes of a pair by that number, and the first is the contact's first body. In the
+        // order of the bodies instead (the static floor beside the board is made after its enemies' bodies, but its
+        // shape before theirs) every enemy on it touches it the other way round: another simulation, which the
+        // library steps 7-10 % faster with 100 or 1,000 of them awake, and not the same to the bit.
+        bodies.Sort((a, b) => FirstShape(a) != FirstShape(b) ? FirstShape(a).CompareTo(FirstShape(b)) : a.RigidBodyId.CompareTo(b.RigidBodyId));
         foreach (var b in bodies)
         {
             var c = raw.CreateRigidBody();
@@ -133,6 +139,16 @@ public sealed class StageWorld : IDisposable
     /// <summary>Awake bodies in the game's world and in the copy, between blocks.</summary>
     public (int Ours, int Raw) Awake => (module.World.RigidBodies.ActiveCount, raw.RigidBodies.ActiveCount);
 
+    private static ulong FirstShape(JBody b)
+    {
+        ulong first = ulong.MaxValue;
+        foreach (var s in b.Shapes)
+        {
+            first = Math.Min(first, s.ShapeId);
+        }
+        return first;
+    }
+
     private static RigidBodyShape Copy(RigidBodyShape s) => s switch
     {
         TransformedShape t => new TransformedShape(Copy(t.OriginalShape), t.Translation, t.Transformation),
@@ -147,6 +163,9 @@ public sealed class StageWorld : IDisposable
     public void OursStep() => module.OnFixedStep(Dt);
 
     public void RawStep() => raw.Step(Dt, false);
+
+    /// <summary>The library's step on the game's world alone, none of the engine's work around it (for the profile).</summary>
+    public void OursBareStep() => module.World.Step(Dt, false);
 
     /// <summary>How many bodies end the run at another place or speed in the copy than in the game's world.</summary>
     public int Agreement()
@@ -165,9 +184,32 @@ public sealed class StageWorld : IDisposable
     /// <summary>Interleaved blocks of <paramref name="steps"/>: each block starts with a fresh launch in its own world.</summary>
     public Interleaved.Result Compare(int steps, int blocks)
     {
+        WarmUp();
         // Each side gets the launch before its own block; both worlds see the same launches in the same order.
         var launch = new Launcher(this);
         return Interleaved.Compare(OursStep, RawStep, steps, blocks, launch.Ours, launch.Raw);
+    }
+
+    /// <summary>
+    /// Steps both worlds alike, launching the body in each every 30 steps, for at least <paramref name="seconds"/>:
+    /// long enough for the runtime to have compiled optimised code for what this world runs (a world with many
+    /// awake bodies takes paths the others do not). On a busy machine the compiler's thread waits its turn, and
+    /// figures taken before it has done so are of code it has not optimised yet, ours more than the library's.
+    /// </summary>
+    public void WarmUp(double seconds = 0.75)
+    {
+        var launch = new Launcher(this);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int n = 0; n < 60 || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds < seconds; n++)
+        {
+            if (n % 30 == 0)
+            {
+                launch.Ours();
+                launch.Raw();
+            }
+            OursStep();
+            RawStep();
+        }
     }
 
     public void Dispose() => play.Dispose();
@@ -210,7 +252,7 @@ public sealed class StageWorld : IDisposable
     }
 
     /// <summary>Launches each world once per block pair, in the same directions for both.</summary>
-    private sealed class Launcher(StageWorld w)
+    internal sealed class Launcher(StageWorld w)
     {
         private int ours;
         private int raws;

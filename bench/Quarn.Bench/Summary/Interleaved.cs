@@ -17,8 +17,12 @@ public static class Interleaved
     /// <summary>At least this many blocks of each side, whatever a caller asks.</summary>
     public const int MinBlocks = 5;
 
-    public readonly record struct Result(double Ratio, double OursMs, double RawMs, int Blocks, double RatioQ1, double RatioQ3, double DiffMs, double DiffQ1, double DiffQ3, Load.Sample Load, double CpuDiffMs = double.NaN, double CpuDiffQ1 = double.NaN, double CpuDiffQ3 = double.NaN)
+    public readonly record struct Result(double Ratio, double OursMs, double RawMs, int Blocks, double RatioQ1, double RatioQ3, double DiffMs, double DiffQ1, double DiffQ3, Load.Sample Load, double CpuDiffMs = double.NaN, double CpuDiffQ1 = double.NaN, double CpuDiffQ3 = double.NaN, double CpuRatio = double.NaN, double CpuRatioQ1 = double.NaN, double CpuRatioQ3 = double.NaN)
     {
+        /// <summary>The median of the blocks' ratios of the process's CPU time: "1.04x (IQR 1.03-1.06)". On a busy
+        /// machine the wall clock also counts the time others' processes held the core; this does not.</summary>
+        public string CpuRatioText() => FormattableString.Invariant($"{CpuRatio:0.00}x (IQR {CpuRatioQ1:0.00}-{CpuRatioQ3:0.00})");
+
         /// <summary>The difference a step in CPU time of the whole process (every thread, the driver's included), per <paramref name="per"/>: what other processes' load changes least.</summary>
         public string CpuDiffText(double per, string unit = "ms") => FormattableString.Invariant(
             $"{Scaled(CpuDiffMs / per, unit)} (IQR {Scaled(CpuDiffQ1 / per, unit)}-{Scaled(CpuDiffQ3 / per, unit)})");
@@ -45,6 +49,7 @@ public static class Interleaved
         var ratios = new List<double>(blocks);
         var diffs = new List<double>(blocks);
         var cpuDiffs = new List<double>(blocks);
+        var cpuRatios = new List<double>(blocks);
         var oursMs = new List<double>(blocks);
         var rawMs = new List<double>(blocks);
         var load = Load.Start();
@@ -66,13 +71,15 @@ public static class Interleaved
                 (o, co) = Time(ours, stepsPerBlock);
             }
             cpuDiffs.Add((co - cr) / stepsPerBlock);
+            cpuRatios.Add(co / cr);
             ratios.Add(o / r);
             diffs.Add((o - r) / stepsPerBlock);
             oursMs.Add(o / stepsPerBlock);
             rawMs.Add(r / stepsPerBlock);
         }
         return new Result(Median(ratios), Median(oursMs), Median(rawMs), blocks, Quantile(ratios, 0.25), Quantile(ratios, 0.75),
-            Median(diffs), Quantile(diffs, 0.25), Quantile(diffs, 0.75), load.End(), Median(cpuDiffs), Quantile(cpuDiffs, 0.25), Quantile(cpuDiffs, 0.75));
+            Median(diffs), Quantile(diffs, 0.25), Quantile(diffs, 0.75), load.End(), Median(cpuDiffs), Quantile(cpuDiffs, 0.25), Quantile(cpuDiffs, 0.75),
+            Median(cpuRatios), Quantile(cpuRatios, 0.25), Quantile(cpuRatios, 0.75));
     }
 
     /// <summary>Wall time and the process's CPU time of <paramref name="steps"/> runs, in milliseconds.</summary>

@@ -40,7 +40,7 @@ public static class PhysicsRatios
         var (oursAwake, rawAwake) = w.Awake;
         int differ = w.Agreement();
         string what = extra == 0 ? "stage 5 world, body in flight" : $"stage 5 world + {extra} enemies {(awake ? "awake" : "asleep")}, body in flight";
-        string note = FormattableString.Invariant($"{w.Bodies} bodies, awake {oursAwake}/{rawAwake}, ") + (differ == 0 ? "same result bit for bit" : $"{differ} bodies differ");
+        string note = FormattableString.Invariant($"by CPU time {r.CpuRatioText()}; {w.Bodies} bodies, awake {oursAwake}/{rawAwake}, ") + (differ == 0 ? "same result bit for bit" : $"{differ} bodies differ");
         return new(what, r, true, note);
     }
 

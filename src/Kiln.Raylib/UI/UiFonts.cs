@@ -8,7 +8,7 @@ using RL = Raylib_cs.Raylib;
 namespace Kiln.Raylib.UI;
 
 /// <summary>
-/// DejaVu Sans (regular and bold) loaded at the exact pixel sizes the canvases ask for, with Latin-1 glyphs. The game ships
+/// DejaVu Sans (regular and bold) loaded at the exact pixel sizes the canvases settle on, with Latin-1 glyphs. The game ships
 /// both faces in Content/Fonts, so text looks the same everywhere; the application's PREFIX_FONT_DIR (QUARN_FONT_DIR for
 /// this game) may point elsewhere on purpose, and the usual font folders are searched when neither has them. Without any,
 /// raylib's own font stands in, with one warning.
@@ -16,6 +16,11 @@ namespace Kiln.Raylib.UI;
 public static class UiFonts
 {
     private static readonly Dictionary<int, Font> Cache = new();
+    private static readonly FontSizes Sizes = new();
+
+    /// <summary>The padding raylib's own loader leaves around each glyph in the atlas.</summary>
+    private const int GlyphPadding = 4;
+
     private static readonly string[] Folders =
     {
         "/usr/share/fonts/truetype/dejavu",
@@ -45,14 +50,32 @@ public static class UiFonts
 
     private static string FontDirVariable => (Engine.CurrentOrNull?.App.EnvironmentPrefix ?? "") + FontDirKey;
 
+    /// <summary>
+    /// The font to draw text of <paramref name="pixelSize"/> with this frame: its own size once that size has been
+    /// asked for a few frames in a row, the nearest loaded size before that (<see cref="FontSizes"/>), so a text that
+    /// grows or shrinks does not load a font at every size it passes. Draw it at <paramref name="pixelSize"/>.
+    /// </summary>
     public static Font Get(int pixelSize, FontStyle style)
     {
-        pixelSize = Math.Clamp(pixelSize, 4, 512);
-        int key = pixelSize * 2 + (style == FontStyle.Bold ? 1 : 0);
+        pixelSize = Math.Clamp(pixelSize, 4, FontSizes.MaxSize);
+        int size = Sizes.Pick(pixelSize, style == FontStyle.Bold ? 1 : 0, Time.FrameCount, out _);
+        if (Sizes.TakeStale() is { } stale)
+        {
+            Unload(stale);
+        }
+        return GetExact(size, style);
+    }
+
+    /// <summary>The font of exactly <paramref name="pixelSize"/> (loaded now if it is not yet).</summary>
+    public static Font GetExact(int pixelSize, FontStyle style)
+    {
+        pixelSize = Math.Clamp(pixelSize, 4, FontSizes.MaxSize);
+        int key = FontSizes.Key(pixelSize, style == FontStyle.Bold ? 1 : 0);
         if (Cache.TryGetValue(key, out var f))
         {
             return f;
         }
+        Sizes.Add(key);
         Search();
         var path = style == FontStyle.Bold ? boldPath ?? regularPath : regularPath;
         if (path == null)
@@ -67,11 +90,69 @@ public static class UiFonts
         else
         {
             codepoints ??= Latin1();
-            f = RL.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
+            f = Load(path, pixelSize, codepoints);
             RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         }
         Cache[key] = f;
         return f;
+    }
+
+    /// <summary>Unloads the fonts of the given sizes (<see cref="FontSizes.Key"/>).</summary>
+    private static void Unload(List<int> keys)
+    {
+        var builtIn = RL.GetFontDefault().Texture.Id;
+        foreach (int key in keys)
+        {
+            if (Cache.Remove(key, out var font) && font.Texture.Id != builtIn)
+            {
+                RL.UnloadFont(font);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A face at one pixel size, as raylib's own loader makes it (the same glyphs, boxes and padding, so text draws the
+    /// same to the pixel), less what the game never uses: the atlas is cut below its last row of glyphs instead of being
+    /// kept at a power-of-two height, and the copy of each glyph raylib keeps in memory beside the atlas (for drawing
+    /// text into images) is not made. Each saves about a fifth to a half of a font's bytes.
+    /// </summary>
+    private static unsafe Font Load(string path, int pixelSize, int[] points)
+    {
+        int dataSize = 0;
+        byte* data = RL.LoadFileData(path, ref dataSize);
+        if (data == null)
+        {
+            return RL.GetFontDefault();
+        }
+        var font = new Font { BaseSize = pixelSize, GlyphCount = points.Length, GlyphPadding = 0 };
+        fixed (int* cp = points)
+        {
+            font.Glyphs = RL.LoadFontData(data, dataSize, pixelSize, cp, points.Length, FontType.Default);
+        }
+        RL.UnloadFileData(data);
+        if (font.Glyphs == null)
+        {
+            return RL.GetFontDefault();
+        }
+        font.GlyphPadding = GlyphPadding;
+        Rectangle* recs = null;
+        var atlas = RL.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, pixelSize, font.GlyphPadding, 0);
+        font.Recs = recs;
+        float bottom = 0f;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+            RL.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
+        int height = Math.Min(atlas.Height, (int)MathF.Ceiling(bottom) + GlyphPadding);
+        if (height > 0 && height < atlas.Height)
+        {
+            RL.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, height));
+        }
+        font.Texture = RL.LoadTextureFromImage(atlas);
+        RL.UnloadImage(atlas);
+        return font;
     }
 
     private static void Search()
@@ -154,5 +235,6 @@ public static class UiFonts
             }
         }
         Cache.Clear();
+        Sizes.Clear();
     }
 }

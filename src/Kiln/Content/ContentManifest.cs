@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
-using System.Security.Cryptography;
 
 namespace Kiln;
 
@@ -131,7 +130,7 @@ public static class ContentManifest
         try
         {
             using var stream = File.OpenRead(file);
-            var digest = SHA256.HashData(stream);
+            var digest = Prefs.Sha256.HashData(stream);
             return Convert.ToHexString(digest).Equals(hash, StringComparison.OrdinalIgnoreCase);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

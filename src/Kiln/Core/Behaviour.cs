@@ -50,7 +50,7 @@ public abstract class Behaviour : Component
         if (untilMoved && !resumeWhenMoved && owner != null)
         {
             resumeWhenMoved = true;
-            owner.transform.moveWaiters++;
+            owner.transform.AddMoveWaiter();
         }
         if (suspendedUpdates)
         {
@@ -67,10 +67,7 @@ public abstract class Behaviour : Component
         if (resumeWhenMoved)
         {
             resumeWhenMoved = false;
-            if (owner != null && owner.transform.moveWaiters > 0)
-            {
-                owner.transform.moveWaiters--;
-            }
+            owner?.transform.RemoveMoveWaiter();
         }
         if (!suspendedUpdates)
         {

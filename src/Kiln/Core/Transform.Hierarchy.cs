@@ -34,14 +34,7 @@ public partial class Transform
             wr = rotation;
             ws = lossyScale;
         }
-        if (layoutBelow != 0)
-        {
-            CountLayout(parentTransform, -layoutBelow);
-            CountLayout(newParent, layoutBelow);
-        }
-        parentTransform?.children.Remove(this);
-        parentTransform = newParent;
-        newParent?.AddChild(this);
+        Reattach(newParent, 0);
         if (worldPositionStays)
         {
             localRot = newParent == null ? wr : Normalized(Quaternion.Inverse(newParent.rotation) * wr);
@@ -64,27 +57,33 @@ public partial class Transform
     {
     }
 
-    internal void DetachFromParentForDestroy()
-    {
-        if (layoutBelow != 0)
-        {
-            CountLayout(parentTransform, -layoutBelow);
-        }
-        parentTransform?.children.Remove(this);
-        parentTransform = null;
-    }
+    internal void DetachFromParentForDestroy() => Reattach(null, 1);
 
     /// <summary>Low-level parenting for templates and clones: no callbacks, local placement kept.</summary>
-    internal void SetParentRaw(Transform? newParent)
+    internal void SetParentRaw(Transform? newParent) => Reattach(newParent, 1);
+
+    /// <summary>
+    /// Moves this subtree under <paramref name="newParent"/>, with what it counts (layout components, transforms
+    /// that hear of moves), and sets its own version so that its pose version, and with it every version below,
+    /// comes out <paramref name="step"/> above what it was under the old parent (never back to a value it had).
+    /// </summary>
+    private void Reattach(Transform? newParent, int step)
     {
+        int before = poseVersion;
         if (layoutBelow != 0)
         {
             CountLayout(parentTransform, -layoutBelow);
             CountLayout(newParent, layoutBelow);
         }
+        if (noticeBelow != 0)
+        {
+            CountNotice(parentTransform, -noticeBelow);
+            CountNotice(newParent, noticeBelow);
+        }
         parentTransform?.children.Remove(this);
         parentTransform = newParent;
         newParent?.AddChild(this);
+        ownVersion = unchecked(before + step - (newParent?.poseVersion ?? 0));
     }
 
     public int GetSiblingIndex() => parentTransform?.children.IndexOf(this) ?? Engine.Current.RootIndexOf(sceneObject);

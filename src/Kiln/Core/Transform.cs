@@ -21,17 +21,96 @@ public partial class Transform : Component
     // ReserveChildren write, and they never write to the shared one).
     private static readonly List<Transform> NoChildren = new(0);
     internal List<Transform> children = NoChildren;
-    /// <summary>Counts every change to this transform's world placement (its own or an ancestor's).</summary>
-    internal int poseVersion;
+
+    // A change of placement reaches a whole subtree, but most of it only needs to know later, when it is read: its
+    // version and its change flag are worked out from its own count and its ancestors' on reading (so a move of the
+    // body costs the same with two children as with sixty). What must hear of a move at once (the physics following
+    // the transform, components waiting for it to move, the UI's rect transforms) is counted per subtree, and a move
+    // walks down only into subtrees that hold some.
+
+    /// <summary>This transform's share of <see cref="poseVersion"/>: one more at each change of its own placement, and
+    /// set on a new parent so that the sum goes on rising (it may be below zero).</summary>
+    private int ownVersion;
+
+    /// <summary>
+    /// Changes with every change to this transform's world placement (its own or an ancestor's, a new parent
+    /// included), and never comes back to a value it had: compare it with a value kept from before. Worked out on
+    /// reading (the sum of this transform's count and its ancestors'), so it costs a walk to the root.
+    /// </summary>
+    internal int poseVersion
+    {
+        get
+        {
+            int v = ownVersion;
+            for (var t = parentTransform; t != null; t = t.parentTransform)
+            {
+                v = unchecked(v + t.ownVersion);
+            }
+            return v;
+        }
+    }
 
     /// <summary>The physics keeps a body or a static collider in step with this transform: it hears of every move.</summary>
-    internal bool physicsWatched;
+    internal bool physicsWatched
+    {
+        get => watchedByPhysics;
+        set
+        {
+            watchedByPhysics = value;
+            RefreshNotice();
+        }
+    }
+
+    private bool watchedByPhysics;
 
     /// <summary>The physics has this transform on its list of moves to look at before the next step.</summary>
     internal bool physicsMoveQueued;
 
     /// <summary>How many components of this object wait, updates suspended, for it to move (Behaviour.SuspendUpdates).</summary>
-    internal int moveWaiters;
+    internal int moveWaiters { get; private set; }
+
+    internal void AddMoveWaiter()
+    {
+        moveWaiters++;
+        RefreshNotice();
+    }
+
+    internal void RemoveMoveWaiter()
+    {
+        if (moveWaiters > 0)
+        {
+            moveWaiters--;
+            RefreshNotice();
+        }
+    }
+
+    /// <summary>How many transforms of this subtree (this one included) must hear of a move at once.</summary>
+    internal int noticeBelow;
+
+    /// <summary>Whether this transform counts itself in <see cref="noticeBelow"/>.</summary>
+    private bool noticeSelf;
+
+    /// <summary>This transform hears of every move of its own (a rect transform, whose UI placement follows it).</summary>
+    private protected virtual bool NoticesMoves => false;
+
+    /// <summary>Counts this transform in its subtree's notices or leaves it out, as what it carries now asks.</summary>
+    private protected void RefreshNotice()
+    {
+        bool need = watchedByPhysics || moveWaiters > 0 || NoticesMoves;
+        if (need != noticeSelf)
+        {
+            noticeSelf = need;
+            CountNotice(this, need ? 1 : -1);
+        }
+    }
+
+    private static void CountNotice(Transform? from, int delta)
+    {
+        for (var t = from; t != null; t = t.parentTransform)
+        {
+            t.noticeBelow += delta;
+        }
+    }
 
     /// <summary>
     /// How many layout components (layout groups, size fitters) this object and everything below it hold: a UI pass
@@ -49,7 +128,22 @@ public partial class Transform : Component
     }
 
     /// <summary>Set whenever the world placement changes; readers clear it.</summary>
-    public bool hasChanged { get; set; }
+    public bool hasChanged
+    {
+        get => changedSet || poseVersion != changeClearedAt;
+        set
+        {
+            changedSet = value;
+            if (!value)
+            {
+                changeClearedAt = poseVersion;
+            }
+        }
+    }
+
+    // The change flag: set by hand, or the placement's version moved on since it was last cleared.
+    private bool changedSet;
+    private int changeClearedAt;
 
     public Transform? parent
     {
@@ -335,14 +429,33 @@ public partial class Transform : Component
     /// the physics hears of it unless it made the change itself (<paramref name="tellPhysics"/> false).</summary>
     private void Touch(bool tellPhysics)
     {
-        hasChanged = true;
-        poseVersion++;
-        for (int i = 0; i < children.Count; i++)
+        ownVersion = unchecked(ownVersion + 1);
+        if (noticeBelow > 0)
         {
-            children[i].Touch(true);
+            TellMoved(tellPhysics);
+        }
+    }
+
+    /// <summary>Tells what hears of moves in this subtree, children before their parent, skipping subtrees without any.</summary>
+    private void TellMoved(bool tellPhysics)
+    {
+        if (noticeBelow > (noticeSelf ? 1 : 0))
+        {
+            for (int i = 0; i < children.Count; i++)
+            {
+                var c = children[i];
+                if (c.noticeBelow > 0)
+                {
+                    c.TellMoved(true);
+                }
+            }
+        }
+        if (!noticeSelf)
+        {
+            return;
         }
         OnPoseChanged();
-        if (physicsWatched && tellPhysics)
+        if (watchedByPhysics && tellPhysics)
         {
             Physics.PhysicsModule.TransformMoved(this);
         }
@@ -356,6 +469,7 @@ public partial class Transform : Component
     private void ResumeMoveWaiters()
     {
         moveWaiters = 0;
+        RefreshNotice();
         var so = sceneObject;
         for (int i = 0; i < so.ComponentCount; i++)
         {
@@ -402,6 +516,12 @@ public partial class Transform : Component
         localRot = old.localRot;
         localScl = old.localScl;
         var p = old.parentTransform;
+        // The same place in the tree at the same version: what lies below it has not moved.
+        ownVersion = old.ownVersion;
+        changedSet = old.changedSet;
+        changeClearedAt = old.changeClearedAt;
+        int oldNotices = old.noticeBelow;
+        int childNotices = oldNotices - (old.noticeSelf ? 1 : 0);
         if (p != null)
         {
             int idx = p.children.IndexOf(old);
@@ -418,9 +538,18 @@ public partial class Transform : Component
         // Its place in the tree is this one's now, with what it counted below it.
         layoutBelow += old.layoutBelow;
         old.layoutBelow = 0;
-        physicsWatched |= old.physicsWatched;
+        old.noticeBelow = 0;
+        old.noticeSelf = false;
+        watchedByPhysics |= old.watchedByPhysics;
         moveWaiters += old.moveWaiters;
         old.moveWaiters = 0;
+        old.watchedByPhysics = false;
+        // This one's notices (its own, counted when it was made) join its new children's, and its parents count
+        // what it holds instead of what the old one did.
+        bool self = watchedByPhysics || moveWaiters > 0 || NoticesMoves;
+        noticeSelf = self;
+        noticeBelow = childNotices + (self ? 1 : 0);
+        CountNotice(p, noticeBelow - oldNotices);
     }
 
     private static Quaternion Normalized(Quaternion q)

@@ -26,8 +26,45 @@ internal sealed class ContactReports
         _ => null,
     };
 
+    /// <summary>Whether the callbacks add up the real time they take (see <see cref="TakeCallbackTicks"/>).</summary>
+    public bool TimesCallbacks { get; set; }
+
+    private long callbackTicks;
+
+    /// <summary>The clock ticks spent in the callbacks since the last call, while <see cref="TimesCallbacks"/>.</summary>
+    public long TakeCallbackTicks()
+    {
+        long t = callbackTicks;
+        callbackTicks = 0;
+        return t;
+    }
+
     /// <summary>A shape of <paramref name="self"/> began touching; each arbiter is reported once, by its first body.</summary>
     public void Begin(JBody self, Arbiter arb)
+    {
+        if (!TimesCallbacks)
+        {
+            Began(self, arb);
+            return;
+        }
+        long t = WallClock.Timestamp;
+        Began(self, arb);
+        callbackTicks += WallClock.Timestamp - t;
+    }
+
+    public void End(JBody self, Arbiter arb)
+    {
+        if (!TimesCallbacks)
+        {
+            Ended(self, arb);
+            return;
+        }
+        long t = WallClock.Timestamp;
+        Ended(self, arb);
+        callbackTicks += WallClock.Timestamp - t;
+    }
+
+    private void Began(JBody self, Arbiter arb)
     {
         if (arb.Body1 != self)
         {
@@ -86,7 +123,7 @@ internal sealed class ContactReports
         }
     }
 
-    public void End(JBody self, Arbiter arb)
+    private void Ended(JBody self, Arbiter arb)
     {
         if (arb.Body1 != self)
         {

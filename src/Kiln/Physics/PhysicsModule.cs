@@ -256,6 +256,10 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
             return;
         }
         lastDt = dt;
+        if (stepParts != null)
+        {
+            stepParts.started = WallClock.Timestamp;
+        }
         Flush(dt);
         if (poolsDue && ReservesLibraryPools)
         {
@@ -269,19 +273,75 @@ public sealed partial class PhysicsModule : EngineModule, IBroadPhaseFilter
         }
         long before = WallClock.Timestamp;
         world.Step(dt, Physics.Multithreaded);
-        worldStepTicks += WallClock.Timestamp - before;
+        long stepped = WallClock.Timestamp;
+        worldStepTicks += stepped - before;
         for (int i = 0; i < endMoves.Count; i++)
         {
             endMoves[i].EndStepMoves();
         }
         endMoves.Clear();
         RefreshAwake();
+        var p = Parts;
+        if (p == null)
+        {
+            for (int i = 0; i < awake.Count; i++)
+            {
+                awake[i].TakeStepPose();
+            }
+            contacts.Dispatch();
+            triggers.Update(world, triggerColliders);
+            return;
+        }
+        long awakeKnown = WallClock.Timestamp;
         for (int i = 0; i < awake.Count; i++)
         {
             awake[i].TakeStepPose();
         }
+        long written = WallClock.Timestamp;
         contacts.Dispatch();
+        long dispatched = WallClock.Timestamp;
         triggers.Update(world, triggerColliders);
+        long scanned = WallClock.Timestamp;
+        p.Steps++;
+        p.Sync += before - p.started;
+        p.Library += stepped - before;
+        p.Callbacks += contacts.TakeCallbackTicks();
+        p.Awake += awakeKnown - stepped;
+        p.WriteBack += written - awakeKnown;
+        p.Dispatch += dispatched - written;
+        p.Triggers += scanned - dispatched;
+    }
+
+    /// <summary>
+    /// Where the real time of the fixed steps goes, part by part, while the benchmarks ask (<see cref="Parts"/> set):
+    /// the sync before the step, the library's step (our contact callbacks inside it counted on their own too), the
+    /// list of awake bodies, the write-back of their poses, the contact reports and the trigger scan. Readings of the
+    /// clock only while it is set; without it the step reads the clock twice, for <see cref="WorldStepSeconds"/>.
+    /// </summary>
+    internal sealed class StepParts
+    {
+        internal long started;
+        public long Steps;
+        public long Sync;
+        public long Library;
+        public long Callbacks;
+        public long Awake;
+        public long WriteBack;
+        public long Dispatch;
+        public long Triggers;
+    }
+
+    private StepParts? stepParts;
+
+    /// <summary>Set to time each part of the steps that follow (benchmarks only); null leaves the step as it is.</summary>
+    internal StepParts? Parts
+    {
+        get => stepParts;
+        set
+        {
+            stepParts = value;
+            contacts.TimesCallbacks = value != null;
+        }
     }
 
     /// <summary>

@@ -7,7 +7,8 @@ namespace Kiln.Prefs;
 /// <summary>
 /// SHA-256 (FIPS 180-4) of a small buffer, for the save file's check. The platform's SHA-256 lives in the system's
 /// TLS library, which the game otherwise never needs: loading it for one hash of a few hundred bytes at start cost
-/// some 5 MB of memory and a few milliseconds before the first frame. Gives the same digest, byte for byte.
+/// some 5 MB of memory and a few milliseconds before the first frame. Gives the same digest, byte for byte. The
+/// content manifest's check hashes the shipped files with it too, for the same reason.
 /// </summary>
 internal static class Sha256
 {
@@ -51,6 +52,56 @@ internal static class Sha256
         }
         return digest;
     }
+
+    /// <summary>The digest of a stream read to its end, a block of the stream at a time.</summary>
+    public static byte[] HashData(System.IO.Stream stream)
+    {
+        Span<uint> h = stackalloc uint[8] { 0x6a09e667, 0xbb67ae85, 0x3c6ef372, 0xa54ff53a, 0x510e527f, 0x9b05688c, 0x1f83d9ab, 0x5be0cd19 };
+        Span<uint> w = stackalloc uint[64];
+        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(StreamChunk);
+        try
+        {
+            long length = 0;
+            int held = 0;
+            int read;
+            while ((read = stream.Read(buffer, held, StreamChunk - held)) > 0)
+            {
+                length += read;
+                held += read;
+                int full = held / 64;
+                for (int b = 0; b < full; b++)
+                {
+                    Block(buffer.AsSpan(b * 64, 64), h, w);
+                }
+                int rest = held - full * 64;
+                buffer.AsSpan(full * 64, rest).CopyTo(buffer);
+                held = rest;
+            }
+            Span<byte> last = stackalloc byte[128];
+            last.Clear();
+            buffer.AsSpan(0, held).CopyTo(last);
+            last[held] = 0x80;
+            int blocks = held + 9 <= 64 ? 1 : 2;
+            BinaryPrimitives.WriteUInt64BigEndian(last.Slice(blocks * 64 - 8), (ulong)length * 8);
+            for (int b = 0; b < blocks; b++)
+            {
+                Block(last.Slice(b * 64, 64), h, w);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+        var digest = new byte[32];
+        for (int i = 0; i < 8; i++)
+        {
+            BinaryPrimitives.WriteUInt32BigEndian(digest.AsSpan(i * 4), h[i]);
+        }
+        return digest;
+    }
+
+    /// <summary>How much of a stream is read at a time (a whole number of blocks).</summary>
+    private const int StreamChunk = 64 * 1024;
 
     private static void Block(ReadOnlySpan<byte> block, Span<uint> h, Span<uint> w)
     {

@@ -11,7 +11,9 @@ namespace Kiln;
 /// instanced call; any other renderer is drawn alone in its place. Batches keep the place of their first
 /// renderer and their renderers' order. A batch of a solid mesh that nothing mirrors skips the faces turned away
 /// (<see cref="MeshBatch.cullBackFaces"/>). Renderers a <see cref="StaticMeshMerge"/> holds are left out: their
-/// merged mesh draws them. Nothing is allocated once the lists have grown to the scene.
+/// merged mesh draws them. A pass first tests the groups of renderers that move together (<see cref="MeshCullGroups"/>)
+/// and looks only at the renderers of those that touch what it can show. Nothing is allocated once the lists have
+/// grown to the scene.
 /// </summary>
 public sealed class MeshDrawList
 {
@@ -20,6 +22,10 @@ public sealed class MeshDrawList
 
     private readonly List<MeshBatch> batches = new();
     private int used;
+    private List<MeshRenderer>? prepared;
+
+    /// <summary>The renderers' spheres and the groups a pass tests before it looks at a renderer.</summary>
+    public MeshCullGroups Groups { get; } = new();
 
     public int Count => used;
 
@@ -33,8 +39,14 @@ public sealed class MeshDrawList
     public void GatherView(List<MeshRenderer> renderers, in ViewVolume view, int cullingMask, IMeshShapes shapes, in ScreenScale scale = default, float pixels = 0f)
     {
         Clear();
+        PrepareIfNot(renderers, shapes);
+        Groups.TestView(view);
         for (int i = 0; i < renderers.Count; i++)
         {
+            if (!Groups.Passed(i))
+            {
+                continue;
+            }
             var mr = renderers[i];
             if ((cullingMask & (1 << mr.sceneObject.layer)) == 0 || !mr.sceneObject.activeInHierarchy || mr.mergedIn != null)
             {
@@ -78,8 +90,14 @@ public sealed class MeshDrawList
     public void GatherCasters(List<MeshRenderer> renderers, in ViewVolume lightBox, in ViewVolume view, Vector3 sweep, IMeshShapes shapes, float tolerance = 0f)
     {
         Clear();
+        PrepareIfNot(renderers, shapes);
+        Groups.TestCasters(lightBox, view, sweep);
         for (int i = 0; i < renderers.Count; i++)
         {
+            if (!Groups.Passed(i))
+            {
+                continue;
+            }
             var mr = renderers[i];
             if (!mr.castShadows || !mr.sceneObject.activeInHierarchy || mr.mergedIn != null)
             {
@@ -95,6 +113,28 @@ public sealed class MeshDrawList
             // Depth keeps the nearest surface, which for a solid is always a face turned to the light, see-through or not.
             int detail = tolerance > 0f ? Detail(mr.mesh, shapes.Radius(mr.mesh) * Stretch(world), tolerance, shapes) : 0;
             Find(mr.mesh, Shader.Lit, Color.White, false, IsSolid(mr.mesh) && world.GetDeterminant() > 0f, detail).Add(shapes.Offset(mr.mesh) * world);
+        }
+    }
+
+    /// <summary>
+    /// Brings <see cref="Groups"/> up to date with <paramref name="renderers"/> once for the passes that follow (the
+    /// shadow map's and the camera's), until <see cref="EndPasses"/>: nothing may move, appear or go in between.
+    /// A gather of a list not prepared so brings the groups up to date itself.
+    /// </summary>
+    public void Prepare(List<MeshRenderer> renderers, IMeshShapes shapes)
+    {
+        Groups.Refresh(renderers, shapes);
+        prepared = renderers;
+    }
+
+    /// <summary>The passes <see cref="Prepare"/> was for are over: the next gather looks at the renderers afresh.</summary>
+    public void EndPasses() => prepared = null;
+
+    private void PrepareIfNot(List<MeshRenderer> renderers, IMeshShapes shapes)
+    {
+        if (!ReferenceEquals(prepared, renderers))
+        {
+            Groups.Refresh(renderers, shapes);
         }
     }
 

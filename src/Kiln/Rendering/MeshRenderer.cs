@@ -31,6 +31,9 @@ public sealed class MeshRenderer : Behaviour
     /// </summary>
     internal int watchSlot = -1;
 
+    /// <summary>Where the culling groups last kept this renderer's entry (a hint, checked against the entry's renderer).</summary>
+    internal int cullIndex = -1;
+
     /// <summary>The merged mesh that draws this renderer's shadow while it is a member, if it casts one.</summary>
     internal MergedMesh? mergedCaster => mergedIn?.owner?.CasterOf(this);
 
@@ -53,7 +56,14 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
-    public override void OnEnable() => RenderingModule.Instance.meshRenderers.Add(this);
+    /// <summary>How many times it was enabled: what was decided of it when it came into the list holds while this stays.</summary>
+    internal int enabledTimes;
+
+    public override void OnEnable()
+    {
+        enabledTimes++;
+        RenderingModule.Instance.meshRenderers.Add(this);
+    }
 
     public override void OnDisable() => RenderingModule.Instance.meshRenderers.Remove(this);
 }

@@ -19,6 +19,12 @@ namespace Kiln;
 /// long before it may join again.
 /// </para>
 /// <para>
+/// A renderer under a rigid body (an enemy's parts, the body's) is decided once, when it comes into the list of
+/// enabled renderers: it can never join, so while it stays in the list no refresh looks at it again, and a board
+/// beside a thousand resting enemies costs a refresh only its own pieces. The list itself is compared by reference
+/// each refresh; only when it changed (a renderer enabled, disabled or destroyed) is each renderer's record looked up.
+/// </para>
+/// <para>
 /// Members of one mesh share the layer, built-in shader, shadow receiving and face culling; their colours ride on
 /// the vertices, so a board of many colours is still one call. Meshes are capped at 65535 vertices (16-bit indices).
 /// A refresh with nothing changed allocates nothing, and a rebuild reuses its arrays once they have grown.
@@ -44,6 +50,10 @@ public sealed class StaticMeshMerge
     private readonly List<MergedMesh> spare = new();
     private readonly List<object> released = new();
     private readonly List<int> freeSlots = new();
+    // The renderers the list held at the last refresh, and those of them no rigid body carries: the only ones compared.
+    private MeshRenderer[] known = Array.Empty<MeshRenderer>();
+    private int knownCount;
+    private readonly List<MeshRenderer> candidates = new();
     private Watched[] watched = Array.Empty<Watched>();
     private int slotsUsed;
     private int stamp;
@@ -53,6 +63,9 @@ public sealed class StaticMeshMerge
 
     /// <summary>GPU copies of meshes dropped since the backend last emptied this list, for it to free.</summary>
     public List<object> Released => released;
+
+    /// <summary>How many renderers each refresh compares with what it saw: the enabled ones no rigid body carries.</summary>
+    public int Compared => candidates.Count;
 
     /// <summary>How many renderers it keeps a record of: those seen enabled and not destroyed since.</summary>
     public int Watching => slotsUsed - freeSlots.Count;
@@ -64,22 +77,14 @@ public sealed class StaticMeshMerge
     /// </summary>
     public void Refresh(List<MeshRenderer> renderers, int frame, IMeshGeometry geometry)
     {
-        stamp++;
-        for (int s = 0; s < slotsUsed; s++)
+        if (!SameList(renderers))
         {
-            // Destroyed renderers never come back: they leave and give up their slots first, so a board made in the
-            // frame the last one went takes the same slots.
-            if (watched[s].renderer is { destroyed: true } gone)
-            {
-                Leave(gone, ref watched[s]);
-                Free(s);
-            }
+            Resync(renderers);
         }
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var mr = renderers[i];
+            var mr = candidates[i];
             ref var w = ref Slot(mr);
-            w.seen = stamp;
             if (!Unchanged(mr, ref w))
             {
                 bool wasMember = mr.mergedIn != null;
@@ -102,16 +107,6 @@ public sealed class StaticMeshMerge
             }
             Join(mr, ref w, geometry);
         }
-        for (int s = 0; s < slotsUsed; s++)
-        {
-            ref var w = ref watched[s];
-            if (w.renderer is not { } mr || w.seen == stamp)
-            {
-                continue;
-            }
-            // Not in the list any more: disabled or deactivated. What was seen of it is kept for when it comes back.
-            Leave(mr, ref w);
-        }
         for (int m = meshes.Count - 1; m >= 0; m--)
         {
             var mesh = meshes[m];
@@ -129,6 +124,93 @@ public sealed class StaticMeshMerge
                 Build(mesh, geometry);
             }
         }
+    }
+
+    /// <summary>Whether <paramref name="renderers"/> holds the renderers it held at the last refresh, in the same order.</summary>
+    private bool SameList(List<MeshRenderer> renderers)
+    {
+        if (renderers.Count != knownCount)
+        {
+            return false;
+        }
+        for (int i = 0; i < knownCount; i++)
+        {
+            if (!ReferenceEquals(known[i], renderers[i]))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The list changed (a renderer enabled, disabled or destroyed): destroyed renderers give up their slots first, so a
+    /// board made in the frame the last one went takes the same slots; each renderer new to the list is decided once,
+    /// whether a rigid body sits on it or above it (then it can never join and is not looked at again while it stays in
+    /// the list); the others are the ones each refresh compares; members no longer in the list leave.
+    /// </summary>
+    private void Resync(List<MeshRenderer> renderers)
+    {
+        int before = stamp;
+        stamp++;
+        for (int s = 0; s < slotsUsed; s++)
+        {
+            if (watched[s].renderer is { destroyed: true } gone)
+            {
+                Leave(gone, ref watched[s]);
+                Free(s);
+            }
+        }
+        candidates.Clear();
+        if (known.Length < renderers.Count)
+        {
+            known = new MeshRenderer[Math.Max(renderers.Count, known.Length * 2)];
+        }
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var mr = renderers[i];
+            ref var w = ref Slot(mr);
+            if (w.seen != before || w.seen == 0 || w.enabledAs != mr.enabledTimes)
+            {
+                // New to the list (made, or enabled again): where it stands now decides.
+                w.onBody = UnderBody(mr);
+                w.enabledAs = mr.enabledTimes;
+            }
+            w.seen = stamp;
+            known[i] = mr;
+            if (!w.onBody)
+            {
+                candidates.Add(mr);
+            }
+        }
+        Array.Clear(known, renderers.Count, Math.Max(0, knownCount - renderers.Count));
+        knownCount = renderers.Count;
+        for (int s = 0; s < slotsUsed; s++)
+        {
+            ref var w = ref watched[s];
+            if (w.renderer is { } mr && w.seen != stamp)
+            {
+                // Not in the list any more: disabled or deactivated. What was seen of it is kept for when it comes back.
+                Leave(mr, ref w);
+            }
+        }
+    }
+
+    /// <summary>Whether a rigid body sits on the renderer's object or above it: physics or code moves it, so it never joins.</summary>
+    private static bool UnderBody(MeshRenderer mr)
+    {
+        if (mr.owner == null)
+        {
+            return false;
+        }
+        for (var t = mr.transform; t != null; t = t.parent)
+        {
+            if (t.sceneObject.GetComponent<RigidBody>() != null)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>
@@ -462,7 +544,15 @@ public sealed class StaticMeshMerge
         public MergedMesh? caster;
 
         public bool known;
+
+        /// <summary>The refresh that last found it in the list of renderers (made again only when the list changed).</summary>
         public int seen;
+
+        /// <summary>A rigid body sat on it or above it when it came into the list: it is not compared while it stays there.</summary>
+        public bool onBody;
+
+        /// <summary>The renderer's count of enablings when that was decided.</summary>
+        public int enabledAs;
         public int pose;
         public int layer;
         public bool active;

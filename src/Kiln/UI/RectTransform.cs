@@ -32,6 +32,36 @@ public class RectTransform : Transform
     internal bool uiClipped;
     internal Rect uiClip;
     internal bool moveQueued;
+    private bool leftOut;
+
+    /// <summary>
+    /// Left out of its canvas while set: neither it nor anything under it is placed, laid out, drawn or hit, as if it
+    /// were inactive, but nothing is switched off (no callbacks run, its components keep their state and it keeps
+    /// moving with what it follows). For marks anchored to the world outside the view (an enemy's health bar beside
+    /// the board): whoever places the mark sets it when the mark could show no pixel and clears it when it could, and
+    /// the UI pass that follows, before the frame is drawn, places and draws it as it stands then.
+    /// </summary>
+    public bool culled
+    {
+        get => leftOut;
+        set
+        {
+            if (leftOut == value)
+            {
+                return;
+            }
+            leftOut = value;
+            UIModule.MarkDirty();
+        }
+    }
+
+    public RectTransform()
+    {
+        // Its UI placement follows every move: counted among the transforms a move is told to at once.
+        RefreshNotice();
+    }
+
+    private protected override bool NoticesMoves => true;
 
     public Vector2 anchorMin
     {

@@ -8,7 +8,9 @@ namespace Kiln.UI;
 /// something in a canvas changed (a rectangle, an activation, a text, a layout setting): otherwise a frame costs a
 /// screen-size check and one hit test of the pointer. A rectangle that only moved (its position, rotation or
 /// scale, not its size), outside any layout group, costs no layout pass: it and what it holds are placed again
-/// where they are, which is what health bars following their enemies need.
+/// where they are, which is what health bars following their enemies need. A rectangle marked
+/// <see cref="RectTransform.culled"/> (a bar over an enemy out of view) is left out with all it holds: no pass places,
+/// lays out, indexes or draws it, and its moves cost nothing.
 /// </summary>
 public sealed class UIModule : EngineModule
 {
@@ -236,7 +238,7 @@ public sealed class UIModule : EngineModule
     private static void Place(Transform t, Matrix4x4 parentMatrix, bool clipped, Rect clip)
     {
         var so = t.sceneObject;
-        if (!so.activeInHierarchy)
+        if (!so.activeInHierarchy || t is RectTransform { culled: true })
         {
             MarkHidden(t);
             return;
@@ -296,7 +298,7 @@ public sealed class UIModule : EngineModule
     private static void Collect(Transform t, List<RectTransform> into)
     {
         var so = t.sceneObject;
-        if (t.layoutBelow == 0 || !so.activeInHierarchy)
+        if (t.layoutBelow == 0 || !so.activeInHierarchy || t is RectTransform { culled: true })
         {
             return;
         }
@@ -320,7 +322,7 @@ public sealed class UIModule : EngineModule
     private static void Index(Canvas canvas, Transform t, Matrix4x4 parentMatrix, bool clipped, Rect clip)
     {
         var so = t.sceneObject;
-        if (!so.activeInHierarchy)
+        if (!so.activeInHierarchy || t is RectTransform { culled: true })
         {
             MarkHidden(t);
             return;

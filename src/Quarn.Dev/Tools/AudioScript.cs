@@ -21,8 +21,11 @@ namespace Quarn.Dev;
 /// the device's output at the same time and matches the two. The script: the title with its music, a first pull
 /// that starts the play music, the Music switch turned off (pause, Settings, the switch, back, Resume, as a player
 /// does it) and a stretch of silence, a mark sound to line
-/// the clocks up (the recording only runs once the game's sound is open, so its start says nothing), a sideways
-/// launch that bounces off the walls, then a launch at the enemy: the hit, its knock-out and the win. The log is written as it goes, one line per event ("t name" or "window name from to").
+/// the clocks up (the recording only runs once the game's sound is open, so its start says nothing), one clip at
+/// 100 % and 50 % effects volume, a launch to the left that bounces off the walls (each bounce logged with its stereo
+/// pan), the Music switch back on, then a launch at the enemy: the hit, its knock-out and the win, whose screen the
+/// script stays on for a while before it leaves by the back button. The log is written as it goes, one line per event
+/// ("t name", "t name pan" or "window name from to").
 /// </summary>
 public sealed class AudioScript : IDisposable
 {
@@ -37,7 +40,14 @@ public sealed class AudioScript : IDisposable
     public AudioScript(string logPath)
     {
         log = new StreamWriter(logPath, append: false) { AutoFlush = true };
-        SoundManager.LocalPlayed = name => log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Now:0.0000} {name}"));
+        SoundManager.LocalPlayed = (name, id) =>
+        {
+            // A sound made somewhere on the board says where it leans: the check wants a left one louder on the left.
+            float pan = SoundManager.GetSoundAudio(id)?.StereoPan ?? 0f;
+            log.WriteLine(MathF.Abs(pan) >= 0.0005f
+                ? string.Create(CultureInfo.InvariantCulture, $"{Now:0.0000} {name} {pan:0.000}")
+                : string.Create(CultureInfo.InvariantCulture, $"{Now:0.0000} {name}"));
+        };
     }
 
     public bool Done { get; private set; }
@@ -117,14 +127,40 @@ public sealed class AudioScript : IDisposable
                 // The mark, in the quiet: a clip nothing else plays on this stage, whose start lines the game's clock
                 // up with the recording.
                 // Played from inside a frame, where game code plays its sounds.
-                new SceneObject("Audio Mark").AddComponent<AudioMark>();
+                new SceneObject("Audio Mark").AddComponent<AudioMark>().key = "Respawn";
                 Next(t);
                 break;
-            case 11 when since > 0.6:
+            case 11 when since > 0.9:
+                // The effects volume reaches the device: the same clip (another than the mark) at 100 % and then at
+                // 50 %, each in the quiet.
+                windowFrom = t;
+                new SceneObject("Audio Level").AddComponent<AudioMark>().key = "Life";
+                Next(t);
+                break;
+            case 12 when since > 0.9:
+                Window("effects-100", windowFrom, windowFrom + 0.8);
+                PlayerSettings.EffectsVolume = 50;
+                SoundSettings.Update();
+                windowFrom = t;
+                new SceneObject("Audio Level").AddComponent<AudioMark>().key = "Life";
+                Next(t);
+                break;
+            case 13 when since > 0.9:
+                Window("effects-50", windowFrom, windowFrom + 0.8);
+                PlayerSettings.EffectsVolume = 100;
+                SoundSettings.Update();
+                // Still without music: a launch to the left, whose bounces off the walls are heard on their sides.
                 Pull(new Vector2(300, 0));
                 Next(t);
                 break;
-            case 12 when since > 0.5 && stage?.player != null && !stage.player.IsMoving():
+            case 14 when since > 0.5 && stage?.player != null && !stage.player.IsMoving():
+                // The music back on for the win screen's bed.
+                SoundSettings.backgroundMusicIsOn = true;
+                SoundSettings.Update();
+                log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t:0.0000} music-switch-on"));
+                Next(t);
+                break;
+            case 15 when since > 0.5 && stage?.player != null && !stage.player.IsMoving():
                 var enemy = EngineObject.FindObjectOfType<IEnemy>();
                 if (enemy != null)
                 {
@@ -135,25 +171,18 @@ public sealed class AudioScript : IDisposable
                     Next(t);
                 }
                 break;
-            case 13 when EngineObject.FindObjectOfType<WinScreenView>() != null:
-                Next(t);
-                break;
-            case 14 when since > 2.5:
-                // The effects volume reaches the device: the same clip at 100 % and then at 50 %, each in the quiet.
+            case 16 when EngineObject.FindObjectOfType<WinScreenView>() != null:
                 windowFrom = t;
-                new SceneObject("Audio Level").AddComponent<AudioMark>();
                 Next(t);
                 break;
-            case 15 when since > 0.9:
-                Window("effects-100", windowFrom, windowFrom + 0.8);
-                PlayerSettings.EffectsVolume = 50;
-                SoundSettings.Update();
-                windowFrom = t;
-                new SceneObject("Audio Level").AddComponent<AudioMark>();
+            case 17 when since > 5.5 && EngineObject.FindObjectOfType<WinScreenView>() is { backButton: { } back } && back.sceneObject.activeInHierarchy:
+                // The player stays a while, then leaves by the back button: sound all the way, fanfare then bed.
+                Window("win-screen", windowFrom, t);
+                Tap(back);
                 Next(t);
                 break;
-            case 16 when since > 0.9:
-                Window("effects-50", windowFrom, windowFrom + 0.8);
+            case 18 when since > 1.5:
+                Window("after-win", t - 1.0, t);
                 Done = true;
                 break;
         }
@@ -187,12 +216,14 @@ public sealed class AudioScript : IDisposable
         log.Dispose();
     }
 
-    /// <summary>Plays the mark in its first update, then goes.</summary>
+    /// <summary>Plays its sound in its first update, then goes.</summary>
     private sealed class AudioMark : Behaviour
     {
+        public string key = "Respawn";
+
         public override void Update()
         {
-            SoundManager.PlayLocalSound("Respawn");
+            SoundManager.PlayLocalSound(key);
             Destroy(sceneObject);
         }
     }

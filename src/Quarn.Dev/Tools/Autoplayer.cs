@@ -17,6 +17,9 @@ namespace Quarn.Dev;
 /// A built-in player that drives the primary pointer like a person: aims the body at a live enemy (not always
 /// perfectly), launches, waits for it to rest, taps through win screens (sometimes the reward, sometimes back),
 /// closes pop-ups, resumes a paused stage and waits out fail screens. Call <see cref="BeforeFrame"/> before every engine frame.
+/// At skill 1 it aims straight at what it sees (a first try on direct shots); at skill 2 it plans each launch with
+/// a <see cref="ShotPlanner"/>: one bank shot off a wall or obstacle, warp holes, hearts when lives run low, wings
+/// before tough enemies, and no launch into a dead zone.
 /// </summary>
 public sealed class Autoplayer
 {
@@ -33,10 +36,33 @@ public sealed class Autoplayer
     private int lossesHere;
     private bool wantReward;
 
-    public Autoplayer(int seed)
+    public Autoplayer(int seed, int skill = 1)
     {
+        if (skill < 1 || skill > MaxSkill)
+        {
+            throw new ArgumentOutOfRangeException(nameof(skill), skill, $"a skill from 1 to {MaxSkill}");
+        }
         random = new GameRandom(seed);
+        Skill = skill;
+        planner = skill >= 2 ? new ShotPlanner() : null;
     }
+
+    /// <summary>The highest skill level there is.</summary>
+    public const int MaxSkill = 2;
+
+    /// <summary>1: straight at what it sees; 2: plans bank shots, warps and pickups.</summary>
+    public int Skill { get; }
+
+    private readonly ShotPlanner? planner;
+
+    /// <summary>How far a planned launch may be off, in degrees (before it steadies with losses), at skill 2.</summary>
+    public float PlannedNoiseDegrees { get; set; } = 3f;
+
+    /// <summary>What each planned launch was for, counted (skill 2).</summary>
+    public IReadOnlyDictionary<ShotKind, int> PlannedShots => planned;
+
+    private readonly Dictionary<ShotKind, int> planned = new();
+    private int waitBeforePress;
 
     /// <summary>How often the aim is off by a few degrees (the player may miss).</summary>
     public float AimNoiseDegrees { get; set; } = 6f;
@@ -230,6 +256,11 @@ public sealed class Autoplayer
         }
         if (idleFrames++ < 25)
         {
+            if (idleFrames == 10)
+            {
+                // A look at the board while the hand gets ready: what moves is seen moving.
+                planner?.Look();
+            }
             return;
         }
         idleFrames = 0;
@@ -252,7 +283,17 @@ public sealed class Autoplayer
         float angle;
         float pixels;
         int stageNumber = PlayerDataManagerReference.instance?.data.currentStage ?? 0;
-        if (bestPlans.TryGetValue(stageNumber, out var plan) && attempt.Count < Math.Min(plan.Count, replayUntil))
+        if (planner != null && planner.Plan(body) is PlannedShot shot)
+        {
+            // A planned launch, a little off as a person's hand is (less so on a stage lost before).
+            float noise = PlannedNoiseDegrees / (1f + 0.5f * lossesHere);
+            angle = (shot.Degrees + (random.NextFloat() * 2f - 1f) * noise) * Mathf.Deg2Rad;
+            pixels = shot.Pixels;
+            waitBeforePress = shot.WaitFrames;
+            planned[shot.Kind] = planned.GetValueOrDefault(shot.Kind) + 1;
+            Log.Message($"Built-in player: {shot.Kind} shot at {shot.Degrees:0.#} degrees (score {shot.Score:0}, after {shot.WaitFrames} frames) from ({from.X:0.##}, {from.Z:0.##}) with {body.CurrentLife.Value} lives");
+        }
+        else if (planner == null && bestPlans.TryGetValue(stageNumber, out var plan) && attempt.Count < Math.Min(plan.Count, replayUntil))
         {
             // What worked best last time is worth doing again.
             angle = plan[attempt.Count].Degrees * Mathf.Deg2Rad;
@@ -291,6 +332,12 @@ public sealed class Autoplayer
         attempt.Add(new Launch(angle * Mathf.Rad2Deg, pixels));
         var drag = Project.Game.AimUnits.ToScreen(-new Vector2(MathF.Sin(angle), MathF.Cos(angle)) * pixels);
         var start = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.45f);
+        for (int i = 0; i < waitBeforePress; i++)
+        {
+            // Waiting for the moment the plan chose, finger up.
+            gesture.Enqueue((start, false));
+        }
+        waitBeforePress = 0;
         gesture.Enqueue((start, true));
         const int steps = 8;
         for (int i = 1; i <= steps; i++)

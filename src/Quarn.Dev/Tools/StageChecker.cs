@@ -142,6 +142,11 @@ public sealed class StageChecker
         var start = new Dictionary<RigidBody, Vector3>();
         foreach (var rb in EngineObject.FindObjectsOfType<RigidBody>())
         {
+            if (rb.GetComponent<BoardMover>() != null)
+            {
+                // Moves by itself along its path.
+                continue;
+            }
             start[rb] = rb.transform.position;
         }
         sim.Host.Step(45);

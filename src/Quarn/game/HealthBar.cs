@@ -23,4 +23,22 @@ public class HealthBar : Behaviour
     }
 
     public float Value => slider?.value ?? 0f;
+
+    /// <summary>
+    /// Whether the bar, where it is placed now, could put a pixel on the screen: its rectangle, which holds everything
+    /// drawn on it (the fill and the marks sit inside its rim), meets the screen by more than the pixel a rounded edge
+    /// may reach beyond it.
+    /// </summary>
+    internal bool CouldShow()
+    {
+        var r = rect!.rect;
+        var m = rect.localToWorldMatrix;
+        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        var b = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        var c = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        var d = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return UiCulling.Seen(Rect.MinMax(min.X, min.Y, max.X, max.Y), 1f, Screen.Width, Screen.Height);
+    }
 }

@@ -142,6 +142,9 @@ public class InGameUI : Behaviour
         var screen = viewCamera!.WorldToScreenPoint(anchor);
         var p = Vector3.Transform(new Vector3(screen.X, screen.Y, 0f), screenToCanvas);
         bar.rect.anchoredPosition = new Vector2(p.X, p.Y);
+        // A bar wholly off the screen (over an enemy beside the board) is left out of the canvas until it could show
+        // again: nothing lays it out or draws it meanwhile, and its enemy's moves cost the UI nothing.
+        bar.rect.culled = !bar.CouldShow();
     }
 
     // What the bars are placed through, looked at once a frame: the camera, its pose and lens, and the canvas.

@@ -92,24 +92,29 @@ public class PlayerView : AbstractView
             return;
         }
         flightTime += Time.DeltaTime;
-        if (flightTime > MAX_FLIGHT_SECONDS || flightWarps > MAX_WARPS_PER_FLIGHT)
+        if (flightTime > MAX_FLIGHT_SECONDS || flightWarps > MAX_WARPS_PER_FLIGHT || OffBoard(transform.position))
         {
             EndFlight();
         }
     }
 
     /// <summary>
-    /// Ends a flight that went on too long as a rest would: the body stops where it is, or, off the board, goes
-    /// back to its start. The pending life checks then see it at rest and the stage goes on by its rules.
+    /// Below the board: fallen through a gap or off an edge. Nothing down there can be struck, so the flight ends
+    /// at once (the launch has cost its life) rather than after a long fall.
+    /// </summary>
+    private bool OffBoard(Vector3 p) => !float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z) || p.Y < initialPos.Y - OffBoardDrop;
+
+    /// <summary>
+    /// Ends a flight that went on too long, or fell off the board, as a rest would: the body stops where it is, or,
+    /// off the board, goes back to its start. The pending life checks then see it at rest and the stage goes on by its rules.
     /// </summary>
     private void EndFlight()
     {
         FlightsEnded++;
         flightTime = 0f;
         flightWarps = 0;
-        var p = transform.position;
-        bool offBoard = !float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z) || p.Y < initialPos.Y - OffBoardDrop;
-        Log.Message(offBoard ? "A flight off the board went on too long: the body goes back to its start" : "A flight went on too long: the body is brought to rest");
+        bool offBoard = OffBoard(transform.position);
+        Log.Message(offBoard ? "The body fell off the board: it goes back to its start" : "A flight went on too long: the body is brought to rest");
         if (offBoard)
         {
             StartRoutine(PutBackAtStart());
@@ -160,7 +165,7 @@ public class PlayerView : AbstractView
         SetArrowSize(ArrowWidth, 0f);
         if (currentDir.Length() > MAX_FORCE / 5f)
         {
-            SoundManager.PlayLocalSound("Shot");
+            SoundManager.PlayLocalSound("Shot", transform.position);
             CurrentLife.Value = CurrentLife.Value - 1;
             rb?.AddForce(currentDir, ForceMode.Impulse);
         }
@@ -310,7 +315,7 @@ public class PlayerView : AbstractView
         var target = new Vector3(pos.X, transform.position.Y, pos.Z);
         transform.DoMove(target, 0.2f).SetLink(this).OnComplete(() =>
         {
-            SoundManager.PlayLocalSound("Explode");
+            SoundManager.PlayLocalSound("Explode", transform.position);
             if (rb.Exists())
             {
                 rb!.isKinematic = false;
@@ -336,7 +341,7 @@ public class PlayerView : AbstractView
             dur -= Time.DeltaTime;
             yield return null;
         }
-        SoundManager.PlayLocalSound("Respawn");
+        SoundManager.PlayLocalSound("Respawn", initialPos);
         EnableWing(false);
         isLocked = false;
         yield return PutBackAtStart();

@@ -430,4 +430,63 @@ public sealed class StaticMeshMergeTests : IDisposable
         }
         Assert.All(kept, mr => Assert.Equal(-1, mr.watchSlot));
     }
+
+    [Fact]
+    public void Parts_under_a_rigid_body_are_decided_once_and_never_compared_again_while_a_still_piece_added_later_joins()
+    {
+        var floor = Piece("floor", PrimitiveMesh.Plane, Color.White, new Vector3(0, 0, 10));
+        var enemy = new SceneObject("enemy");
+        enemy.transform.position = new Vector3(2, 0, 10);
+        enemy.AddComponent<RigidBody>().isKinematic = true;
+        var parts = Enumerable.Range(0, 8).Select(i => Piece("part " + i, PrimitiveMesh.Cube, Color.White, new Vector3(0, i * 0.1f, 0), enemy.transform)).ToArray();
+        Settle(2);
+        Assert.NotNull(floor.mergedIn);
+        Assert.All(parts, p => Assert.Null(p.mergedIn));
+        // Only the floor is compared each refresh: the enemy's parts were decided when they came.
+        Assert.Equal(1, merge.Compared);
+        Assert.Equal(9, GatheredCopies() + 1);
+
+        var wall = Piece("wall", PrimitiveMesh.Cube, Color.White, new Vector3(-3, 0, 10));
+        Refresh();
+        Assert.Equal(2, merge.Compared);
+        Settle();
+        Assert.NotNull(wall.mergedIn);
+        Assert.Same(floor.mergedIn, merge.Meshes.Single(m => !m.caster && !m.cullBackFaces));
+
+        // A part taken off the body stays decided while it stays enabled (drawn by the draw list where it is now),
+        // and is decided again when it comes back into the list: standing still on its own, it joins.
+        parts[0].transform.SetParent(null, true);
+        Settle();
+        Assert.Null(parts[0].mergedIn);
+        Assert.Equal(2, merge.Compared);
+        Assert.Contains(parts[0].transform.position, Gathered());
+        parts[0].enabled = false;
+        parts[0].enabled = true;
+        Settle();
+        Assert.NotNull(parts[0].mergedIn);
+        Assert.Equal(3, merge.Compared);
+        Assert.All(parts.Skip(1), p => Assert.Null(p.mergedIn));
+
+        // Disabled parts come back decided afresh too: still under their body, still never compared.
+        parts[1].enabled = false;
+        Refresh();
+        parts[1].enabled = true;
+        Settle();
+        Assert.Null(parts[1].mergedIn);
+        Assert.Equal(3, merge.Compared);
+    }
+
+    private List<Vector3> Gathered()
+    {
+        list.GatherView(Renderers, View, ~0, geometry);
+        var at = new List<Vector3>();
+        for (int b = 0; b < list.Count; b++)
+        {
+            for (int i = 0; i < list[b].count; i++)
+            {
+                at.Add(list[b].models[i].Translation);
+            }
+        }
+        return at;
+    }
 }

@@ -61,7 +61,7 @@ public class EngineStateTests
             {
                 SoundManager.GlobalVolume = 0.3f;
                 SoundManager.MuteMusic = true;
-                SoundManager.LocalPlayed = _ => { };
+                SoundManager.LocalPlayed = (_, _) => { };
                 seen = SoundManager.Instance;
             },
             () => SoundManager.GlobalVolume == 1f && !SoundManager.MuteMusic && SoundManager.LocalPlayed == null && SoundManager.Instance != seen),

@@ -10,8 +10,8 @@ namespace Quarn.Tests.Gameplay;
 
 /// <summary>
 /// A body that never comes to rest on its own: caught between two warp holes in a walled corridor (a warp lifts a
-/// slow entry to 5 m/s and the walls send it back), or falling off the edge of the board. Either flight is ended
-/// as a rest would end it, and the stage goes on by its usual rules.
+/// slow entry to 5 m/s and the walls send it back), or falling off the edge of the board (ended as soon as it is
+/// below the board). Either flight is ended as a rest would end it, and the stage goes on by its usual rules.
 /// </summary>
 public class EndlessFlightTests : StageTest
 {
@@ -144,10 +144,13 @@ public class EndlessFlightTests : StageTest
         PutBody(Corridor + new Vector3(0f, 0.5f, 0f), lives);
 
         LaunchEast();
-        Assert.True(Host.StepUntil(() => Body.transform.position.Y < -5f, 300), "the body did not fall off");
-        bool rested = Host.StepUntil(() => !Body.IsMoving(), (int)(PlayerView.MAX_FLIGHT_SECONDS * 60) + 60);
+        Assert.True(Host.StepUntil(() => Body.transform.position.Y < 0f, 300), "the body did not fall off");
+        // It falls no further than two units below its start before it is put back: well within a second, not
+        // the whole of a long flight.
+        bool rested = Host.StepUntil(() => !Body.IsMoving() && Body.transform.position.Y > 0f, 60);
 
-        Assert.True(rested, "the falling body never came to rest");
+        Assert.True(rested, "the falling body was not put back within a second");
+        Assert.True(Body.transform.position.Y > start.Y - 0.1f);
         Assert.Equal(1, Body.FlightsEnded);
         StepSeconds(1.0);
         Assert.Equal(start.X, Body.transform.position.X, 1);
@@ -156,6 +159,21 @@ public class EndlessFlightTests : StageTest
         Assert.Equal(lost, !Body.isAlive);
         Assert.Equal(lost ? StageState.End : StageState.Ingame, Stage.state);
         Assert.Equal(lost ? 1 : 0, Reports.Reports.Count(r => r.Event == "game_finished"));
+    }
+
+    [Fact]
+    public void AnEnemyKnockedOffTheBoardIsOutAndCountsAsKnockedOut()
+    {
+        var view = Play(2);
+        Step(3);
+        var enemies = view.CurrentStage!.GetComponentsInChildren<EnemyNormal>();
+        int before = view.RemainingEnemies;
+        var enemy = enemies[0];
+        // Over the edge: nothing under it.
+        enemy.transform.position = Corridor + new Vector3(0f, 0.45f, 0f);
+        enemy.GetComponent<RigidBody>()!.WakeUp();
+        Assert.True(Host.StepUntil(() => enemy.IsDead, 90), $"the enemy fell to {enemy.transform.position.Y} and was not out");
+        Assert.Equal(before - 1, view.RemainingEnemies);
     }
 
     [Fact]

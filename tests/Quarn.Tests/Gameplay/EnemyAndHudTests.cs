@@ -190,4 +190,88 @@ public class EnemyAndHudTests : StageTest
         Assert.Same(fresh, InGameUI.Instance);
         Assert.False(old.Exists());
     }
+
+    /// <summary>The graphics the UI draws this frame, over every canvas.</summary>
+    private static Kiln.UI.Graphic[] Drawn() => Kiln.UI.UIModule.Get().Canvases.SelectMany(c => c.DrawList).ToArray();
+
+    [Theory]
+    [InlineData("the camera looks away")]
+    [InlineData("the enemy is moved away")]
+    public void ABarOutOfViewIsNeitherLaidOutNorDrawnAndIsRightOnTheFirstFrameBack(string how)
+    {
+        Play(4);
+        var enemy = Tough();
+        var rb = enemy.GetComponent<RigidBody>()!;
+        Assert.True(Host.StepUntil(rb.IsSleeping, 180));
+        var bar = enemy.healthBar!;
+        var graphics = bar.GetComponentsInChildren<Kiln.UI.Graphic>();
+        Assert.Equal(6, graphics.Length);
+        Assert.All(graphics, g => Assert.Contains(g, Drawn()));
+        var cam = Project.Game.Stage.View.CameraView.Instance!.GetCamera()!;
+        var camAt = cam.transform.position;
+        var enemyAt = enemy.transform.position;
+
+        if (how == "the camera looks away")
+        {
+            cam.transform.position = camAt + new Vector3(60f, 0f, 0f);
+        }
+        else
+        {
+            // Held where it is put, as far beside the board as the bench's enemies stand.
+            rb.isKinematic = true;
+            enemy.transform.position = enemyAt + new Vector3(40f, 0f, 0f);
+        }
+        Step();
+        Assert.True(bar.rect!.culled);
+        Assert.All(graphics, g => Assert.DoesNotContain(g, Drawn()));
+
+        // A hit while out of view changes its health; the frames after it lay nothing out and draw none of the bar.
+        Step(10);
+        enemy.TakeDamage(3f);
+        Step();
+        var ui = Kiln.UI.UIModule.Get();
+        int passes = ui.PassCount;
+        Step(20);
+        Assert.Equal(passes, ui.PassCount);
+        Assert.All(graphics, g => Assert.DoesNotContain(g, Drawn()));
+
+        if (how == "the camera looks away")
+        {
+            cam.transform.position = camAt;
+        }
+        else
+        {
+            enemy.transform.position = enemyAt;
+        }
+        Step();
+        Assert.False(bar.rect.culled);
+        Assert.All(graphics, g => Assert.Contains(g, Drawn()));
+        Assert.Equal(BarPlace(enemy, cam), bar.rect.anchoredPosition);
+        // Drawn where it belongs on screen, its fill showing the health it has now.
+        var screen = cam.WorldToScreenPoint(enemy.transform.position + new Vector3(0f, 0f, 1.5f));
+        var shown = bar.rect.GetScreenRect();
+        Assert.Equal(screen.X, shown.center.X, 1);
+        Assert.Equal(screen.Y, shown.center.Y, 1);
+        var fill = ((Kiln.UI.RectTransform)bar.rect.Find("Fill Area/Fill")!).GetScreenRect();
+        var area = ((Kiln.UI.RectTransform)bar.rect.Find("Fill Area")!).GetScreenRect();
+        Assert.Equal(5f / 8f, fill.width / area.width, 3);
+        Assert.Equal(area.x, fill.x, 2);
+    }
+
+    [Fact]
+    public void EverythingABarDrawsLiesWithinItsRectangleWhichIsWhatDecidesWhetherItCouldShow()
+    {
+        Play(4);
+        var enemy = Tough();
+        enemy.TakeDamage(3f);
+        Step();
+        var bar = enemy.healthBar!;
+        var outer = bar.rect!.GetScreenRect();
+        foreach (var g in bar.GetComponentsInChildren<Kiln.UI.Graphic>())
+        {
+            var r = g.rectTransform.GetScreenRect();
+            Assert.True(r.x >= outer.x && r.y >= outer.y && r.xMax <= outer.xMax && r.yMax <= outer.yMax, $"{g.name} reaches outside its bar");
+            Assert.True(g is not Kiln.UI.Image { outlineWidth: > 0f }, $"{g.name} draws an outline beyond its rectangle");
+        }
+    }
 }

@@ -21,7 +21,7 @@ public class FeelTests : StageTest
     private StageView_ Start1()
     {
         Play(1);
-        SoundManager.LocalPlayed = played.Add;
+        SoundManager.LocalPlayed = (name, _) => played.Add(name);
         return new StageView_(Host.Find<EnemyNormal>()!);
     }
 
@@ -194,6 +194,140 @@ public class FeelTests : StageTest
     }
 
     [Fact]
+    public void TheFinalBlowPlaysOutOnAFullyLitBoardForAtLeastSixTenthsOfGameTimeWhileTheWinIsAlreadySaved()
+    {
+        var s = Start1();
+        var enemy = s.Enemy;
+        Launch(DragTowards(enemy.transform.position));
+        Assert.True(Host.StepUntil(() => enemy.IsDead, 180));
+        // Saved on disk in the frame of the blow, before anything of the win screen shows.
+        string prefs = System.IO.File.ReadAllText(System.IO.Path.Combine(DataDir, "prefs.json"));
+        Assert.Contains("\\u0022currentStage\\u0022:2,", prefs);
+        var win = Host.Find<WinScreenView>()!;
+        var entrance = win.GetComponent<WinEntrance>()!;
+        var backdrop = entrance.backdrop!;
+        var tumble = Host.Find<KnockoutTumble>()!;
+        float gameAtBlow = Time.SinceStart;
+        float darkAt = -1f;
+        float tumbleEnded = -1f;
+        for (int i = 0; i < 240 && darkAt < 0f; i++)
+        {
+            Step();
+            if (tumbleEnded < 0f && !tumble.Exists())
+            {
+                tumbleEnded = Time.SinceStart - gameAtBlow;
+            }
+            if (backdrop.color.a > 0f)
+            {
+                darkAt = Time.SinceStart - gameAtBlow;
+            }
+            else
+            {
+                Assert.True(entrance.BoardInView);
+            }
+        }
+        Assert.True(darkAt >= 0.6f, $"the backdrop darkened {darkAt:0.000} s of game time after the blow");
+        // The tumble is over before the board darkens, and the board does not wait on much longer.
+        Assert.True(tumbleEnded > 0f && tumbleEnded <= darkAt, $"tumble over at {tumbleEnded:0.000} s, dark at {darkAt:0.000} s");
+        Assert.True(entrance.Age <= entrance.boardLongestSeconds + 0.05f, $"dark after {entrance.Age:0.000} real seconds");
+    }
+
+    [Fact]
+    public void TheWinBackdropComesInAfterItsLongestWaitEvenWhileTheGameClockStandsStill()
+    {
+        var s = Start1();
+        var enemy = s.Enemy;
+        Launch(DragTowards(enemy.transform.position));
+        Assert.True(Host.StepUntil(() => enemy.IsDead, 180));
+        var entrance = Host.Find<WinEntrance>()!;
+        // Something holds the game clock (the window went to the background, say): the panels still come in.
+        Time.TimeScale = 0f;
+        int frames = 0;
+        while (entrance.backdrop!.color.a <= 0f && frames < 200)
+        {
+            Step();
+            frames++;
+        }
+        Time.TimeScale = 1f;
+        Assert.InRange(frames, (int)(entrance.boardLongestSeconds * 60f) - 1, (int)(entrance.boardLongestSeconds * 60f) + 2);
+    }
+
+    // A floor far off the stage's board, where the body is put for a guide to be read against known surfaces.
+    private static readonly Vector3 Yard = new(60f, 0f, 0f);
+
+    private static SceneObject YardBox(string name, Vector3 at, Vector3 size, float pitch = 0f)
+    {
+        var so = new SceneObject(name);
+        so.transform.position = Yard + at;
+        so.transform.rotation = Mathf.Euler(pitch, 0f, 0f);
+        so.AddComponent<Kiln.Physics.BoxCollider>().size = size;
+        return so;
+    }
+
+    /// <summary>
+    /// The body on a floor of its own at z 0, a wall across its way whose face is 3.75 m ahead, an enemy where the
+    /// case puts one; then a full pull towards <paramref name="towards"/>. Returns the guide.
+    /// </summary>
+    private AimGuide YardGuide(Vector3 towards, Vector3? enemyAt, bool ramp)
+    {
+        Start1();
+        YardBox("Yard Floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        YardBox("Yard Wall", new Vector3(0f, 0.5f, 4f), new Vector3(20f, 1f, 0.5f));
+        if (ramp)
+        {
+            // A slab tilted 20 degrees across the way: the body rolls onto it, and the guide ends there with no bounce.
+            YardBox("Yard Ramp", new Vector3(0f, 0.3f, 1.9f), new Vector3(4f, 0.1f, 2.2f), -20f);
+        }
+        if (enemyAt is { } e)
+        {
+            var enemy = EngineObject.Instantiate(Resources.Load<SceneObject>("Prefabs/Game/Enemy/Enemy")!);
+            enemy.transform.position = Yard + e;
+        }
+        Body.transform.position = Yard + new Vector3(0f, 0.5f, 0f);
+        Body.Rb!.velocity = Vector3.Zero;
+        Step(3);
+        Assert.True(StepUntilRest(120));
+        Aim(DragTowards(Yard + towards, 600f));
+        return Body.GetComponent<AimGuide>()!;
+    }
+
+    public static TheoryData<string, float, float, float, bool> GuideCases() => new()
+    {
+        // case, aim x and z from the body, where along the aim the first touched surface lies, bounce after it
+        { "a wall straight ahead", 0f, 1f, 3.75f, true },
+        { "a wall at thirty degrees", 0.5f, 0.8660254f, 3.75f / 0.8660254f, true },
+        { "a ramp on the way", 0f, 1f, 2.3f, false },
+        { "an enemy straight ahead", 0f, 1f, 2.5f - 0.45f, false },
+        // The body's side strikes an enemy 0.7 m off its line: the guide ends level with it, not at the wall behind.
+        { "an enemy off the line", 0f, 1f, 2.5f - 0.45f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(GuideCases))]
+    public void TheAimGuidesLastDotLiesOnTheFirstSurfaceTheBodyWouldTouch(string name, float x, float z, float along, bool bounce)
+    {
+        Vector3? enemy = name switch
+        {
+            "an enemy straight ahead" => new Vector3(0f, 0.45f, 2.5f),
+            "an enemy off the line" => new Vector3(0.7f, 0.45f, 2.5f),
+            _ => null,
+        };
+        var dir = Vector3.Normalize(new Vector3(x, 0f, z));
+        var guide = YardGuide(dir * 5f, enemy, name == "a ramp on the way");
+        var start = Yard + new Vector3(0f, 0.5f, 0f);
+        Assert.Equal(bounce, guide.HasBounce);
+        var last = guide.LastDot - start;
+        last.Y = 0f;
+        float on = Vector3.Dot(last, dir);
+        float off = (last - dir * on).Length();
+        Assert.True(off < 0.05f, $"{name}: the last dot is {off:0.00} m off the aim");
+        // The off-line enemy's nearest surface to the line is a little further on than its front; either counts.
+        float slack = name == "an enemy off the line" ? 0.45f : 0.01f;
+        Assert.InRange(on, along - guide.spacing, along + slack);
+        Assert.True(guide.ShownDots >= 4, $"{name}: {guide.ShownDots} dots");
+    }
+
+    [Fact]
     public void TheAimGuideRunsToTheWallWithAShortStretchAfterTheBounce()
     {
         Start1();
@@ -310,6 +444,98 @@ public class FeelTests : StageTest
         // The puffs are the same ones every time.
         Assert.Equal(pool, burst.PoolSize);
         Assert.Equal(pool, Body.GetComponentsInChildren<SpriteRenderer>().Count(r => r.sceneObject.name == "Bounce Puff"));
+    }
+
+    /// <summary>The flattest the body's look gets after a strike, stepping frames until it is round again.</summary>
+    private float PeakFlatness(BodySquash squash, int maxFrames = 120)
+    {
+        float peak = squash.Flatness;
+        for (int i = 0; i < maxFrames && squash.IsSquashing; i++)
+        {
+            Step();
+            peak = System.MathF.Max(peak, squash.Flatness);
+        }
+        return peak;
+    }
+
+    [Fact]
+    public void AHardStrikeSquashesTheBodysLookAlongTheStrikeByItsSpeedAndItSpringsBackToRest()
+    {
+        Start1();
+        var burst = Body.GetComponent<BounceBurst>()!;
+        var squash = Body.GetComponent<BodySquash>()!;
+        var holder = squash.holder!;
+        var look = holder.GetChild(0);
+        var collider = Body.GetComponent<Kiln.Physics.SphereCollider>()!;
+        float radius = collider.radius;
+        var bodyScale = Body.transform.localScale;
+        Assert.True(StepUntilRest(120));
+        var at = Body.transform.position + new Vector3(-0.5f, 0f, 0f);
+        float last = 0f;
+        foreach (float into in new[] { 1f, 3.9f, 4.5f, 9f, 14f, 20f })
+        {
+            burst.Strike(into, at, Vector3.UnitX);
+            if (into >= burst.minSpeed)
+            {
+                // In the frame of the strike: flat along the strike's line, wider across it, whatever the body's heading.
+                var m = look.localToWorldMatrix;
+                var across = Vector3.Cross(Vector3.UnitY, Vector3.UnitX);
+                float along = Vector3.TransformNormal(Vector3.Transform(Vector3.UnitX, Quaternion.Inverse(Body.transform.rotation)), m).Length();
+                float wide = Vector3.TransformNormal(Vector3.Transform(across, Quaternion.Inverse(Body.transform.rotation)), m).Length();
+                Assert.True(along < 0.95f && wide > 1.02f, $"at {into} m/s: {along:0.000} along, {wide:0.000} across");
+            }
+            float peak = PeakFlatness(squash);
+            if (into < burst.minSpeed)
+            {
+                Assert.Equal(0f, peak);
+            }
+            else if (into <= burst.fullSpeed)
+            {
+                Assert.True(peak > last + 0.01f, $"{peak:0.000} at {into} m/s, {last:0.000} at the slower strike");
+                last = peak;
+            }
+            else
+            {
+                Assert.Equal(last, peak, 3);
+            }
+            // Round again, exactly, and nothing of the body itself ever changed.
+            Assert.False(squash.IsSquashing);
+            Assert.Equal(Vector3.One, holder.localScale);
+            Assert.Equal(Vector3.Zero, holder.localPosition);
+            Assert.Equal(Quaternion.Identity, holder.localRotation);
+            Assert.Equal(Quaternion.Identity, look.localRotation);
+            Assert.Equal(bodyScale, Body.transform.localScale);
+            Assert.Equal(radius, collider.radius);
+            Assert.False(Body.IsMoving());
+        }
+        Assert.Equal(squash.maxAmount, last, 2);
+    }
+
+    [Fact]
+    public void AFullPowerLaunchIntoAWallSquashesTheBodyAndARollDoesNot()
+    {
+        Start1();
+        var squash = Body.GetComponent<BodySquash>()!;
+        // Pulled forward at full power: backwards into the near wall, hard.
+        Launch(new Vector2(0f, 600f));
+        float peak = 0f;
+        for (int i = 0; i < 600 && (Body.IsMoving() || squash.IsSquashing || i < 5); i++)
+        {
+            Step();
+            peak = System.MathF.Max(peak, squash.Flatness);
+        }
+        Assert.True(peak > squash.minAmount, $"peak {peak:0.000}");
+        Assert.Equal(Vector3.One, squash.holder!.localScale);
+
+        // A gentle push that rolls the body a little way: no squash.
+        Launch(new Vector2(0f, -70f));
+        peak = 0f;
+        for (int i = 0; i < 600 && (Body.IsMoving() || i < 5); i++)
+        {
+            Step();
+            peak = System.MathF.Max(peak, squash.Flatness);
+        }
+        Assert.Equal(0f, peak);
     }
 
     [Fact]
@@ -502,6 +728,71 @@ public class FeelTests : StageTest
             Step();
         }
         Assert.Equal(up, played.Count(p => p == "Tick"));
+    }
+
+    private static string Poses(Transform root) =>
+        string.Join(" ", Enumerable.Range(0, root.childCount).Select(i => root.GetChild(i)).Select(p => $"{p.localPosition}/{p.localRotation}/{p.localScale}"));
+
+    [Fact]
+    public void TheTitleBreathesAndBlinksOnTheGameClockWithoutAllocatingAndPutsEveryLookBackWhenItGoes()
+    {
+        Play(1);
+        var title = Host.Find<TitleScreenView>()!;
+        Assert.True(title.sceneObject.activeInHierarchy);
+        var idle = title.GetComponent<Project.Screen.Title.View.TitleIdle>()!;
+        var enemy = Host.Find<EnemyNormal>()!.transform;
+        var blink = Body.GetComponent<BodyIdle>()!;
+        var eyes = blink.eyes;
+        Assert.Equal(2, eyes.Length);
+        Assert.False(idle.IsPosing);
+        string enemyRest = Poses(enemy);
+        string eyesRest = string.Join(" ", eyes.Select(e => e.localScale));
+        var lookRest = blink.look!.localScale;
+        var enemyAt = enemy.position;
+        var bodyAt = Body.transform.position;
+
+        // Over a second and a half of the title the enemy's look keeps changing, and within a round of blinks the eyes shut.
+        var seen = new HashSet<string>();
+        float shut = 0f;
+        for (int i = 0; i < (int)(blink.blinkRound * 60f) + 2; i++)
+        {
+            Step();
+            if (i < 90)
+            {
+                seen.Add(Poses(enemy));
+            }
+            shut = System.MathF.Max(shut, blink.Closed);
+        }
+        Assert.True(idle.IsPosing);
+        Assert.True(seen.Count > 60, $"{seen.Count} poses in 90 frames");
+        Assert.True(shut > 0.8f, $"the eyes closed to {shut:0.00}");
+        Assert.DoesNotContain(enemyRest, seen);
+        // Only looks move: the enemy and the body stand where they stood.
+        Assert.Equal(enemyAt, enemy.position);
+        Assert.Equal(bodyAt, Body.transform.position);
+
+        // Nothing is made frame by frame.
+        long before = System.GC.GetAllocatedBytesForCurrentThread();
+        Step(90);
+        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // On the game's clock: while it stands still, so does the title's life.
+        Time.TimeScale = 0f;
+        Step();
+        string still = Poses(enemy);
+        Step(20);
+        Assert.Equal(still, Poses(enemy));
+        Time.TimeScale = 1f;
+
+        // The title goes: every look is as it was, exactly.
+        title.StartStage();
+        Step();
+        Assert.False(idle.IsPosing);
+        Assert.Equal(enemyRest, Poses(enemy));
+        Assert.Equal(eyesRest, string.Join(" ", eyes.Select(e => e.localScale)));
+        Assert.Equal(lookRest, blink.look.localScale);
+        Step(30);
+        Assert.Equal(enemyRest, Poses(enemy));
     }
 
     [Fact]

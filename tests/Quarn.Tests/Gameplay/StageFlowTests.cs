@@ -34,8 +34,10 @@ public class StageFlowTests : StageTest
     [InlineData(6, "Stage06")]
     [InlineData(21, "Stage21")]
     [InlineData(30, "Stage30")]
-    [InlineData(31, "Stage01")]
-    [InlineData(53, "Stage23")]
+    [InlineData(31, "Stage31")]
+    [InlineData(40, "Stage40")]
+    [InlineData(41, "Stage01")]
+    [InlineData(63, "Stage23")]
     public void TheRecordedStagePicksItsTemplateInTurn(int stage, string template)
     {
         var view = Play(stage);

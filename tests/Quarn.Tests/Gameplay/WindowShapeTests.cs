@@ -18,6 +18,14 @@ public class WindowShapeTests : StageTest
     [InlineData(4, 1080, 2400)]
     [InlineData(18, 540, 960)]
     [InlineData(18, 400, 1400)]
+    // Boards of other shapes: a diamond wider than the phone view, islands over a pit, a raised platform.
+    [InlineData(34, 540, 960)]
+    [InlineData(34, 1080, 2400)]
+    [InlineData(34, 1920, 1080)]
+    [InlineData(34, 360, 360)]
+    [InlineData(37, 1080, 2400)]
+    [InlineData(39, 400, 1400)]
+    [InlineData(39, 2000, 600)]
     public void The_whole_board_is_on_screen_and_clear_of_the_veils(int stage, int width, int height)
     {
         Host.SetScreenSize(width, height);

@@ -14,7 +14,7 @@ public class SoundCatalogueTests : GameTest
         "Shot", "Hit", "Explode", "Respawn", "Life", "Wing", "Warp", "Win", "Fail", "Knockout", "Bounce", "Tap", "Tick",
     };
 
-    private static readonly string[] MusicKeys = { "TitleMusic", "PlayMusic" };
+    private static readonly string[] MusicKeys = { "TitleMusic", "PlayMusic", "WinMusic" };
 
     /// <summary>Loudest 50 ms of the clip (RMS), in dB below full scale.</summary>
     private static double ShortTermLoudness(AudioClip clip)

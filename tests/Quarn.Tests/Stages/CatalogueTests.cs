@@ -32,7 +32,7 @@ public class CatalogueTests : GameTest
     public void EveryEnemyPickupHazardAndObstacleTemplateIsPlayedInSomeStage()
     {
         var master = Resources.Load<SceneObject>("Prefabs/Game/StageMaster")!.GetComponent<StageMaster>()!;
-        Assert.Equal(30, master.stages.Count);
+        Assert.Equal(40, master.stages.Count);
         string root = Kiln.DataDirectory.DefaultContentRoot();
         var used = new HashSet<string>();
         foreach (var stage in master.stages)

@@ -87,7 +87,15 @@ public partial class SoundManager
         return audio.AudioID;
     }
 
-    public static int PlayAudio(Audio.AudioType audioType, AudioClip? clip, float volume, bool loop, bool persist, float fadeInSeconds, float fadeOutSeconds, float currentMusicfadeOutSeconds, Transform? sourceTransform)
+    public static int PlayAudio(Audio.AudioType audioType, AudioClip? clip, float volume, bool loop, bool persist, float fadeInSeconds, float fadeOutSeconds, float currentMusicfadeOutSeconds, Transform? sourceTransform) =>
+        PlayAudio(audioType, clip, volume, loop, persist, fadeInSeconds, fadeOutSeconds, currentMusicfadeOutSeconds, sourceTransform, null);
+
+    /// <summary>How a named sound is to sound from its first sample: its stereo pan, its volume and its pitch.</summary>
+    private readonly record struct Placing(float StereoPan, float Volume, float Pitch);
+
+    // A placing is given to the entry before it starts (the device hears of a start at once), also to an entry the
+    // duplicate rule reuses; music and interface sounds stay in the middle whatever they are given.
+    private static int PlayAudio(Audio.AudioType audioType, AudioClip? clip, float volume, bool loop, bool persist, float fadeInSeconds, float fadeOutSeconds, float currentMusicfadeOutSeconds, Transform? sourceTransform, Placing? placing)
     {
         int id = PrepareAudio(audioType, clip, volume, loop, persist, fadeInSeconds, fadeOutSeconds, currentMusicfadeOutSeconds, sourceTransform);
         bool muteValue;
@@ -109,7 +117,16 @@ public partial class SoundManager
         if (audio != null)
         {
             audio.Mute = muteValue;
-            audio.Play();
+            if (placing is { } p)
+            {
+                audio.StereoPan = audioType == Audio.AudioType.Sound ? Mathf.Clamp(p.StereoPan, -MaxStereoPan, MaxStereoPan) : 0f;
+                audio.Pitch = p.Pitch;
+                audio.Play(p.Volume);
+            }
+            else
+            {
+                audio.Play();
+            }
         }
         return id;
     }

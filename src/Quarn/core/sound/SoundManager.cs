@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Numerics;
 using Kiln;
 using Kiln.Audio;
 
@@ -186,22 +187,71 @@ public partial class SoundManager : Behaviour
     // ------------------------------------------------------------ named play
 
     /// <summary>
-    /// Told the name of every catalogue sound or music started by name, as it starts: the audio check in CI logs
-    /// these to match each one with what the device played.
+    /// Told the name and the audio ID of every catalogue sound or music started by name, as it starts: the audio
+    /// check in CI logs these (and where each sound was placed) to match each one with what the device played.
     /// </summary>
-    public static Action<string>? LocalPlayed
+    public static Action<string, int>? LocalPlayed
     {
         get => S.localPlayed;
         set => S.localPlayed = value;
     }
 
-    public static int PlayLocalSound(string audioKey)
+    public static int PlayLocalSound(string audioKey) => PlayLocal(audioKey, 0f, 1f, 1f);
+
+    /// <summary>
+    /// Plays the catalogue sound <paramref name="audioKey"/> as made at <paramref name="worldPoint"/>: it leans to
+    /// the side of the screen the point is on (<see cref="StereoPanAt"/>), from its first sample on.
+    /// </summary>
+    public static int PlayLocalSound(string audioKey, Vector3 worldPoint) => PlayLocal(audioKey, StereoPanAt(worldPoint), 1f, 1f);
+
+    /// <summary>
+    /// Plays the catalogue sound <paramref name="audioKey"/> as made at <paramref name="worldPoint"/>, at
+    /// <paramref name="volumeScale"/> (0 to 1) of its catalogue volume and at <paramref name="pitch"/>: a bounce
+    /// softer and lower the gentler it is. All of it holds from the first sample the device plays.
+    /// </summary>
+    public static int PlayLocalSound(string audioKey, Vector3 worldPoint, float volumeScale, float pitch) =>
+        PlayLocal(audioKey, StereoPanAt(worldPoint), Mathf.Clamp01(volumeScale), pitch);
+
+    /// <summary>How far an effect leans to one side at most: one at the very edge of the screen still sounds in both speakers.</summary>
+    public const float MaxStereoPan = 0.6f;
+
+    /// <summary>
+    /// The shape of the column, width over height, that the stereo image spans: the board is framed for a 9:16 screen,
+    /// and a wider one shows it in its middle with room to the sides.
+    /// </summary>
+    public const float StereoSpanAspect = 9f / 16f;
+
+    /// <summary>
+    /// The stereo place of a sound made at <paramref name="worldPoint"/>: where the main camera shows it across the
+    /// screen, from -<see cref="MaxStereoPan"/> at the left edge through 0 in the middle to +<see cref="MaxStereoPan"/>
+    /// at the right edge (and no further beyond them). On a screen wider than <see cref="StereoSpanAspect"/> the edges
+    /// are those of the column in its middle, where the board is: its walls lean as far on a desktop monitor as on a
+    /// phone. 0 without a camera or behind it.
+    /// </summary>
+    public static float StereoPanAt(Vector3 worldPoint)
+    {
+        var camera = Camera.main;
+        if (camera == null)
+        {
+            return 0f;
+        }
+        var v = camera.WorldToViewportPoint(worldPoint);
+        if (!float.IsFinite(v.X) || (!camera.orthographic && v.Z <= 0f))
+        {
+            return 0f;
+        }
+        float widen = camera.aspect > StereoSpanAspect ? camera.aspect / StereoSpanAspect : 1f;
+        return Mathf.Clamp((v.X - 0.5f) * 2f * widen, -1f, 1f) * MaxStereoPan;
+    }
+
+    private static int PlayLocal(string audioKey, float stereoPan, float volumeScale, float pitch)
     {
         var entry = Find(S.audioLocalAssets?.soundLocalFiles, audioKey);
         if (entry != null && entry.audioClip != null)
         {
-            int id = PlaySound(entry.audioClip, entry.volume, entry.isLooping, null);
-            LocalPlayed?.Invoke(audioKey);
+            float volume = entry.volume * volumeScale;
+            int id = PlayAudio(Audio.AudioType.Sound, entry.audioClip, volume, entry.isLooping, false, 0f, 0f, -1f, null, new Placing(stereoPan, volume, pitch));
+            LocalPlayed?.Invoke(audioKey, id);
             return id;
         }
         // Without a catalogue every named sound is missing: the catalogue's own line said so, once. An entry whose
@@ -221,12 +271,22 @@ public partial class SoundManager : Behaviour
 
     public static int PlayLocalMusic(string audioKey, bool isFade)
     {
+        float fade = isFade ? 1f : 0f;
+        return PlayLocalMusic(audioKey, fade, fade);
+    }
+
+    /// <summary>
+    /// Plays the catalogue music <paramref name="audioKey"/> with fades of its own: it rises over
+    /// <paramref name="fadeInSeconds"/> and, once told to stop, falls over <paramref name="fadeOutSeconds"/>. Music
+    /// already known to the manager keeps the fades it was first played with, as any music does.
+    /// </summary>
+    public static int PlayLocalMusic(string audioKey, float fadeInSeconds, float fadeOutSeconds)
+    {
         var entry = Find(S.audioLocalAssets?.musicLocalFiles, audioKey);
         if (entry != null && entry.audioClip != null)
         {
-            float fade = isFade ? 1f : 0f;
-            int id = PlayMusic(entry.audioClip, entry.volume, entry.isLooping, false, fade, fade);
-            LocalPlayed?.Invoke(audioKey);
+            int id = PlayMusic(entry.audioClip, entry.volume, entry.isLooping, false, fadeInSeconds, fadeOutSeconds);
+            LocalPlayed?.Invoke(audioKey, id);
             return id;
         }
         // Without a catalogue every named sound is missing: the catalogue's own line said so, once. An entry whose
@@ -286,6 +346,6 @@ public partial class SoundManager : Behaviour
         public float m_GlobalSoundsVolume = 1f;
         public float m_GlobalUISoundsVolume = 1f;
         public int m_CurrentMusicID = -1;
-        public Action<string>? localPlayed;
+        public Action<string, int>? localPlayed;
     }
 }

@@ -18,9 +18,20 @@ public class EnemyFeel : Behaviour
     public float flashSeconds = 0.09f;
     public float squashSeconds = 0.28f;
 
+    /// <summary>While the stage waits under the title: seconds of one breath and how much it swells, seconds of one sway to and fro and its widest lean in degrees.</summary>
+    public float idleBreathSeconds = 2.6f;
+
+    public float idleBreath = 0.04f;
+    public float idleSwaySeconds = 3.4f;
+    public float idleSwayDegrees = 3f;
+
     private Transform[] parts = Array.Empty<Transform>();
     private Vector3[] partPositions = Array.Empty<Vector3>();
     private Vector3[] partScales = Array.Empty<Vector3>();
+    private Quaternion[] partRotations = Array.Empty<Quaternion>();
+    private Vector3 foot;
+    private bool idling;
+    private bool idleOver;
     private MeshRenderer[] renderers = Array.Empty<MeshRenderer>();
     private Color[] colors = Array.Empty<Color>();
     private float flashLeft;
@@ -31,18 +42,27 @@ public class EnemyFeel : Behaviour
 
     public bool IsSquashing => squashAge >= 0f;
 
+    /// <summary>Whether the look is in an idle pose now (see <see cref="Idle"/>).</summary>
+    public bool IsIdling => idling;
+
     public override void Start()
     {
         int n = transform.childCount;
         parts = new Transform[n];
         partPositions = new Vector3[n];
         partScales = new Vector3[n];
+        partRotations = new Quaternion[n];
+        // The enemy stands on the lowest point of its look (its parts are unit meshes, scaled): it sways about it.
+        float low = float.PositiveInfinity;
         for (int i = 0; i < n; i++)
         {
             parts[i] = transform.GetChild(i);
             partPositions[i] = parts[i].localPosition;
             partScales[i] = parts[i].localScale;
+            partRotations[i] = parts[i].localRotation;
+            low = MathF.Min(low, partPositions[i].Y - 0.5f * MathF.Abs(partScales[i].Y));
         }
+        foot = new Vector3(0f, float.IsFinite(low) ? low : 0f, 0f);
         renderers = GetComponentsInChildren<MeshRenderer>();
         colors = new Color[renderers.Length];
         for (int i = 0; i < renderers.Length; i++)
@@ -51,9 +71,49 @@ public class EnemyFeel : Behaviour
         }
     }
 
+    /// <summary>
+    /// The look's idle pose at game time <paramref name="t"/> while the stage waits under the title: a breath and a
+    /// sway on its feet like a weighted toy, <paramref name="phase"/> (0 to 1) out of step with other enemies. Only
+    /// the look moves, never the enemy. The first hit ends it for good.
+    /// </summary>
+    public void Idle(float t, float phase)
+    {
+        if (idleOver || parts.Length == 0)
+        {
+            return;
+        }
+        idling = true;
+        float b = idleBreath * MathF.Sin((t / idleBreathSeconds + phase) * MathF.Tau);
+        var k = new Vector3(1f - 0.5f * b, 1f + b, 1f - 0.5f * b);
+        var lean = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, idleSwayDegrees * Mathf.Deg2Rad * MathF.Sin((t / idleSwaySeconds + phase * 1.7f) * MathF.Tau));
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var p = parts[i];
+            if (p.Exists())
+            {
+                p.localPosition = foot + Vector3.Transform((partPositions[i] - foot) * k, lean);
+                p.localRotation = lean * partRotations[i];
+                p.localScale = partScales[i] * k;
+            }
+        }
+    }
+
+    /// <summary>The look exactly as it was before its idle pose.</summary>
+    public void EndIdle()
+    {
+        if (!idling)
+        {
+            return;
+        }
+        idling = false;
+        Squash(0f);
+    }
+
     /// <summary>A hit that counted: <paramref name="damage"/> was taken.</summary>
     public void Struck(float damage)
     {
+        idleOver = true;
+        EndIdle();
         ResumeUpdates();
         flashLeft = flashSeconds;
         squashAge = 0f;
@@ -75,7 +135,7 @@ public class EnemyFeel : Behaviour
     /// <summary>The enemy is knocked out: its look leaves as a tumbling copy of itself, with its own sound.</summary>
     public void KnockOut()
     {
-        SoundManager.PlayLocalSound("Knockout");
+        SoundManager.PlayLocalSound("Knockout", transform.position);
         RestoreLook();
         var holder = new SceneObject("Knockout");
         var t = holder.transform;
@@ -147,11 +207,13 @@ public class EnemyFeel : Behaviour
         {
             parts[i].localPosition = partPositions[i] * k;
             parts[i].localScale = partScales[i] * k;
+            parts[i].localRotation = partRotations[i];
         }
     }
 
     private void RestoreLook()
     {
+        idling = false;
         flashLeft = 0f;
         squashAge = -1f;
         Squash(0f);

@@ -26,6 +26,10 @@ public class EnemyNormal : Behaviour, IEnemy
     private EnemyFeel? feel;
     private StageView? stage;
     private InGameUI? restingIn;
+    private float startY;
+
+    /// <summary>How far below where it stood an enemy may fall (off the board's edge, through a gap) before it is out.</summary>
+    public const float FallDepth = 2f;
 
     /// <summary>The HUD of this enemy's stage (found once, again only if that stage went).</summary>
     private InGameUI? HUD
@@ -55,6 +59,7 @@ public class EnemyNormal : Behaviour, IEnemy
         rb = GetComponent<RigidBody>();
         feel = GetComponent<EnemyFeel>();
         MaxHP = HP;
+        startY = transform.position.Y;
         var ui = HUD;
         if (ui.Exists())
         {
@@ -74,6 +79,12 @@ public class EnemyNormal : Behaviour, IEnemy
             return;
         }
         curCoolDown -= Time.DeltaTime;
+        if (transform.position.Y < startY - FallDepth)
+        {
+            // Knocked off the board: it cannot come back, so it counts as knocked out.
+            Die();
+            return;
+        }
         var ui = HUD;
         if (ui.Exists())
         {
@@ -130,7 +141,7 @@ public class EnemyNormal : Behaviour, IEnemy
             return;
         }
         ResumeUpdates();
-        SoundManager.PlayLocalSound("Hit");
+        SoundManager.PlayLocalSound("Hit", transform.position);
         HP -= damage;
         feel?.Struck(damage);
         if (HP <= 0f)

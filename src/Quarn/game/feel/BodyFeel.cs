@@ -43,7 +43,7 @@ public class BodyFeel : Behaviour
         }
         lastBounce = now;
         float k = Mathf.Clamp01((into - bounceMinSpeed) / (bounceFullSpeed - bounceMinSpeed));
-        FeelSounds.Play("Bounce", 0.25f + 0.75f * k, 0.9f + 0.25f * k);
+        FeelSounds.Play("Bounce", 0.25f + 0.75f * k, 0.9f + 0.25f * k, collision.GetContact(0).point);
     }
 
     public override void Update()
@@ -64,7 +64,7 @@ public class BodyFeel : Behaviour
         if (pos >= aimStep + 1)
         {
             aimStep = (int)pos;
-            FeelSounds.Play("Tick", 0.5f + 0.5f * aimStep / aimSteps, 0.85f + 0.5f * aimStep / aimSteps);
+            FeelSounds.Play("Tick", 0.5f + 0.5f * aimStep / aimSteps, 0.85f + 0.5f * aimStep / aimSteps, transform.position);
         }
         else if (pos < aimStep - 0.3f)
         {

@@ -5,7 +5,8 @@ using Kiln.Physics;
 
 /// <summary>
 /// A puff of dust where the body strikes a wall or obstacle hard: more puffs, thrown faster and wider, the harder the
-/// strike; none for a roll or a nudge, none on enemies (they have their own hit). Only looks: the puffs have no
+/// strike; none for a roll or a nudge, none on enemies (they have their own hit). The same strikes squash the body's
+/// look (<see cref="BodySquash"/>, when the body has one). Only looks: the puffs have no
 /// colliders and draw nothing from the game's shared random numbers, so play goes exactly as without them. The
 /// puffs are made once with the body and reused, so a bounce costs no memory.
 /// </summary>
@@ -42,6 +43,7 @@ public class BounceBurst : Behaviour
     private int next;
     private uint noise = 0x9E3779B9u;
     private Camera? view;
+    private BodySquash? squash;
 
     /// <summary>Puffs in the air now.</summary>
     public int LivePuffs { get; private set; }
@@ -51,6 +53,7 @@ public class BounceBurst : Behaviour
 
     public override void Start()
     {
+        squash = GetComponent<BodySquash>();
         int n = Math.Max(1, maxPuffs + 3);
         renderers = new SpriteRenderer[n];
         puffs = new Puff[n];
@@ -111,6 +114,10 @@ public class BounceBurst : Behaviour
         if (Vector3.Dot(normal, away) < 0f)
         {
             normal = -normal;
+        }
+        if (squash != null)
+        {
+            squash.Strike(normal, k);
         }
         var side = new Vector3(-normal.Z, 0f, normal.X);
         int count = minPuffs + (int)MathF.Round((maxPuffs - minPuffs) * k);

@@ -10,7 +10,7 @@ public class LifeUp : PowerUp
 
     public override void Execute(PlayerView playerView)
     {
-        SoundManager.PlayLocalSound("Life");
+        SoundManager.PlayLocalSound("Life", transform.position);
         playerView.CurrentLife.Value = playerView.CurrentLife.Value + 1;
         Destroy(sceneObject);
     }

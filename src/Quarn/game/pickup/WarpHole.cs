@@ -26,7 +26,7 @@ public class WarpHole : PowerUp
             Log.Warning($"Warp hole \"{name}\" has no partner with a parent; it cannot warp");
             return;
         }
-        SoundManager.PlayLocalSound("Warp");
+        SoundManager.PlayLocalSound("Warp", transform.position);
         coolDown = 0.02f;
         connectedHole.coolDown = 0.02f;
         StartRoutine(Warp(playerView));

@@ -10,7 +10,7 @@ public class WingUp : PowerUp
 
     public override void Execute(PlayerView playerView)
     {
-        SoundManager.PlayLocalSound("Wing");
+        SoundManager.PlayLocalSound("Wing", transform.position);
         ComponentExtensions.SetActive(playerView.wing, true);
         playerView.wingCount += 2;
         Destroy(sceneObject);

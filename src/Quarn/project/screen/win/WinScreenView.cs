@@ -29,7 +29,9 @@ public class WinScreenView : AbstractView
 
     private IEnumerator StartSequence()
     {
-        SoundManager.PlayLocalSound("Win");
+        int fanfare = SoundManager.PlayLocalSound("Win");
+        // The quiet music bed takes over once the fanfare is over, for as long as the screen stays.
+        GetComponent<WinMusicBed>()?.After(fanfare);
         if (veil.Exists())
         {
             veil!.color = new Color(0, 0, 0, 0);
