@@ -86,7 +86,7 @@ public static class EnemyCost
         }
         foreach (var f in figures)
         {
-            Console.WriteLine($"cost per extra enemy, {f.What}: {f.Result.DiffText(f.Enemies, "us")}; process CPU {f.Result.CpuDiffText(f.Enemies, "us")} (frame {Interleaved.Ms(f.Result.OursMs)} with, {Interleaved.Ms(f.Result.RawMs)} without)");
+            Console.WriteLine($"cost per extra enemy, {f.What}: {f.Result.DiffText(f.Enemies, "us")}; process CPU {f.Result.CpuDiffText(f.Enemies, "us")}; main thread CPU {f.Result.ThreadDiffText(f.Enemies, "us")} (frame {Interleaved.Ms(f.Result.OursMs)} with, {Interleaved.Ms(f.Result.RawMs)} without)");
         }
         return 0;
     }
