@@ -86,15 +86,22 @@ public static unsafe class GpuResources
             // Each corner shaded once, not once for every triangle that meets there: software GL shades
             // vertices on the drawing thread.
             Meshes[i] = MeshBuilder.Indexed(Meshes[i]);
+            // raylib cuts a cone's and a cylinder's sides into eight rows that lie in the planes of their faces.
+            if ((kind == PrimitiveMesh.Cone || kind == PrimitiveMesh.Cylinder) && StraightSides.Collapse(Read(Meshes[i])) is { } straight)
+            {
+                RL.UnloadMesh(Meshes[i]);
+                Meshes[i] = MeshBuilder.Upload(straight);
+            }
             MeshRadii[i] = Radius(Meshes[i], MeshOffsets[i]);
         }
         offset = MeshOffsets[i];
         return Meshes[i];
     }
 
-    // The sphere with fewer triangles, for what is drawn so small that they cannot be told apart: rings from pole to
-    // pole and slices round, as the full sphere's 16 and 24.
-    private static readonly (int Rings, int Slices)[] CoarseSpheres = { (10, 16), (8, 12) };
+    // The sphere with fewer triangles, for what is drawn so small that they cannot be told apart (and for shadow
+    // casters, whose outline the shadow map's filter blurs): rings from pole to pole and slices round, as the full
+    // sphere's 16 and 24.
+    internal static readonly (int Rings, int Slices)[] CoarseSpheres = { (10, 16), (8, 12), (6, 10) };
     private static readonly Mesh[] CoarseSphereMeshes = new Mesh[CoarseSpheres.Length];
     private static readonly bool[] CoarseSphereLoaded = new bool[CoarseSpheres.Length];
 
@@ -141,7 +148,13 @@ public static unsafe class GpuResources
         {
             return known;
         }
-        var mesh = GetMesh(kind, out _);
+        var geometry = Read(GetMesh(kind, out _));
+        Geometries[(int)kind] = geometry;
+        return geometry;
+    }
+
+    private static MeshGeometry Read(Mesh mesh)
+    {
         int n = mesh.VertexCount;
         var positions = new System.Numerics.Vector3[n];
         var normals = new System.Numerics.Vector3[n];
@@ -157,9 +170,7 @@ public static unsafe class GpuResources
         {
             indices[k] = mesh.Indices == null ? (ushort)k : mesh.Indices[k];
         }
-        var geometry = new MeshGeometry(positions, normals, uvs, indices);
-        Geometries[(int)kind] = geometry;
-        return geometry;
+        return new MeshGeometry(positions, normals, uvs, indices);
     }
 
     /// <summary>How far the built-in shape's farthest vertex lies from its origin, its offset applied.</summary>

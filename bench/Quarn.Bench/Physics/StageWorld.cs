@@ -184,9 +184,32 @@ public sealed class StageWorld : IDisposable
     /// <summary>Interleaved blocks of <paramref name="steps"/>: each block starts with a fresh launch in its own world.</summary>
     public Interleaved.Result Compare(int steps, int blocks)
     {
+        WarmUp();
         // Each side gets the launch before its own block; both worlds see the same launches in the same order.
         var launch = new Launcher(this);
         return Interleaved.Compare(OursStep, RawStep, steps, blocks, launch.Ours, launch.Raw);
+    }
+
+    /// <summary>
+    /// Steps both worlds alike, launching the body in each every 30 steps, for at least <paramref name="seconds"/>:
+    /// long enough for the runtime to have compiled optimised code for what this world runs (a world with many
+    /// awake bodies takes paths the others do not). On a busy machine the compiler's thread waits its turn, and
+    /// figures taken before it has done so are of code it has not optimised yet, ours more than the library's.
+    /// </summary>
+    public void WarmUp(double seconds = 0.75)
+    {
+        var launch = new Launcher(this);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int n = 0; n < 60 || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds < seconds; n++)
+        {
+            if (n % 30 == 0)
+            {
+                launch.Ours();
+                launch.Raw();
+            }
+            OursStep();
+            RawStep();
+        }
     }
 
     public void Dispose() => play.Dispose();

@@ -37,6 +37,7 @@ public static class StageWorldParts
     {
         using var w = new StageWorld(extra, awake);
         var module = PhysicsModule.Current;
+        w.WarmUp();
         var launch = new StageWorld.Launcher(w);
         var parts = new List<double>[Names.Length + 2];
         for (int i = 0; i < parts.Length; i++)

@@ -17,11 +17,18 @@ public static class Interleaved
     /// <summary>At least this many blocks of each side, whatever a caller asks.</summary>
     public const int MinBlocks = 5;
 
-    public readonly record struct Result(double Ratio, double OursMs, double RawMs, int Blocks, double RatioQ1, double RatioQ3, double DiffMs, double DiffQ1, double DiffQ3, Load.Sample Load, double CpuDiffMs = double.NaN, double CpuDiffQ1 = double.NaN, double CpuDiffQ3 = double.NaN, double CpuRatio = double.NaN, double CpuRatioQ1 = double.NaN, double CpuRatioQ3 = double.NaN)
+    public readonly record struct Result(double Ratio, double OursMs, double RawMs, int Blocks, double RatioQ1, double RatioQ3, double DiffMs, double DiffQ1, double DiffQ3, Load.Sample Load, double CpuDiffMs = double.NaN, double CpuDiffQ1 = double.NaN, double CpuDiffQ3 = double.NaN, double CpuRatio = double.NaN, double CpuRatioQ1 = double.NaN, double CpuRatioQ3 = double.NaN, double ThreadDiffMs = double.NaN, double ThreadDiffQ1 = double.NaN, double ThreadDiffQ3 = double.NaN)
     {
         /// <summary>The median of the blocks' ratios of the process's CPU time: "1.04x (IQR 1.03-1.06)". On a busy
         /// machine the wall clock also counts the time others' processes held the core; this does not.</summary>
         public string CpuRatioText() => FormattableString.Invariant($"{CpuRatio:0.00}x (IQR {CpuRatioQ1:0.00}-{CpuRatioQ3:0.00})");
+
+        /// <summary>
+        /// The difference a step in CPU time of the calling thread alone (the game's main thread: its own work, not the
+        /// driver's raster threads), per <paramref name="per"/>: the figure other processes' load disturbs least.
+        /// </summary>
+        public string ThreadDiffText(double per, string unit = "ms") => FormattableString.Invariant(
+            $"{Scaled(ThreadDiffMs / per, unit)} (IQR {Scaled(ThreadDiffQ1 / per, unit)}-{Scaled(ThreadDiffQ3 / per, unit)})");
 
         /// <summary>The difference a step in CPU time of the whole process (every thread, the driver's included), per <paramref name="per"/>: what other processes' load changes least.</summary>
         public string CpuDiffText(double per, string unit = "ms") => FormattableString.Invariant(
@@ -50,28 +57,30 @@ public static class Interleaved
         var diffs = new List<double>(blocks);
         var cpuDiffs = new List<double>(blocks);
         var cpuRatios = new List<double>(blocks);
+        var threadDiffs = new List<double>(blocks);
         var oursMs = new List<double>(blocks);
         var rawMs = new List<double>(blocks);
         var load = Load.Start();
         for (int b = 0; b < blocks; b++)
         {
-            double o, r, co, cr;
+            double o, r, co, cr, to, tr;
             if (b % 2 == 0)
             {
                 beforeOurs?.Invoke();
-                (o, co) = Time(ours, stepsPerBlock);
+                (o, co, to) = Time(ours, stepsPerBlock);
                 beforeRaw?.Invoke();
-                (r, cr) = Time(raw, stepsPerBlock);
+                (r, cr, tr) = Time(raw, stepsPerBlock);
             }
             else
             {
                 beforeRaw?.Invoke();
-                (r, cr) = Time(raw, stepsPerBlock);
+                (r, cr, tr) = Time(raw, stepsPerBlock);
                 beforeOurs?.Invoke();
-                (o, co) = Time(ours, stepsPerBlock);
+                (o, co, to) = Time(ours, stepsPerBlock);
             }
             cpuDiffs.Add((co - cr) / stepsPerBlock);
             cpuRatios.Add(co / cr);
+            threadDiffs.Add((to - tr) / stepsPerBlock);
             ratios.Add(o / r);
             diffs.Add((o - r) / stepsPerBlock);
             oursMs.Add(o / stepsPerBlock);
@@ -79,20 +88,22 @@ public static class Interleaved
         }
         return new Result(Median(ratios), Median(oursMs), Median(rawMs), blocks, Quantile(ratios, 0.25), Quantile(ratios, 0.75),
             Median(diffs), Quantile(diffs, 0.25), Quantile(diffs, 0.75), load.End(), Median(cpuDiffs), Quantile(cpuDiffs, 0.25), Quantile(cpuDiffs, 0.75),
-            Median(cpuRatios), Quantile(cpuRatios, 0.25), Quantile(cpuRatios, 0.75));
+            Median(cpuRatios), Quantile(cpuRatios, 0.25), Quantile(cpuRatios, 0.75),
+            Median(threadDiffs), Quantile(threadDiffs, 0.25), Quantile(threadDiffs, 0.75));
     }
 
-    /// <summary>Wall time and the process's CPU time of <paramref name="steps"/> runs, in milliseconds.</summary>
-    private static (double Wall, double Cpu) Time(Action a, int steps)
+    /// <summary>Wall time, the process's CPU time and the calling thread's of <paramref name="steps"/> runs, in milliseconds.</summary>
+    private static (double Wall, double Cpu, double Thread) Time(Action a, int steps)
     {
         double cpu = ProcessCpuMs();
+        double thread = ThreadCpuMs();
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < steps; i++)
         {
             a();
         }
         double wall = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        return (wall, ProcessCpuMs() - cpu);
+        return (wall, ProcessCpuMs() - cpu, ThreadCpuMs() - thread);
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -106,12 +117,16 @@ public static class Interleaved
     private static extern int ClockGetTime(int clock, out TimeSpec time);
 
     /// <summary>CPU time every thread of this process has used, in milliseconds (NaN where the clock is not there).</summary>
-    public static double ProcessCpuMs()
+    public static double ProcessCpuMs() => CpuMs(2);
+
+    /// <summary>CPU time the calling thread has used, in milliseconds (NaN where the clock is not there).</summary>
+    public static double ThreadCpuMs() => CpuMs(3);
+
+    private static double CpuMs(int clock)
     {
-        const int ProcessCpuTime = 2;
         try
         {
-            return ClockGetTime(ProcessCpuTime, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
+            return ClockGetTime(clock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
         }
         catch (DllNotFoundException)
         {

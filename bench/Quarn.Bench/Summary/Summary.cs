@@ -100,7 +100,7 @@ public static class Summary
         {
             var beside = EnemyCost.Windowed(1000, false, 20, 16);
             rows.Add(beside is { } b
-                ? new($"cost per extra enemy, {b.What} (software GL)", b.Result.DiffText(1000, "us") + "; process CPU " + b.Result.CpuDiffText(1000, "us"), "<= 1 µs", b.Result.DiffMs / 1000 <= 0.001)
+                ? new($"cost per extra enemy, {b.What} (software GL)", b.Result.DiffText(1000, "us") + "; process CPU " + b.Result.CpuDiffText(1000, "us") + "; main thread CPU " + b.Result.ThreadDiffText(1000, "us"), "<= 1 µs", b.Result.DiffMs / 1000 <= 0.001)
                 : new("cost per extra enemy beside the board, windowed", NotMeasured + " (no window)", "<= 1 µs", null));
             var inView = EnemyCost.Windowed(100, true, 20, 12);
             rows.Add(inView is { } v

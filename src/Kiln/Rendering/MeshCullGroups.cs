@@ -28,6 +28,9 @@ public sealed class MeshCullGroups
     private Group[] groups = Array.Empty<Group>();
     private int groupCount;
     private int[] members = Array.Empty<int>();
+    // Each renderer's group, and each group's verdict in the last test: what the gathers read, kept apart and small.
+    private int[] groupOf = Array.Empty<int>();
+    private bool[] passed = Array.Empty<bool>();
     private readonly Dictionary<Transform, int> groupOfBody = new();
 
     /// <summary>How many renderers the last <see cref="Refresh"/> saw.</summary>
@@ -58,17 +61,19 @@ public sealed class MeshCullGroups
         {
             ref var e = ref entries[i];
             var mr = e.renderer!;
+            // The transform it was measured by, unless that one went (its object made it a rect transform, or was destroyed).
+            var t = e.transform;
+            if (e.measured && !t!.destroyed && e.pose == t.poseVersion && e.mesh == mr.mesh)
+            {
+                continue;
+            }
             var so = mr.owner;
             if (so == null)
             {
                 // Destroyed and taken off its object: nothing of it is drawn, its group keeps the sphere it had.
                 continue;
             }
-            var t = so.transform;
-            if (e.measured && e.pose == t.poseVersion && e.mesh == mr.mesh && ReferenceEquals(e.transform, t))
-            {
-                continue;
-            }
+            t = so.transform;
             var world = t.localToWorldMatrix;
             e.centre = world.Translation;
             e.radius = ViewVolume.WorldRadius(world, shapes.Radius(mr.mesh));
@@ -97,7 +102,7 @@ public sealed class MeshCullGroups
         for (int g = 0; g < groupCount; g++)
         {
             ref var group = ref groups[g];
-            group.passed = view.Touches(group.centre, group.radius);
+            passed[g] = view.Touches(group.centre, group.radius);
         }
     }
 
@@ -107,12 +112,13 @@ public sealed class MeshCullGroups
         for (int g = 0; g < groupCount; g++)
         {
             ref var group = ref groups[g];
-            group.passed = lightBox.Touches(group.centre, group.radius) && view.TouchesSwept(group.centre, group.radius, sweep);
+            passed[g] = lightBox.Touches(group.centre, group.radius) && view.TouchesSwept(group.centre, group.radius, sweep);
         }
     }
 
     /// <summary>Whether the renderer at <paramref name="index"/> of the list may be seen by the last test's pass (its group's sphere touched it).</summary>
-    public bool Passed(int index) => (uint)index >= (uint)count || groups[entries[index].group].passed;
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public bool Passed(int index) => (uint)index >= (uint)count || passed[groupOf[index]];
 
     /// <summary>The sphere round the group of the renderer at <paramref name="index"/> (the tests read it).</summary>
     public (Vector3 Centre, float Radius) GroupSphere(int index)
@@ -158,6 +164,8 @@ public sealed class MeshCullGroups
         {
             groups = new Group[Math.Max(count, groups.Length * 2)];
             members = new int[groups.Length];
+            groupOf = new int[groups.Length];
+            passed = new bool[groups.Length];
         }
         groupOfBody.Clear();
         groupCount = 0;
@@ -189,6 +197,7 @@ public sealed class MeshCullGroups
                 groupOfBody.Add(body, g);
             }
             e.group = g;
+            groupOf[i] = g;
             groups[g].size++;
             groups[g].dirty = true;
         }
@@ -295,6 +304,5 @@ public sealed class MeshCullGroups
         public int start;
         public int size;
         public bool dirty;
-        public bool passed;
     }
 }
