@@ -105,10 +105,26 @@ public static unsafe class GpuResources
     private static readonly Mesh[] CoarseSphereMeshes = new Mesh[CoarseSpheres.Length];
     private static readonly bool[] CoarseSphereLoaded = new bool[CoarseSpheres.Length];
 
+    // The torus (a tube a fifth of its reach thick) with fewer triangles, as the full one's 24 segments round and 24
+    // round the tube: for shadow casters, such as the tough enemy's belt.
+    internal static readonly int[] CoarseTori = { 16, 12 };
+    private static readonly Mesh[] CoarseTorusMeshes = new Mesh[CoarseTori.Length];
+    private static readonly bool[] CoarseTorusLoaded = new bool[CoarseTori.Length];
+
     /// <summary>The mesh for a built-in shape at a level of detail (0 the shape itself; see <see cref="DetailError"/>).</summary>
     internal static Mesh GetMesh(PrimitiveMesh kind, int detail)
     {
         var full = GetMesh(kind, out _);
+        if (kind == PrimitiveMesh.Torus && detail > 0 && detail <= CoarseTori.Length)
+        {
+            int t = detail - 1;
+            if (!CoarseTorusLoaded[t])
+            {
+                CoarseTorusLoaded[t] = true;
+                CoarseTorusMeshes[t] = MeshBuilder.Indexed(RL.GenMeshTorus(0.25f, 1f, CoarseTori[t], CoarseTori[t]));
+            }
+            return CoarseTorusMeshes[t];
+        }
         if (detail <= 0 || kind != PrimitiveMesh.Sphere || detail > CoarseSpheres.Length)
         {
             return full;
@@ -125,13 +141,18 @@ public static unsafe class GpuResources
     /// <summary>
     /// How far the shape at a level of detail may lie from the full one, as a fraction of its radius: the round a
     /// sphere of n slices cuts short by 1 - cos(pi / n) round it and of m rings by 1 - cos(pi / 2m) from pole to pole.
-    /// Both lie inside the round, so the coarser one's own shortfall bounds how far apart they are.
+    /// Both lie inside the round, so the coarser one's own shortfall bounds how far apart they are. A torus of n
+    /// segments each way falls short by 1 - cos(pi / n) of its reach round its ring and of its tube's (a fifth) round that.
     /// </summary>
     internal static float DetailError(PrimitiveMesh kind, int detail)
     {
         if (detail == 0)
         {
             return 0f;
+        }
+        if (kind == PrimitiveMesh.Torus && detail > 0 && detail <= CoarseTori.Length)
+        {
+            return (1f - MathF.Cos(MathF.PI / CoarseTori[detail - 1])) * 1.2f;
         }
         if (kind != PrimitiveMesh.Sphere || detail < 0 || detail > CoarseSpheres.Length)
         {
@@ -409,6 +430,14 @@ public static unsafe class GpuResources
             }
         }
         InstancedShaders.Clear();
+        for (int i = 0; i < CoarseTorusMeshes.Length; i++)
+        {
+            if (CoarseTorusLoaded[i])
+            {
+                RL.UnloadMesh(CoarseTorusMeshes[i]);
+                CoarseTorusLoaded[i] = false;
+            }
+        }
         for (int i = 0; i < CoarseSphereMeshes.Length; i++)
         {
             if (CoarseSphereLoaded[i])

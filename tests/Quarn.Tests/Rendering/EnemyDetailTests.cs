@@ -13,11 +13,16 @@ namespace Quarn.Tests.Rendering;
 /// </summary>
 public sealed class EnemyDetailTests : GameTest
 {
-    // The sphere's reach as the backend measures its mesh, with the backend's own levels of detail; a cone and a
-    // torus have none. Placements are left unshifted: only the sizes matter here.
+    // The meshes' reach as the backend measures them, with the backend's own levels of detail (a sphere's and a
+    // torus's; a cone has none). Placements are left unshifted: only the sizes matter here.
     private sealed class Shapes : IMeshShapes
     {
-        public float Radius(PrimitiveMesh mesh) => mesh == PrimitiveMesh.Sphere ? 0.5006f : 1.3f;
+        public float Radius(PrimitiveMesh mesh) => mesh switch
+        {
+            PrimitiveMesh.Sphere => 0.5006f,
+            PrimitiveMesh.Torus => 0.6257f,
+            _ => 0.7078f,
+        };
 
         public Matrix4x4 Offset(PrimitiveMesh mesh) => Matrix4x4.Identity;
 
@@ -95,6 +100,7 @@ public sealed class EnemyDetailTests : GameTest
 
         // Its own, coarser level: the shadow's edge is blurred over texels, not drawn to a pixel.
         Assert.True(shadow["Belly"] > nearView["Belly"] && shadow["Head"] > nearView["Head"]);
+        Assert.True(!shadow.TryGetValue("Belt", out int belt) || belt > nearView["Belt"], "the tough enemy's belt casts with every triangle");
         // The face's small parts lie in the head's and the belly's shadow and cast none of their own.
         foreach (var (part, level) in shadow)
         {
@@ -104,7 +110,7 @@ public sealed class EnemyDetailTests : GameTest
     }
 
     [Fact]
-    public void Every_coarser_sphere_lies_within_its_stated_error_of_the_round_and_each_is_coarser_than_the_last()
+    public void Every_coarser_sphere_and_torus_lies_within_its_stated_error_of_the_round_and_each_is_coarser_than_the_last()
     {
         // A sphere as the generator makes it: corners on the round at each ring (pole to pole) and slice.
         static Vector3 Corner(int ring, int rings, int slice, int slices)
@@ -145,5 +151,41 @@ public sealed class EnemyDetailTests : GameTest
             Assert.Equal(1f, Corner(0, rings, 0, slices).Length() * 2f, 5);
         }
         Assert.Equal(float.PositiveInfinity, GpuResources.DetailError(PrimitiveMesh.Sphere, GpuResources.CoarseSpheres.Length + 1));
+
+        // The torus, its ring 0.5 across the middle of a tube 0.125 thick, n segments each way: its edges round the
+        // ring and round the tube lie off the tube's surface (inside it on the outer side, in the hole on the inner)
+        // by no more than the stated error of its reach.
+        last = 0f;
+        for (int level = 1; level <= GpuResources.CoarseTori.Length; level++)
+        {
+            int n = GpuResources.CoarseTori[level - 1];
+            float error = GpuResources.DetailError(PrimitiveMesh.Torus, level);
+            Assert.True(error > last);
+            last = error;
+            Vector3 On(int i, int j)
+            {
+                float ring = MathF.Tau * i / n;
+                float tube = MathF.Tau * j / n;
+                float reach = 0.5f + 0.125f * MathF.Cos(tube);
+                return new Vector3(reach * MathF.Cos(ring), 0.125f * MathF.Sin(tube), reach * MathF.Sin(ring));
+            }
+            float farthest = 0f;
+            for (int i = 0; i < n; i++)
+            {
+                for (int j = 0; j < n; j++)
+                {
+                    for (int k = 0; k <= 16; k++)
+                    {
+                        foreach (var q in new[] { Vector3.Lerp(On(i, j), On(i + 1, j), k / 16f), Vector3.Lerp(On(i, j), On(i, j + 1), k / 16f) })
+                        {
+                            float fromRing = new Vector2(new Vector2(q.X, q.Z).Length() - 0.5f, q.Y).Length();
+                            farthest = MathF.Max(farthest, MathF.Abs(fromRing - 0.125f));
+                        }
+                    }
+                }
+            }
+            Assert.InRange(farthest, 0f, error * 0.625f + 1e-5f);
+        }
+        Assert.Equal(float.PositiveInfinity, GpuResources.DetailError(PrimitiveMesh.Torus, GpuResources.CoarseTori.Length + 1));
     }
 }
