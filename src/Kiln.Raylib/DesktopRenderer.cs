@@ -111,6 +111,8 @@ public sealed unsafe partial class DesktopRenderer : EngineModule, IRenderBacken
     {
         FrameDrawn = false;
         MeshDrawCalls = 0;
+        shadowTriangles = 0;
+        colourTriangles = 0;
         Init();
         ResizeShadowTargetIfAsked();
         RL.BeginDrawing();

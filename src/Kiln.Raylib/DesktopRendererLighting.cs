@@ -37,6 +37,7 @@ public sealed unsafe partial class DesktopRenderer
         lightViewProj = lightView * lightProj;
 
         RL.BeginTextureMode(shadowTarget);
+        inShadowPass = true;
         RL.ClearBackground(new Raylib_cs.Color(255, 255, 255, 255));
         Recording?.Target(shadowTarget, new Raylib_cs.Color(255, 255, 255, 255));
         Begin3D(lightView, lightProj);
@@ -44,8 +45,10 @@ public sealed unsafe partial class DesktopRenderer
         // the light as far as the box reaches, could fall into the camera's view can darken what is seen.
         var lightBox = new ViewVolume(lightViewProj);
         var seen = new ViewVolume(cam.worldToCameraMatrix * cam.projectionMatrix);
-        // A caster may be drawn with fewer triangles where its outline moves by no more than a quarter of a texel.
-        drawList.GatherCasters(module.meshRenderers, lightBox, seen, lightDir * (back * 2f), shapes, texel * 0.25f);
+        // A caster may be drawn with fewer triangles where its outline moves by no more than a texel: the lit
+        // shaders read the map through a 3 x 3 filter, which spreads every shadow's edge over three texels, so a
+        // texel shifts the shade of an edge by a third of a step at most, and nothing inside it.
+        drawList.GatherCasters(module.meshRenderers, lightBox, seen, lightDir * (back * 2f), shapes, texel * ShadowDetailTexels);
         var depth = GpuResources.GetShader("Depth");
         var depthInstanced = GpuResources.GetInstancedShader("Depth");
         for (int b = 0; b < drawList.Count; b++)
@@ -57,6 +60,7 @@ public sealed unsafe partial class DesktopRenderer
         Rlgl.DisableBackfaceCulling();
         Recording?.Cull(false);
         End3D();
+        inShadowPass = false;
         RL.EndTextureMode();
         Recording?.Add(RL.EndTextureMode);
     }

@@ -20,6 +20,25 @@ public sealed unsafe partial class DesktopRenderer
     /// <summary>Mesh draw calls of the last frame (each instanced call and each merged mesh counts one), for the benches.</summary>
     internal int MeshDrawCalls { get; private set; }
 
+    /// <summary>Triangles the last frame sent to the shadow map and to the cameras' pictures (merged meshes included), for the benches.</summary>
+    internal (int Shadow, int Colour) Triangles => (shadowTriangles, colourTriangles);
+
+    private int shadowTriangles;
+    private int colourTriangles;
+    private bool inShadowPass;
+
+    private void CountTriangles(int triangles)
+    {
+        if (inShadowPass)
+        {
+            shadowTriangles += triangles;
+        }
+        else
+        {
+            colourTriangles += triangles;
+        }
+    }
+
     /// <summary>Merged meshes uploaded and not yet freed (the benches check that a stage's go with it).</summary>
     internal int MergedMeshesOnGpu { get; private set; }
 
@@ -172,6 +191,7 @@ public sealed unsafe partial class DesktopRenderer
             Rlgl.DisableBackfaceCulling();
         }
         RL.DrawMesh(g.mesh, drawMaterial, Matrix4x4.Identity);
+        CountTriangles(g.mesh.TriangleCount);
         if (Recording != null)
         {
             Recording.Cull(cullBackFaces);

@@ -10,7 +10,10 @@ namespace Kiln.Raylib;
 // The camera's meshes: the draw list's batches, each with its shader, material and face culling, one call each or instanced.
 public sealed unsafe partial class DesktopRenderer
 {
-    private const float ViewDetailPixels = 0.125f;
+    internal const float ViewDetailPixels = 0.125f;
+
+    // How far a shadow caster's outline may move, in shadow texels (see DrawShadowMap).
+    internal const float ShadowDetailTexels = 1f;
 
     private readonly MeshDrawList drawList = new();
     private readonly MeshShapes shapes = new();
@@ -22,7 +25,9 @@ public sealed unsafe partial class DesktopRenderer
         lightingSet.Clear();
         var seen = new ViewVolume(view * cam.projectionMatrix);
         DrawMergedView(cam, seen);
-        // A mesh may be drawn with fewer triangles where its outline moves by no more than a quarter of a pixel.
+        // A mesh may be drawn with fewer triangles where its outline moves by no more than an eighth of a pixel (not the
+        // quarter a lone sphere could take: where a part only just comes out of another, as an enemy's cheek and eyes
+        // do, the shape of what shows depends on both tessellations).
         drawList.GatherView(module.meshRenderers, seen, cam.cullingMask, shapes, ScreenScale.Of(cam), ViewDetailPixels);
         for (int b = 0; b < drawList.Count; b++)
         {
@@ -73,6 +78,7 @@ public sealed unsafe partial class DesktopRenderer
             Rlgl.DisableBackfaceCulling();
         }
         Recording?.Cull(batch.cullBackFaces);
+        CountTriangles(mesh.TriangleCount * batch.count);
         int attribute = s.shader.Locs[(int)ShaderLocationIndex.MatrixModel];
         if (batch.count == 1 || !s.instanced || attribute < 0)
         {

@@ -86,22 +86,45 @@ public static unsafe class GpuResources
             // Each corner shaded once, not once for every triangle that meets there: software GL shades
             // vertices on the drawing thread.
             Meshes[i] = MeshBuilder.Indexed(Meshes[i]);
+            // raylib cuts a cone's and a cylinder's sides into eight rows that lie in the planes of their faces.
+            if ((kind == PrimitiveMesh.Cone || kind == PrimitiveMesh.Cylinder) && StraightSides.Collapse(Read(Meshes[i])) is { } straight)
+            {
+                RL.UnloadMesh(Meshes[i]);
+                Meshes[i] = MeshBuilder.Upload(straight);
+            }
             MeshRadii[i] = Radius(Meshes[i], MeshOffsets[i]);
         }
         offset = MeshOffsets[i];
         return Meshes[i];
     }
 
-    // The sphere with fewer triangles, for what is drawn so small that they cannot be told apart: rings from pole to
-    // pole and slices round, as the full sphere's 16 and 24.
-    private static readonly (int Rings, int Slices)[] CoarseSpheres = { (10, 16), (8, 12) };
+    // The sphere with fewer triangles, for what is drawn so small that they cannot be told apart (and for shadow
+    // casters, whose outline the shadow map's filter blurs): rings from pole to pole and slices round, as the full
+    // sphere's 16 and 24.
+    internal static readonly (int Rings, int Slices)[] CoarseSpheres = { (10, 16), (8, 12), (6, 10) };
     private static readonly Mesh[] CoarseSphereMeshes = new Mesh[CoarseSpheres.Length];
     private static readonly bool[] CoarseSphereLoaded = new bool[CoarseSpheres.Length];
+
+    // The torus (a tube a fifth of its reach thick) with fewer triangles, as the full one's 24 segments round and 24
+    // round the tube: for shadow casters, such as the tough enemy's belt.
+    internal static readonly int[] CoarseTori = { 16, 12 };
+    private static readonly Mesh[] CoarseTorusMeshes = new Mesh[CoarseTori.Length];
+    private static readonly bool[] CoarseTorusLoaded = new bool[CoarseTori.Length];
 
     /// <summary>The mesh for a built-in shape at a level of detail (0 the shape itself; see <see cref="DetailError"/>).</summary>
     internal static Mesh GetMesh(PrimitiveMesh kind, int detail)
     {
         var full = GetMesh(kind, out _);
+        if (kind == PrimitiveMesh.Torus && detail > 0 && detail <= CoarseTori.Length)
+        {
+            int t = detail - 1;
+            if (!CoarseTorusLoaded[t])
+            {
+                CoarseTorusLoaded[t] = true;
+                CoarseTorusMeshes[t] = MeshBuilder.Indexed(RL.GenMeshTorus(0.25f, 1f, CoarseTori[t], CoarseTori[t]));
+            }
+            return CoarseTorusMeshes[t];
+        }
         if (detail <= 0 || kind != PrimitiveMesh.Sphere || detail > CoarseSpheres.Length)
         {
             return full;
@@ -118,13 +141,18 @@ public static unsafe class GpuResources
     /// <summary>
     /// How far the shape at a level of detail may lie from the full one, as a fraction of its radius: the round a
     /// sphere of n slices cuts short by 1 - cos(pi / n) round it and of m rings by 1 - cos(pi / 2m) from pole to pole.
-    /// Both lie inside the round, so the coarser one's own shortfall bounds how far apart they are.
+    /// Both lie inside the round, so the coarser one's own shortfall bounds how far apart they are. A torus of n
+    /// segments each way falls short by 1 - cos(pi / n) of its reach round its ring and of its tube's (a fifth) round that.
     /// </summary>
     internal static float DetailError(PrimitiveMesh kind, int detail)
     {
         if (detail == 0)
         {
             return 0f;
+        }
+        if (kind == PrimitiveMesh.Torus && detail > 0 && detail <= CoarseTori.Length)
+        {
+            return (1f - MathF.Cos(MathF.PI / CoarseTori[detail - 1])) * 1.2f;
         }
         if (kind != PrimitiveMesh.Sphere || detail < 0 || detail > CoarseSpheres.Length)
         {
@@ -141,7 +169,13 @@ public static unsafe class GpuResources
         {
             return known;
         }
-        var mesh = GetMesh(kind, out _);
+        var geometry = Read(GetMesh(kind, out _));
+        Geometries[(int)kind] = geometry;
+        return geometry;
+    }
+
+    private static MeshGeometry Read(Mesh mesh)
+    {
         int n = mesh.VertexCount;
         var positions = new System.Numerics.Vector3[n];
         var normals = new System.Numerics.Vector3[n];
@@ -157,9 +191,7 @@ public static unsafe class GpuResources
         {
             indices[k] = mesh.Indices == null ? (ushort)k : mesh.Indices[k];
         }
-        var geometry = new MeshGeometry(positions, normals, uvs, indices);
-        Geometries[(int)kind] = geometry;
-        return geometry;
+        return new MeshGeometry(positions, normals, uvs, indices);
     }
 
     /// <summary>How far the built-in shape's farthest vertex lies from its origin, its offset applied.</summary>
@@ -398,6 +430,14 @@ public static unsafe class GpuResources
             }
         }
         InstancedShaders.Clear();
+        for (int i = 0; i < CoarseTorusMeshes.Length; i++)
+        {
+            if (CoarseTorusLoaded[i])
+            {
+                RL.UnloadMesh(CoarseTorusMeshes[i]);
+                CoarseTorusLoaded[i] = false;
+            }
+        }
         for (int i = 0; i < CoarseSphereMeshes.Length; i++)
         {
             if (CoarseSphereLoaded[i])

@@ -63,6 +63,36 @@ internal static unsafe class MeshBuilder
         return mesh;
     }
 
+    /// <summary>A managed mesh uploaded as it stands.</summary>
+    public static Mesh Upload(MeshGeometry geometry)
+    {
+        int n = geometry.VertexCount;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = geometry.indices.Length / 3 };
+        mesh.Vertices = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Normals = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)RL.MemAlloc((uint)(geometry.indices.Length * sizeof(ushort)));
+        for (int k = 0; k < n; k++)
+        {
+            var p = geometry.positions[k];
+            var q = geometry.normals[k];
+            mesh.Vertices[k * 3] = p.X;
+            mesh.Vertices[k * 3 + 1] = p.Y;
+            mesh.Vertices[k * 3 + 2] = p.Z;
+            mesh.Normals[k * 3] = q.X;
+            mesh.Normals[k * 3 + 1] = q.Y;
+            mesh.Normals[k * 3 + 2] = q.Z;
+            mesh.TexCoords[k * 2] = geometry.uvs[k].X;
+            mesh.TexCoords[k * 2 + 1] = geometry.uvs[k].Y;
+        }
+        for (int k = 0; k < geometry.indices.Length; k++)
+        {
+            mesh.Indices[k] = geometry.indices[k];
+        }
+        RL.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
     /// <summary>
     /// The same triangles sharing their corners (see <see cref="MeshWeld"/>): raylib's sphere, cone, cylinder and
     /// torus come with three vertices of their own for every triangle. The source mesh is unloaded; a mesh that is

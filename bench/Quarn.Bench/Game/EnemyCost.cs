@@ -60,10 +60,11 @@ public static class EnemyCost
         }
     }
 
-    /// <summary>`--enemy-cost [windowed [beside]]`: every figure of this kind, one line each.</summary>
+    /// <summary>`--enemy-cost [windowed [beside] | in-view]`: every figure of this kind (the windowed ones, those beside the board or the one in view alone), one line each.</summary>
     public static int Run(string[] args)
     {
-        bool windowedOnly = Array.IndexOf(args, "windowed") > 0;
+        bool inViewOnly = Array.IndexOf(args, "in-view") > 0;
+        bool windowedOnly = inViewOnly || Array.IndexOf(args, "windowed") > 0;
         var figures = windowedOnly ? new List<Figure>() : new List<Figure>
         {
             Headless(100, false),
@@ -73,8 +74,8 @@ public static class EnemyCost
         };
         if (DesktopHost.HasDisplay())
         {
-            // `beside`: the enemies beside the board alone (their cost is the renderer's and the UI's bookkeeping).
-            var windowed = Array.IndexOf(args, "beside") > 0 ? new[] { Windowed(1000, false) } : new[] { Windowed(1000, false), Windowed(100, true) };
+            // `beside`: the enemies beside the board alone (their cost is the renderer's and the UI's bookkeeping); `in-view`: over it alone.
+            var windowed = inViewOnly ? new[] { Windowed(100, true) } : Array.IndexOf(args, "beside") > 0 ? new[] { Windowed(1000, false) } : new[] { Windowed(1000, false), Windowed(100, true) };
             foreach (var f in windowed)
             {
                 if (f != null)

@@ -17,6 +17,9 @@ public static class StageDraw
 
     public static (int Meshes, int Pieces) LastMerged { get; private set; }
 
+    /// <summary>Triangles Kiln's last measured frame sent to the shadow map and to the picture.</summary>
+    public static (int Shadow, int Colour) LastTriangles { get; private set; }
+
     /// <summary>The interleaved comparison, or null (the reason on stderr) when no window could be opened.</summary>
     public static Interleaved.Result? Measure(int extra, bool inView, out int meshes, string? captureDir = null)
     {
@@ -41,6 +44,7 @@ public static class StageDraw
             meshes = draw.Meshes;
             LastDrawCalls = draw.KilnDrawCalls;
             LastMerged = draw.Merged;
+            LastTriangles = draw.KilnTriangles;
             return Interleaved.Compare(draw.KilnRenderer, draw.RawRaylib, 10, 20);
         }
         finally
@@ -177,7 +181,7 @@ public static class StageDraw
             return 2;
         }
         Console.WriteLine(FormattableString.Invariant(
-            $"{{\"extra\":{extra},\"inView\":{(inView ? "true" : "false")},\"meshes\":{meshes},\"ratio\":{r.Ratio:0.000},\"kilnMs\":{r.OursMs:0.000},\"rawMs\":{r.RawMs:0.000},\"blocks\":{r.Blocks},\"kilnDrawCalls\":{LastDrawCalls},\"mergedMeshes\":{LastMerged.Meshes},\"mergedPieces\":{LastMerged.Pieces}}}"));
+            $"{{\"extra\":{extra},\"inView\":{(inView ? "true" : "false")},\"meshes\":{meshes},\"ratio\":{r.Ratio:0.000},\"kilnMs\":{r.OursMs:0.000},\"rawMs\":{r.RawMs:0.000},\"blocks\":{r.Blocks},\"kilnDrawCalls\":{LastDrawCalls},\"mergedMeshes\":{LastMerged.Meshes},\"mergedPieces\":{LastMerged.Pieces},\"shadowTriangles\":{LastTriangles.Shadow},\"colourTriangles\":{LastTriangles.Colour}}}"));
         return 0;
     }
 }

@@ -43,6 +43,9 @@ public sealed unsafe class StageDrawBenchmarks
     /// <summary>Mesh draw calls of Kiln's last frame (an instanced call or a merged board mesh counts one).</summary>
     public int KilnDrawCalls => host.Renderer.MeshDrawCalls;
 
+    /// <summary>Triangles Kiln's last frame sent to the shadow map and to the picture.</summary>
+    public (int Shadow, int Colour) KilnTriangles => host.Renderer.Triangles;
+
     /// <summary>How many merged board meshes Kiln keeps, and how many renderers they hold (a caster mesh's counted again).</summary>
     public (int Meshes, int Pieces) Merged
     {
