@@ -143,7 +143,8 @@ public sealed class DifficultyCurve
         int dropAt = 1;
         for (int s = 2; s <= Stages; s++)
         {
-            double d = Points(FirstTryRate(s - 1)) - Points(FirstTryRate(s));
+            // In tenths of a point, as the report shows them: 72.9 - 47.9 is 25.000000000000007 in doubles.
+            double d = Math.Round(Points(FirstTryRate(s - 1)) - Points(FirstTryRate(s)), 1);
             if (d > drop)
             {
                 drop = d;

@@ -93,6 +93,21 @@ public class DifficultyCurveTests
     }
 
     [Fact]
+    public void ADropOfExactlyTwentyFivePointsOverFortyEightSeedsIsWithinTheRule()
+    {
+        // 35 of 48 then 23 of 48 first tries: 72.9 % to 47.9 %, 25 points as the report shows them.
+        var trials = new List<StageTrial>();
+        for (int seed = 0; seed < 48; seed++)
+        {
+            trials.Add(new StageTrial(1, seed, seed < 35 ? 1 : 2, true, 2));
+            trials.Add(new StageTrial(2, seed, seed < 23 ? 1 : 2, true, 2));
+        }
+        var (ok, line) = new DifficultyCurve(2, trials).Targets()[2];
+        Assert.True(ok, line);
+        Assert.EndsWith("largest 25 (stage 1 to 2)", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AStageHalfTheSeedsNeverWinMissesTheMedianTarget()
     {
         var curve = OneStage(1, 1, 0, 0);
