@@ -17,6 +17,7 @@ public sealed class DesktopHost
 
     private static readonly (Key key, KeyboardKey rl)[] KeyMap = BuildKeyMap();
     private readonly WindowStateWatcher windowState = new();
+    private readonly NativeHeap.AfterSetUps heapAfterSetUps = new();
     private DesktopRenderer? renderer;
     private bool open;
     private bool fullScreen;
@@ -150,6 +151,10 @@ public sealed class DesktopHost
             BeforeFrame?.Invoke();
             engine.Frame(dt);
             AfterFrame?.Invoke();
+            if (heapAfterSetUps.After(Cloner.ObjectsMade))
+            {
+                NativeHeap.GiveBackFreePages();
+            }
             if (!renderer!.FrameDrawn)
             {
                 // Nothing drew (drawing failed): still present a frame so the window keeps answering.

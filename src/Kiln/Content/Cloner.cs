@@ -12,6 +12,13 @@ internal static class Cloner
     // no new maps once the deepest nesting has been seen.
     [ThreadStatic] private static List<CloneContext>? contexts;
 
+    /// <summary>How many objects the current engine's copies have made so far (the desktop host gives the C heap's
+    /// free memory back after a frame that set up a stage).</summary>
+    private static readonly EngineValue<long> Made = new(0);
+
+    /// <summary>Objects made by copies of templates and live objects in the current engine, so far.</summary>
+    internal static long ObjectsMade => Made.Value;
+
     public static T Instantiate<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation, bool worldSpace) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
@@ -39,6 +46,10 @@ internal static class Cloner
         try
         {
             var dstRoot = Build(srcRoot, null, asAsset, ctx, pairs);
+            if (!asAsset)
+            {
+                Made.Value += pairs.Count;
+            }
             foreach (var (s, d) in pairs)
             {
                 for (int i = 0; i < s.components.Count; i++)

@@ -32,6 +32,7 @@ public sealed class MeshCullGroups
     private int[] groupOf = Array.Empty<int>();
     private bool[] passed = Array.Empty<bool>();
     private readonly Dictionary<Transform, int> groupOfBody = new();
+    private IMeshShapes? measuredWith;
 
     /// <summary>How many renderers the last <see cref="Refresh"/> saw.</summary>
     public int Count => count;
@@ -55,6 +56,15 @@ public sealed class MeshCullGroups
         if (!SameList(renderers))
         {
             Rebuild(renderers);
+        }
+        if (!ReferenceEquals(shapes, measuredWith))
+        {
+            // Other meshes' sizes: nothing measured before holds.
+            measuredWith = shapes;
+            for (int i = 0; i < count; i++)
+            {
+                entries[i].measured = false;
+            }
         }
         int measured = 0;
         for (int i = 0; i < count; i++)

@@ -32,8 +32,8 @@ namespace Kiln;
 /// <para>
 /// What it saw of each renderer is kept here, in one growing table, not on the renderer: a renderer holds only its
 /// slot, taken the first time a refresh sees it enabled, so the many renderers of stage templates that are never
-/// drawn carry no record. A destroyed renderer's slot is emptied at the next refresh, before any newcomer takes one,
-/// so a board made again and again reuses the same slots and allocates nothing.
+/// drawn carry no record. A destroyed renderer's slot is emptied at the next refresh that finds the list changed,
+/// before any newcomer takes one, so a board made again and again reuses the same slots and allocates nothing.
 /// </para>
 /// </summary>
 public sealed class StaticMeshMerge

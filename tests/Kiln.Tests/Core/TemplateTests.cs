@@ -96,6 +96,72 @@ public class TemplateTests
         Assert.NotSame(h, copy);
     }
 
+    /// <summary>
+    /// Every set-up copies the one template read for the engine: whatever a stage does to its copy (fields, nested
+    /// values and lists, names, places, children and components) must never show in the template or the next copy.
+    /// </summary>
+    [Fact]
+    public void CopiesOfOneTemplateShareNothingAPlayCanChange()
+    {
+        using var t = new TestEngine();
+        t.WriteContent("Prefabs/Thing.json", Thing);
+        var template = Resources.Load<SceneObject>("Prefabs/Thing")!;
+        var first = EngineObject.Instantiate(template);
+        var h = first.GetComponent<Holder>()!;
+        h.MAX_FORCE = 99;
+        h.label = "changed";
+        h.tuning.speed = 9f;
+        h.tuning.steps.Add(3);
+        h.tuning.steps[0] = 40;
+        h.points.Clear();
+        h.runtimeCounter = 5;
+        first.name = "Moved";
+        first.transform.position = new Vector3(7, 7, 7);
+        var wing = first.transform.Find("Wing")!;
+        wing.name = "Bent";
+        wing.Find("Tip")!.sceneObject.AddComponent<Holder>();
+        EngineObject.DestroyImmediate(wing.Find("Tip")!.sceneObject.GetComponent<Holder>());
+        new SceneObject("Extra").transform.SetParent(first.transform, false);
+        t.Host.Step();
+
+        var second = EngineObject.Instantiate(Resources.Load<SceneObject>("Prefabs/Thing")!);
+        Assert.Same(template, Resources.Load<SceneObject>("Prefabs/Thing"));
+        foreach (var copy in new[] { second, template })
+        {
+            var c = copy.GetComponent<Holder>()!;
+            Assert.Equal(12, c.MAX_FORCE);
+            Assert.Equal("hi", c.label);
+            Assert.Equal(2.5f, c.tuning.speed);
+            Assert.Equal(new[] { 1, 2 }, c.tuning.steps);
+            Assert.Equal(0, c.runtimeCounter);
+            Assert.Equal("Thing", copy.name);
+            Assert.Equal(new Vector3(1, 2, 3), copy.transform.localPosition);
+            Assert.Equal(1, copy.transform.childCount);
+            Assert.Single(copy.transform.Find("Wing")!.Find("Tip")!.sceneObject.GetComponents<Holder>());
+            Assert.Equal(2, c.points.Count);
+            // The copy's references point into the copy itself, never into the template or the first copy.
+            Assert.Same(copy.transform.Find("Wing")!.sceneObject, c.wing);
+            Assert.Same(copy.transform, c.points[1]);
+        }
+        var h2 = second.GetComponent<Holder>()!;
+        Assert.NotSame(h.tuning, h2.tuning);
+        Assert.NotSame(h.tuning.steps, h2.tuning.steps);
+        Assert.NotSame(template.GetComponent<Holder>()!.tuning.steps, h2.tuning.steps);
+    }
+
+    [Fact]
+    public void CopiesCountTheObjectsTheyMake()
+    {
+        using var t = new TestEngine();
+        t.WriteContent("Prefabs/Thing.json", Thing);
+        var template = Resources.Load<SceneObject>("Prefabs/Thing")!;
+        long before = Cloner.ObjectsMade;
+        var copy = EngineObject.Instantiate(template);
+        Assert.Equal(before + 3, Cloner.ObjectsMade);
+        EngineObject.Instantiate(copy.transform.Find("Wing")!.sceneObject);
+        Assert.Equal(before + 5, Cloner.ObjectsMade);
+    }
+
     [Fact]
     public void TemplateReferenceToAnotherTemplatePointsAtItsRoot()
     {

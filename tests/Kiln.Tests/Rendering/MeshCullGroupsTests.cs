@@ -259,5 +259,16 @@ public sealed class MeshCullGroupsTests : IDisposable
         outside.transform.position = Beside;
         list.GatherView(Renderers, View, ~0, shapes);
         Assert.Empty(Drawn());
+
+        // Meshes of another size (another backend's): what was measured with the old ones does not hold.
+        list.GatherView(Renderers, View, ~0, new Huge());
+        Assert.Equal(4, Drawn().Count);
+    }
+
+    private sealed class Huge : IMeshShapes
+    {
+        public float Radius(PrimitiveMesh mesh) => 60f;
+
+        public Matrix4x4 Offset(PrimitiveMesh mesh) => Matrix4x4.Identity;
     }
 }

@@ -25,7 +25,7 @@ public class FontSizesTests
             sizes.Pick(size, Bold, frame, out bool load);
             loads += load ? 1 : 0;
         }
-        for (int i = 0; i < 10; i++, frame++)
+        for (int i = 0; i < 2 * FontSizes.SettleFrames; i++, frame++)
         {
             Assert.True(sizes.Pick(56, Bold, frame, out bool load) is 56 or 4);
             loads += load ? 1 : 0;
@@ -37,19 +37,32 @@ public class FontSizesTests
     }
 
     [Theory]
-    // Asked on frames in a row: loaded on the third.
-    [InlineData(new[] { 1, 2, 3 }, 3)]
+    // Asked on frames in a row: loaded on the last of them.
+    [InlineData(0, 0, FontSizes.SettleFrames)]
     // The same frame twice counts once (two labels of one size).
-    [InlineData(new[] { 1, 1, 2, 2, 3 }, 5)]
+    [InlineData(1, 0, FontSizes.SettleFrames + 1)]
     // A gap starts the count again.
-    [InlineData(new[] { 1, 2, 4, 5, 6 }, 5)]
-    [InlineData(new[] { 1, 3, 5, 7 }, 0)]
-    public void ASizeGetsItsOwnFontAfterFramesInARow(int[] frames, int loadedAtRequest)
+    [InlineData(0, 1, FontSizes.SettleFrames + 2)]
+    public void ASizeGetsItsOwnFontAfterFramesInARow(int twiceAt, int gapAt, int loadedAtRequest)
     {
         var sizes = new FontSizes();
         sizes.Add(FontSizes.Key(20, Regular));
+        var frames = new System.Collections.Generic.List<int>();
+        for (int f = 1; frames.Count < 3 * FontSizes.SettleFrames; f++)
+        {
+            if (f == gapAt + 2 && gapAt > 0)
+            {
+                // Not drawn this frame.
+                continue;
+            }
+            frames.Add(f);
+            if (f == twiceAt)
+            {
+                frames.Add(f);
+            }
+        }
         int loadedAt = 0;
-        for (int i = 0; i < frames.Length; i++)
+        for (int i = 0; i < frames.Count; i++)
         {
             int drawn = sizes.Pick(30, Regular, frames[i], out bool load);
             if (load)
@@ -61,6 +74,18 @@ public class FontSizesTests
             Assert.Equal(20, drawn);
         }
         Assert.Equal(loadedAtRequest, loadedAt);
+    }
+
+    [Fact]
+    public void ASizeAskedForEveryOtherFrameNeverGetsItsOwnFont()
+    {
+        var sizes = new FontSizes();
+        sizes.Add(FontSizes.Key(20, Regular));
+        for (int f = 1; f < 10 * FontSizes.SettleFrames; f += 2)
+        {
+            Assert.Equal(20, sizes.Pick(30, Regular, f, out bool load));
+            Assert.False(load);
+        }
     }
 
     [Theory]
