@@ -58,7 +58,7 @@ public static class Resources
         }
         catch (System.Text.Json.JsonException e)
         {
-            LayersProblem($"Content/Layers.json: malformed JSON ({e.Message})");
+            LayersProblem(TemplateException.OneLine($"Content/Layers.json: malformed JSON ({e.Message})"));
         }
         catch (InvalidOperationException)
         {

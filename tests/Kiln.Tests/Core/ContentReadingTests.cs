@@ -64,6 +64,22 @@ public class ContentReadingTests
         Assert.Contains(why, error.Text);
     }
 
+    [Fact]
+    public void ADamagedLiteralIsReportedOnOneLineThoughTheParserQuotesTheLinesAfterIt()
+    {
+        using var t = new TestEngine();
+        // A flipped bit in "false": the parser quotes the broken literal with the lines that follow it.
+        t.WriteContent("Prefabs/Tuned.json", "{ \"name\": \"Tuned\",\n  \"components\": [ { \"type\": \"Ranged\",\n    \"power\": f`lse},\n    {\"type\": \"Ranged\", \"lives\": 2},\n\t{\"type\": \"Ranged\"} ] }");
+        Assert.Null(Resources.Load<SceneObject>("Prefabs/Tuned"));
+        var error = Assert.Single(t.Host.Errors()).Text;
+        Assert.DoesNotContain('\n', error);
+        Assert.DoesNotContain('\r', error);
+        Assert.DoesNotContain('\t', error);
+        Assert.Contains("Content/Prefabs/Tuned.json", error);
+        Assert.Contains("field \"power\"", error);
+        Assert.Contains("malformed JSON", error);
+    }
+
     [Theory]
     [InlineData("\"power\": 0, \"lives\": 1")]
     [InlineData("\"power\": 100, \"lives\": 10")]
