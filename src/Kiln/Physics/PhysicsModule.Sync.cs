@@ -47,9 +47,9 @@ public sealed partial class PhysicsModule
                 var c = movedStatics[i];
                 c.staticMoveQueued = false;
                 var sb = c.staticBody;
-                if (sb != null && c.registered && c.syncedPoseVersion != c.transform.poseVersion)
+                if (sb != null && c.registered && c.transform.poseVersion is int pose && c.syncedPoseVersion != pose)
                 {
-                    c.syncedPoseVersion = c.transform.poseVersion;
+                    c.syncedPoseVersion = pose;
                     sb.Position = Conv.ToJ(c.transform.position);
                     sb.Orientation = Conv.ToJ(c.transform.rotation);
                 }

@@ -125,9 +125,11 @@ public sealed partial class RigidBody
             b.Damping = (lin, ang);
         }
         var t = transform;
-        if (syncedPoseVersion != t.poseVersion)
+        // The version is a walk to the root: read it once.
+        int pose = t.poseVersion;
+        if (syncedPoseVersion != pose)
         {
-            syncedPoseVersion = t.poseVersion;
+            syncedPoseVersion = pose;
             var rot = t.rotation;
             b.Position = Conv.ToJ(t.position + Vector3.Transform(com, rot));
             b.Orientation = Conv.ToJ(rot);
